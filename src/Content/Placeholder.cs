@@ -1,0 +1,1 @@
+namespace HeritageTour.Content; public static class Placeholder {}

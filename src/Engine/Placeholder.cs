@@ -1,0 +1,1 @@
+namespace HeritageTour.Engine; public static class Placeholder {}
