@@ -1,1 +1,0 @@
-namespace HeritageTour.Engine; public static class Placeholder {}
