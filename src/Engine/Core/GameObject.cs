@@ -1,0 +1,189 @@
+namespace HeritageTour.Engine.Core;
+
+/// <summary>A scene object: a name, a tag, an activation flag, a transform, and its components in order.</summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> ComponentList = [];
+    bool _activeSelf = true;
+    Transform _transform;
+
+    /// <summary>Creates an active object at the top level of the current world's active scene.</summary>
+    public GameObject(string name = "GameObject") : this(World.Current, name) { }
+
+    public GameObject(string name, params Type[] components) : this(World.Current, name)
+    {
+        foreach (var t in components) AddComponent(t);
+    }
+
+    public GameObject(World world, string name = "GameObject", Scene? scene = null)
+    {
+        World = world;
+        Name = name;
+        _transform = new Transform();
+        _transform.Attach(this);
+        ComponentList.Add(_transform);
+        Scene = scene ?? world.CreationScene;
+        Scene.AddRoot(this);
+        world.Register(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform => _transform;
+    public Scene Scene { get; internal set; }
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    /// <summary>True once Destroy has been asked; the object stays reachable until the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Its own activation flag, whatever its parents say.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and all its ancestors active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = _transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        World.OnActivationMaybeChanged(this, was);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a component by type. Adding a transform type replaces the plain transform (keeping parent, children and local values).</summary>
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        if (c is Transform t)
+        {
+            if (_transform.GetType() == type) return _transform;
+            ReplaceTransform(t);
+            return t;
+        }
+        c.Attach(this);
+        ComponentList.Add(c);
+        if (c is Behaviour b) World.OnBehaviourAdded(b);
+        return c;
+    }
+
+    void ReplaceTransform(Transform t)
+    {
+        var old = _transform;
+        t.Attach(this);
+        t.CopyLocalFrom(old);
+        t.AttachParentRaw(old.Parent);
+        if (old.Parent != null)
+        {
+            var i = old.Parent.ChildList.IndexOf(old);
+            old.Parent.ChildList[i] = t;
+        }
+        foreach (var child in old.ChildList) { t.ChildList.Add(child); child.AttachParentRaw(t); }
+        old.ChildList.Clear();
+        ComponentList[0] = t;
+        _transform = t;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T match && !c.IsDestroyed) return match;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in ComponentList)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList)
+            if (c is T match && !c.IsDestroyed) list.Add(match);
+        return list;
+    }
+
+    /// <summary>The first component of a type on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _transform.ChildList)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All components of a type on this object and its descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in ComponentList)
+            if (c is T match && !c.IsDestroyed) list.Add(match);
+        foreach (var child in _transform.ChildList) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = _transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _transform.ChildList) c.GameObject.SetSceneRecursive(scene);
+    }
+
+    /// <summary>The first active object with that name (or path "A/B/C" from a top-level object) in the loaded scenes.</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    /// <summary>Active objects with that tag, in lookup order.</summary>
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => World.Current.FindGameObjectsWithTag(tag);
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        var all = World.Current.FindGameObjectsWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    public override string ToString() => Name;
+}

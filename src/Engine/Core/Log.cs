@@ -1,0 +1,103 @@
+using Microsoft.Extensions.Logging;
+
+namespace HeritageTour.Engine.Core;
+
+/// <summary>One written log line, as the in-memory sink keeps it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+
+/// <summary>Keeps every line written since the start, so tests and scripts can ask whether a text was logged.</summary>
+public sealed class MemoryLogSink : ILoggerProvider
+{
+    readonly List<LogEntry> _entries = [];
+    readonly object _gate = new();
+
+    /// <summary>Set by the world so entries carry the frame they were written in.</summary>
+    internal Func<int>? FrameSource { get; set; }
+
+    public IReadOnlyList<LogEntry> Snapshot()
+    {
+        lock (_gate) return _entries.ToArray();
+    }
+
+    public int Count { get { lock (_gate) return _entries.Count; } }
+
+    public bool Contains(string text, int fromIndex = 0)
+    {
+        lock (_gate)
+        {
+            for (int i = fromIndex; i < _entries.Count; i++)
+                if (_entries[i].Message.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    public void Clear() { lock (_gate) _entries.Clear(); }
+
+    internal void Add(LogLevel level, string message)
+    {
+        var frame = FrameSource?.Invoke() ?? 0;
+        lock (_gate) _entries.Add(new LogEntry(level, message, frame));
+    }
+
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(this);
+    public void Dispose() { }
+
+    sealed class SinkLogger(MemoryLogSink sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            if (exception != null) text += Environment.NewLine + exception;
+            sink.Add(logLevel, text);
+        }
+    }
+}
+
+/// <summary>Appends plain lines to a file; flushed per line so nothing is lost when the app is killed.</summary>
+public sealed class FileLogProvider : ILoggerProvider
+{
+    readonly StreamWriter _writer;
+    readonly object _gate = new();
+
+    public FileLogProvider(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public ILogger CreateLogger(string categoryName) => new FileLogger(this);
+
+    public void Dispose() { lock (_gate) _writer.Dispose(); }
+
+    void Write(LogLevel level, string text)
+    {
+        var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error or LogLevel.Critical => "error", _ => "info" };
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {tag}: {text}");
+    }
+
+    sealed class FileLogger(FileLogProvider owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = formatter(state, exception);
+            if (exception != null) text += Environment.NewLine + exception;
+            owner.Write(logLevel, text);
+        }
+    }
+}
+
+/// <summary>The platform log, in three levels. Writes through the current world's logger.</summary>
+public static class Log
+{
+    public static void Info(string message) => World.CurrentOrNull?.Logger.LogInformation("{Message}", message);
+    public static void Warning(string message) => World.CurrentOrNull?.Logger.LogWarning("{Message}", message);
+    public static void Error(string message) => World.CurrentOrNull?.Logger.LogError("{Message}", message);
+    public static void Error(string message, Exception ex) => World.CurrentOrNull?.Logger.LogError(ex, "{Message}", message);
+}

@@ -1,0 +1,554 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace HeritageTour.Engine.Core;
+
+/// <summary>Copies object trees; provided by the serialisation layer so that copies go through the scene file format.</summary>
+public interface IObjectCloner
+{
+    GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays);
+}
+
+/// <summary>
+/// One running engine: its scenes, objects, clock, step-wise tasks and log. Frames are stepped by a
+/// host (windowed or headless) or by a test. Everything here runs on one thread.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static readonly AsyncLocal<World?> CurrentWorld = new();
+
+    readonly List<Behaviour> _starting = [];
+    readonly List<Behaviour?> _update = [];
+    readonly List<Behaviour?> _late = [];
+    readonly List<Behaviour?> _fixed = [];
+    readonly List<object> _destroyQueue = [];
+    readonly List<(double At, object Target)> _delayedDestroy = [];
+    readonly List<Behaviour> _deferredAwake = [];
+    readonly Dictionary<Type, object> _services = [];
+    int _deferDepth;
+    int _order;
+    int _removedSinceCompact;
+    Scene? _creationScene;
+
+    public World(IClock? clock = null, ILoggerFactory? loggerFactory = null)
+    {
+        Clock = clock ?? new TestClock();
+        Time = new FrameTime();
+        LogSink = new MemoryLogSink();
+        LogSink.FrameSource = () => Time.FrameCount;
+        var factory = loggerFactory ?? NullLoggerFactory.Instance;
+        Logger = new TeeLogger(factory.CreateLogger("HeritageTour"), LogSink.CreateLogger("HeritageTour"));
+        Scheduler = new Scheduler(this);
+        Current = this;
+        Scenes = new SceneSystem(this);
+    }
+
+    /// <summary>The world the calling code belongs to (per logical flow, so parallel tests keep their own).</summary>
+    public static World Current
+    {
+        get => CurrentWorld.Value ?? throw new InvalidOperationException("No world is running on this flow");
+        set => CurrentWorld.Value = value;
+    }
+
+    public static World? CurrentOrNull => CurrentWorld.Value;
+
+    public IClock Clock { get; set; }
+    public FrameTime Time { get; }
+    public Scheduler Scheduler { get; }
+    public SceneSystem Scenes { get; }
+    public ILogger Logger { get; }
+    public MemoryLogSink LogSink { get; }
+    public IObjectCloner? Cloner { get; set; }
+
+    /// <summary>Pixel size of the window (or of the headless screen).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Set when something asked the app to end (a script's quit, the window closing).</summary>
+    public bool QuitRequested { get; set; }
+    public int ExitCode { get; set; }
+
+    // ---- services ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
+
+    // ---- frame ----
+
+    /// <summary>Runs a whole frame: update phases, then (nothing drawn) the end of the frame.</summary>
+    public void Step()
+    {
+        Update();
+        EndFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget runs out; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames covering this many seconds of the clock's frame time.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Time.UnscaledTimeExact + seconds - 1e-9;
+        while (Time.UnscaledTimeExact < end) Step();
+    }
+
+    /// <summary>Everything of a frame before drawing: Start, FixedUpdate, Update, tasks, LateUpdate.</summary>
+    public void Update()
+    {
+        Current = this;
+        Time.Advance(Clock.NextFrameSeconds());
+        RunStarts();
+
+        int steps = 0;
+        Time.InFixedStep = true;
+        while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && Time.FixedDeltaTime > 0)
+        {
+            Time.FixedAccumulator -= Time.FixedDeltaTime;
+            if (++steps > FrameTime.MaxFixedStepsPerFrame)
+            {
+                // Give up catching up rather than spiralling; the simulation just runs slow.
+                Time.FixedAccumulator = 0;
+                Log.Warning("Physics steps are falling behind; dropping the backlog");
+                break;
+            }
+            Call(_fixed, static b => b.FixedUpdate());
+        }
+        Time.InFixedStep = false;
+
+        Call(_update, static b => b.Update());
+        Scheduler.ResumeAfterUpdate();
+        Call(_late, static b => b.LateUpdate());
+    }
+
+    /// <summary>After drawing: end-of-frame tasks, destruction, then any requested scene change.</summary>
+    public void EndFrame()
+    {
+        Current = this;
+        Scheduler.ResumeEndOfFrame();
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
+        ProcessDestroyQueue();
+        Scenes.EndOfFrame();
+        if (_removedSinceCompact > 64) Compact();
+    }
+
+    void RunStarts()
+    {
+        // Index loop: objects created inside Start get their Start in this same pass.
+        for (int i = 0; i < _starting.Count; i++)
+        {
+            var b = _starting[i];
+            if (b.IsDestroyed || b.StartCalled) { _starting.RemoveAt(i--); continue; }
+            if (!b.IsActiveAndEnabled || b.IsDestroyPending) continue;
+            b.StartCalled = true;
+            _starting.RemoveAt(i--);
+            Safe(b, static x => x.Start(), "Start");
+        }
+    }
+
+    void Call(List<Behaviour?> list, Action<Behaviour> phase)
+    {
+        int count = list.Count; // behaviours added during this phase wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.StartCalled || b.IsDestroyPending || !b.IsActiveAndEnabled) continue;
+            Safe(b, phase, null);
+        }
+    }
+
+    void Safe(Behaviour b, Action<Behaviour> call, string? what)
+    {
+        try { call(b); }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} on '{SafeName(b)}' threw in {what ?? "a frame call"}: {ex.Message}", ex);
+        }
+    }
+
+    static string SafeName(Component c) { try { return c.Name; } catch { return "?"; } }
+
+    void Compact()
+    {
+        _update.RemoveAll(b => b == null);
+        _late.RemoveAll(b => b == null);
+        _fixed.RemoveAll(b => b == null);
+        _removedSinceCompact = 0;
+    }
+
+    // ---- creation and activation ----
+
+    /// <summary>
+    /// Holds back Awake and OnEnable of behaviours added inside the scope (and puts new objects in the
+    /// given scene), so that a scene or template is wired up completely before any of it wakes.
+    /// </summary>
+    public IDisposable Construct(Scene? scene = null) => new ConstructScope(this, scene);
+
+    sealed class ConstructScope : IDisposable
+    {
+        readonly World _w;
+        readonly Scene? _prevScene;
+        bool _done;
+        public ConstructScope(World w, Scene? scene)
+        {
+            _w = w;
+            _prevScene = w._creationScene;
+            if (scene != null) w._creationScene = scene;
+            w._deferDepth++;
+        }
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _w._creationScene = _prevScene;
+            if (--_w._deferDepth == 0) _w.FlushDeferred();
+        }
+    }
+
+    /// <summary>The scene new objects go into: the one being constructed, else the active scene.</summary>
+    internal Scene CreationScene => _creationScene ?? Scenes.ActiveScene;
+
+    internal Scene AssetScene => Scenes.Assets;
+
+    internal void Register(GameObject go) { }
+
+    void FlushDeferred()
+    {
+        // Index loop: Awake may add further behaviours, which are then woken in turn.
+        for (int i = 0; i < _deferredAwake.Count; i++) Wake(_deferredAwake[i]);
+        _deferredAwake.Clear();
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.Order = _order++;
+        if (b.GameObject.Scene.Kind == SceneKind.Assets) return; // templates never run
+        if (b.Hooks.Update) _update.Add(b);
+        if (b.Hooks.LateUpdate) _late.Add(b);
+        if (b.Hooks.FixedUpdate) _fixed.Add(b);
+        _starting.Add(b);
+        if (_deferDepth > 0) _deferredAwake.Add(b);
+        else Wake(b);
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return; // woken when first activated
+        if (!b.AwakeCalled)
+        {
+            b.AwakeCalled = true;
+            Safe(b, static x => x.Awake(), "Awake");
+        }
+        if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+        {
+            b.EnabledCalled = true;
+            Safe(b, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    /// <summary>Moves a template-store object's behaviours into the running world (after it is reparented out of the store).</summary>
+    internal void AdoptFromAssets(GameObject root)
+    {
+        foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+        {
+            if (b.Hooks.Update) _update.Add(b);
+            if (b.Hooks.LateUpdate) _late.Add(b);
+            if (b.Hooks.FixedUpdate) _fixed.Add(b);
+            _starting.Add(b);
+            if (_deferDepth > 0) _deferredAwake.Add(b); else Wake(b);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.GameObject.Scene.Kind == SceneKind.Assets) return;
+        if (b.Enabled)
+        {
+            if (_deferDepth > 0 && !b.AwakeCalled) return;
+            Wake(b);
+            if (!b.StartCalled && !_starting.Contains(b)) _starting.Add(b);
+        }
+        else if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            Safe(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void OnActivationMaybeChanged(GameObject go, bool wasActive)
+    {
+        bool now = go.ActiveInHierarchy;
+        if (now == wasActive || go.Scene.Kind == SceneKind.Assets) return;
+        if (now)
+        {
+            if (_deferDepth > 0) { QueueSubtree(go); return; }
+            ActivateSubtree(go);
+        }
+        else DeactivateSubtree(go);
+    }
+
+    void QueueSubtree(GameObject go)
+    {
+        foreach (var c in go.ComponentList) if (c is Behaviour b && !_deferredAwake.Contains(b)) _deferredAwake.Add(b);
+        foreach (var child in go.Transform.ChildList) if (child.GameObject.ActiveSelf) QueueSubtree(child.GameObject);
+    }
+
+    void ActivateSubtree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+            if (c is Behaviour b && !b.IsDestroyed) Wake(b);
+        foreach (var child in go.Transform.ChildList.ToArray())
+            if (child.GameObject.ActiveSelf) ActivateSubtree(child.GameObject);
+    }
+
+    void DeactivateSubtree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c is not Behaviour b) continue;
+            Scheduler.StopAll(b); // tasks stop with their object
+            if (b.EnabledCalled)
+            {
+                b.EnabledCalled = false;
+                Safe(b, static x => x.OnDisable(), "OnDisable");
+            }
+        }
+        foreach (var child in go.Transform.ChildList.ToArray())
+            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(object? target, float delaySeconds = 0f)
+    {
+        if (target == null) return;
+        if (delaySeconds > 0) { _delayedDestroy.Add((Time.TimeExact + delaySeconds, target)); return; }
+        switch (target)
+        {
+            case GameObject go:
+                if (go.IsDestroyPending || go.IsDestroyed) return;
+                MarkPending(go);
+                _destroyQueue.Add(go);
+                break;
+            case Transform:
+                Log.Error("A transform cannot be destroyed on its own; destroy its object instead");
+                break;
+            case Component c:
+                if (c.IsDestroyPending || c.IsDestroyed) return;
+                c.IsDestroyPending = true;
+                _destroyQueue.Add(c);
+                break;
+            case IDisposable d:
+                d.Dispose();
+                break;
+        }
+    }
+
+    static void MarkPending(GameObject go)
+    {
+        go.IsDestroyPending = true;
+        foreach (var c in go.ComponentList) c.IsDestroyPending = true;
+        foreach (var child in go.Transform.ChildList) MarkPending(child.GameObject);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        // Index loop: OnDestroy may destroy more.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject go: DestroyImmediate(go); break;
+                case Component c: RemoveComponent(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys at once: OnDisable and OnDestroy run now, and the object leaves its scene.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = new List<GameObject>();
+        Collect(go, all);
+        foreach (var o in all) o.IsDestroyPending = true;
+        foreach (var o in all)
+            foreach (var c in o.ComponentList)
+                if (c is Behaviour b && b.EnabledCalled)
+                {
+                    b.EnabledCalled = false;
+                    Safe(b, static x => x.OnDisable(), "OnDisable");
+                }
+        foreach (var o in all)
+        {
+            Scheduler.StopAllOf(o);
+            foreach (var c in o.ComponentList)
+            {
+                if (c is Behaviour b && b.AwakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                c.IsDestroyed = true;
+                c.IsDestroyPending = true;
+                if (c is Behaviour b) Unlist(b);
+                if (c is IDisposable d) { try { d.Dispose(); } catch (Exception ex) { Log.Error($"Freeing {c.GetType().Name} failed", ex); } }
+            }
+            o.IsDestroyed = true;
+        }
+        var parent = go.Transform.Parent;
+        if (parent != null) parent.ChildList.Remove(go.Transform);
+        else go.Scene.RemoveRoot(go);
+    }
+
+    static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var child in go.Transform.ChildList) Collect(child.GameObject, into);
+    }
+
+    void RemoveComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Scheduler.StopAll(b);
+            if (b.EnabledCalled) { b.EnabledCalled = false; Safe(b, static x => x.OnDisable(), "OnDisable"); }
+            if (b.AwakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+            Unlist(b);
+        }
+        c.IsDestroyed = true;
+        if (c is IDisposable d) d.Dispose();
+        c.GameObject.ComponentList.Remove(c);
+    }
+
+    void Unlist(Behaviour b)
+    {
+        if (b.Hooks.Update) NullOut(_update, b);
+        if (b.Hooks.LateUpdate) NullOut(_late, b);
+        if (b.Hooks.FixedUpdate) NullOut(_fixed, b);
+        _starting.Remove(b);
+        _removedSinceCompact++;
+    }
+
+    static void NullOut(List<Behaviour?> list, Behaviour b)
+    {
+        var i = list.IndexOf(b);
+        if (i >= 0) list[i] = null;
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene.Kind != SceneKind.Normal || root.IsDestroyPending) return;
+        root.Scene.RemoveRoot(root);
+        root.SetSceneRecursive(Scenes.Survivors);
+        Scenes.Survivors.AddRoot(root);
+    }
+
+    // ---- copies ----
+
+    public GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var cloner = Cloner ?? throw new InvalidOperationException("No object cloner is installed in this world");
+        return cloner.Clone(original, parent, worldPositionStays);
+    }
+
+    // ---- lookups ----
+
+    /// <summary>Every object of the loaded scenes in lookup order (survivors, then scenes; depth first).</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var scene in Scenes.LookupOrder)
+            foreach (var root in scene.RootList.ToArray())
+                foreach (var o in Walk(root, includeInactive))
+                    yield return o;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed) yield break;
+        if (!includeInactive && !go.ActiveSelf) yield break;
+        yield return go;
+        foreach (var child in go.Transform.ChildList.ToArray())
+            foreach (var o in Walk(child.GameObject, includeInactive))
+                yield return o;
+    }
+
+    public GameObject? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var slash = name.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var o in AllObjects()) if (o.Name == name) return o;
+            return null;
+        }
+        bool rootOnly = slash == 0;
+        var path = rootOnly ? name[1..] : name;
+        var first = path.Split('/', 2);
+        foreach (var o in AllObjects())
+        {
+            if (o.Name != first[0] || (rootOnly && o.Transform.Parent != null)) continue;
+            var t = first.Length > 1 ? o.Transform.Find(first[1]) : o.Transform;
+            if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in AllObjects()) if (o.Tag == tag) list.Add(o);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+            foreach (var c in o.ComponentList)
+                if (c is T match && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) return match;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+            foreach (var c in o.ComponentList)
+                if (c is T match && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(match);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.LookupOrder.ToArray())
+            foreach (var root in scene.RootList.ToArray()) DestroyImmediate(root);
+        foreach (var root in Scenes.Assets.RootList.ToArray()) DestroyImmediate(root);
+        foreach (var s in _services.Values) if (s is IDisposable d) d.Dispose();
+        _services.Clear();
+    }
+
+    sealed class TeeLogger(ILogger a, ILogger b) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => a.IsEnabled(logLevel) || b.IsEnabled(logLevel);
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            a.Log(logLevel, eventId, state, exception, formatter);
+            b.Log(logLevel, eventId, state, exception, formatter);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+namespace HeritageTour.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum WrapMode { Clamp, Repeat }
+
+/// <summary>
+/// A picture the renderer can draw. Pixels live on the CPU side (RGBA8, straight alpha, top row first)
+/// until the renderer uploads them; bumping <see cref="Version"/> asks for a fresh upload. The headless
+/// backend never uploads, so sizes and state work without a GPU.
+/// </summary>
+public class Texture : IDisposable
+{
+    static int _nextId;
+
+    public Texture(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        if (pixels != null && pixels.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>CPU copy of the pixels; may be dropped after upload when <see cref="KeepPixels"/> is false.</summary>
+    public byte[]? Pixels { get; private set; }
+    public bool KeepPixels { get; set; } = true;
+    public int Version { get; private set; } = 1;
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public WrapMode Wrap { get; set; } = WrapMode.Clamp;
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The renderer's own handle for the uploaded copy, and the version it holds.</summary>
+    public object? BackendHandle { get; set; }
+    public int BackendVersion { get; set; }
+
+    /// <summary>Freed GPU handles are handed here, because only the render thread may free them.</summary>
+    public static Action<Texture>? BackendRelease { get; set; }
+
+    /// <summary>Replaces the pixels (same or new size) and asks for a new upload.</summary>
+    public void SetPixels(byte[] pixels, int width, int height)
+    {
+        if (pixels.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(pixels));
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
+    /// <summary>Changes the size of a texture whose pixels live only on the GPU.</summary>
+    protected void ResizeWithoutPixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Width && height == Height)) return;
+        Width = width;
+        Height = height;
+        Pixels = null;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed in place.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>Called by the renderer after upload; drops the CPU copy when it is not wanted.</summary>
+    public void OnUploaded()
+    {
+        BackendVersion = Version;
+        if (!KeepPixels) Pixels = null;
+    }
+
+    /// <summary>A plain single-colour texture.</summary>
+    public static Texture Solid(int width, int height, Core.Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return new Texture(width, height, px);
+    }
+
+    public virtual void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Pixels = null;
+        if (BackendHandle != null) BackendRelease?.Invoke(this);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A texture that a camera draws into; its pixels live only on the GPU.</summary>
+public sealed class RenderTexture(int width, int height) : Texture(width, height)
+{
+    /// <summary>Changes the size; the renderer recreates the target on its next frame.</summary>
+    public void Resize(int width, int height) => ResizeWithoutPixels(width, height);
+}
+
+/// <summary>A texture with a rectangle of it, as interface images use.</summary>
+public sealed record Sprite(Texture Texture, Core.Rect Region, string Name = "")
+{
+    public Sprite(Texture texture, string name = "") : this(texture, new Core.Rect(0, 0, texture.Width, texture.Height), name) { }
+    public float Width => Region.Width;
+    public float Height => Region.Height;
+}
