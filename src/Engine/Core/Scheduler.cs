@@ -121,7 +121,7 @@ public sealed class Scheduler
                 if (!moved)
                 {
                     co.Stack.Pop();
-                    if (co.Stack.Count == 0) { Stop(co); return; }
+                    if (co.Stack.Count == 0) { Stop(co); ResumeWaitersOf(co); return; }
                     continue;
                 }
                 if (!SetWait(co, top.Current)) continue; // a nested routine was pushed: run into it now
@@ -129,6 +129,21 @@ public sealed class Scheduler
             }
         }
         finally { World.Current = prev ?? _world; }
+    }
+
+    /// <summary>A task waiting for another carries on in the same step in which the other ends.</summary>
+    void ResumeWaitersOf(Coroutine done)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (c.Kind == WaitKind.Inner && c.Inner == done && !c.Finished)
+            {
+                c.Kind = WaitKind.NextFrame; // claimed, so the regular pass does not resume it twice
+                c.SetFrame = int.MaxValue;
+                Advance(c);
+            }
+        }
     }
 
     /// <summary>Records what the task waits for; false when it pushed a nested routine to run straight away.</summary>

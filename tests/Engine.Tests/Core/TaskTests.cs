@@ -1,0 +1,159 @@
+using System.Collections;
+using HeritageTour.Engine.Core;
+
+namespace HeritageTour.Engine.Tests.Core;
+
+public class TaskTests
+{
+    static IEnumerator WaitThen(object? yield, Action done)
+    {
+        yield return yield;
+        done();
+    }
+
+    [Theory]
+    [InlineData(0.0, 1)]
+    [InlineData(0.2, 12)]
+    [InlineData(1.0, 60)]
+    public void Waits_in_seconds_resume_on_the_expected_frame_at_sixty_fps(double seconds, int framesLater)
+    {
+        using var w = TestWorld.New(1.0 / 60.0);
+        var host = w.Add<TaskHost>("Host");
+        w.Step();
+        int startFrame = w.Time.FrameCount;
+        int? resumedAt = null;
+        host.StartCoroutine(WaitThen(new WaitForSeconds((float)seconds), () => resumedAt = w.Time.FrameCount));
+        for (int i = 0; i < 100 && resumedAt == null; i++) w.Step();
+        Assert.Equal(startFrame + framesLater, resumedAt);
+    }
+
+    [Fact]
+    public void Waits_scale_with_time_scale_but_realtime_waits_do_not()
+    {
+        using var w = TestWorld.New(1.0 / 60.0);
+        var host = w.Add<TaskHost>("Host");
+        w.Time.TimeScale = 0.5f;
+        int? scaled = null, real = null;
+        host.StartCoroutine(WaitThen(new WaitForSeconds(0.5f), () => scaled = w.Time.FrameCount));
+        host.StartCoroutine(WaitThen(new WaitForSecondsRealtime(0.5f), () => real = w.Time.FrameCount));
+        for (int i = 0; i < 100; i++) w.Step();
+        Assert.Equal(60, scaled);
+        Assert.Equal(30, real);
+    }
+
+    [Fact]
+    public void A_task_runs_at_once_up_to_its_first_yield_and_next_frame_yields_resume_after_update()
+    {
+        using var w = TestWorld.New();
+        var j = new List<string>();
+        var p = w.Add<Probe>("P", j);
+        w.Step();
+        j.Clear();
+        IEnumerator Steps()
+        {
+            j.Add("task:1");
+            yield return null;
+            j.Add("task:2");
+        }
+        p.StartCoroutine(Steps());
+        Assert.Equal(new[] { "task:1" }, j);
+        w.Step();
+        Assert.Equal(new[] { "task:1", "P:Update", "task:2", "P:LateUpdate" }, j);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_run_after_every_update_and_late_update()
+    {
+        using var w = TestWorld.New();
+        var j = new List<string>();
+        var a = w.Add<Probe>("A", j);
+        w.Add<Probe>("B", j);
+        w.Step();
+        j.Clear();
+        a.OnUpdate = self =>
+        {
+            self.OnUpdate = null;
+            self.StartCoroutine(WaitThen(WaitForEndOfFrame.Instance, () => j.Add("eof")));
+        };
+        w.Update();
+        Assert.DoesNotContain("eof", j);
+        w.EndFrame();
+        Assert.Equal(new[] { "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate", "eof" }, j);
+    }
+
+    public static TheoryData<string> Stoppers => new() { "destroy", "deactivate", "deactivate-parent" };
+
+    [Theory]
+    [MemberData(nameof(Stoppers))]
+    public void A_task_stops_with_its_object(string how)
+    {
+        using var w = TestWorld.New();
+        var parent = new GameObject(w, "Parent");
+        var host = new GameObject(w, "Host").AddComponent<TaskHost>();
+        host.Transform.SetParent(parent.Transform);
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        host.StartCoroutine(Forever());
+        w.Step();
+        w.Step();
+        int before = ticks;
+        switch (how)
+        {
+            case "destroy": Component.Destroy(host.GameObject); break;
+            case "deactivate": host.GameObject.SetActive(false); break;
+            default: parent.SetActive(false); break;
+        }
+        w.Step();
+        w.Step();
+        Assert.InRange(ticks, before, before + 1);
+        int settled = ticks;
+        if (how != "destroy") { (how == "deactivate" ? host.GameObject : parent).SetActive(true); }
+        w.Step(); w.Step();
+        Assert.Equal(settled, ticks); // a deactivated task does not come back with its object
+    }
+
+    [Fact]
+    public void Wait_until_pending_operation_and_nested_task()
+    {
+        using var w = TestWorld.New();
+        var host = w.Add<TaskHost>("Host");
+        bool flag = false;
+        var op = new ManualOp();
+        var order = new List<string>();
+        IEnumerator Inner() { yield return new WaitUntil(() => flag); order.Add("inner"); }
+        IEnumerator Outer()
+        {
+            yield return host.StartCoroutine(Inner());
+            order.Add("after-inner");
+            yield return op;
+            order.Add("after-op");
+            yield return Inner(); // nested enumerator, flag already set
+            order.Add("end");
+        }
+        host.StartCoroutine(Outer());
+        for (int i = 0; i < 5; i++) w.Step();
+        Assert.Empty(order);
+        flag = true;
+        w.Step();
+        Assert.Equal(new[] { "inner", "after-inner" }, order);
+        w.Step();
+        op.IsDone = true;
+        w.Step();
+        w.Step();
+        Assert.Equal(new[] { "inner", "after-inner", "after-op", "inner", "end" }, order);
+    }
+
+    [Fact]
+    public void A_failing_task_is_logged_and_stopped()
+    {
+        using var w = TestWorld.New();
+        var host = w.Add<TaskHost>("Host");
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("task broke"); }
+        var co = host.StartCoroutine(Bad());
+        w.Step(); w.Step();
+        Assert.False(co.IsRunning);
+        Assert.True(w.LogSink.Contains("task broke"));
+    }
+
+    sealed class ManualOp : IPendingOperation { public bool IsDone { get; set; } }
+}

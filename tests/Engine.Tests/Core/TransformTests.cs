@@ -1,0 +1,105 @@
+using System.Numerics;
+using HeritageTour.Engine.Core;
+
+namespace HeritageTour.Engine.Tests.Core;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]   // positive yaw turns clockwise seen from above: forward swings to +x (right)
+    [InlineData(0f, -90f, 0f, -1f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f, 0f, -0.5f, 0.8660254f)] // positive pitch looks down
+    [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
+    public void Euler_angles_follow_the_convention(float pitch, float yaw, float roll, float fx, float fy, float fz)
+    {
+        using var w = TestWorld.New();
+        var go = new GameObject(w, "T");
+        go.Transform.EulerAngles = new Vector3(pitch, yaw, roll);
+        Near(new Vector3(fx, fy, fz), go.Transform.Forward);
+    }
+
+    [Fact]
+    public void Roll_applies_before_pitch_and_pitch_before_yaw()
+    {
+        var q = MathUtil.Euler(90, 90, 0);
+        // Pitch 90 looks straight down; the later yaw then spins about world up, so forward stays down.
+        Near(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, q));
+        // Up was turned forward by the pitch, then right by the yaw.
+        Near(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitY, q));
+        var r = MathUtil.Euler(0, 0, 90);
+        Near(new Vector3(-1, 0, 0), Vector3.Transform(Vector3.UnitY, r)); // positive roll tips up towards -x
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(-10f, -20f, -30f)]
+    [InlineData(0f, 359.5f, 0f)]
+    [InlineData(45f, 400f, 0f)]
+    [InlineData(80f, 200f, 10f)]
+    [InlineData(0f, -0.0001f, 0f)]
+    public void Euler_angles_read_back_in_0_to_360_and_describe_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var e = MathUtil.ToEuler(q);
+        foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.99999f);
+        var back = MathUtil.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{e} is not the same rotation");
+    }
+
+    [Fact]
+    public void Reparenting_keeps_or_drops_the_world_position()
+    {
+        using var w = TestWorld.New();
+        var parent = new GameObject(w, "P");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var kept = new GameObject(w, "Kept");
+        kept.Transform.Position = new Vector3(1, 2, 3);
+        kept.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), kept.Transform.Position);
+        Near(Vector3.UnitZ, kept.Transform.Forward);
+
+        var local = new GameObject(w, "Local");
+        local.Transform.Position = new Vector3(1, 0, 0);
+        local.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        Near(new Vector3(1, 0, 0), local.Transform.LocalPosition);
+        // Local +x of a parent yawed 90 degrees points to world -z, scaled by 2.
+        Near(new Vector3(10, 0, -2), local.Transform.Position);
+
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, -2), local.Transform.Position);
+        Assert.Same(local.Transform, parent.Transform.GetChild(1));
+
+        local.Transform.SetParent(null);
+        Assert.Contains(local, w.Scenes.ActiveScene.RootObjects);
+        Near(new Vector3(0, 5, -2), local.Transform.Position);
+    }
+
+    [Fact]
+    public void A_parent_cannot_become_a_child_of_its_descendant()
+    {
+        using var w = TestWorld.New();
+        var a = new GameObject(w, "A");
+        var b = new GameObject(w, "B");
+        b.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target()
+    {
+        using var w = TestWorld.New();
+        var go = new GameObject(w, "Eye");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        go.Transform.LookAt(new Vector3(5, 1, 5));
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), go.Transform.Forward);
+        Assert.Equal(45f, go.Transform.EulerAngles.Y, 3);
+    }
+}
