@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace HeritageTour;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public string? CatalogueUrl { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string? ScriptFile { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public string? LogFile { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public string? Scene { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: HeritageTour [options]
+
+          --headless               run without a window (nothing is drawn)
+          --catalogue-url URL      catalogue address (default: the embedded content server)
+          --data-dir DIR           settings and download caches (default: the user's local app data folder)
+          --script FILE            run an automation script (see README)
+          --exit-after SECONDS     quit after this many seconds
+          --log-file FILE          also write the log to FILE
+          --window WxH             window size in pixels (default 1280x720)
+          --scene NAME             open this built-in scene first
+          --help                   show this text
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "heritagetour-" + Environment.UserName);
+        return Path.Combine(root, "HeritageTour");
+    }
+
+    /// <summary>Parses the arguments; on a bad or unknown option returns null and a message for the user.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--catalogue-url":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        return Fail(out error, $"--catalogue-url needs an http or https address, got '{v}'");
+                    o = o with { CatalogueUrl = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data-dir needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--script needs a file");
+                    if (!File.Exists(v)) return Fail(out error, $"--script: no such file '{v}'");
+                    o = o with { ScriptFile = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--exit-after":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                        return Fail(out error, $"--exit-after needs a number of seconds, got '{v}'");
+                    o = o with { ExitAfterSeconds = s };
+                    break;
+                }
+                case "--log-file":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--log-file needs a file");
+                    o = o with { LogFile = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.ToLowerInvariant().Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 120 || w > 16384 || h > 16384)
+                        return Fail(out error, $"--window needs a size like 1280x720 (at least 160x120), got '{v}'");
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--scene needs a scene name");
+                    o = o with { Scene = v };
+                    break;
+                }
+                default:
+                    return Fail(out error, $"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    static AppOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+}
