@@ -1,0 +1,32 @@
+namespace HeritageTour.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void A_headless_run_exits_cleanly_after_its_time()
+    {
+        var data = AppProcess.TempDir();
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "1", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Contains("Scene loaded: Showcase", r.Output);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--window")]
+    public void A_bad_option_exits_with_code_two_and_says_why(string arg)
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), arg);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(arg, r.Error);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var opt in new[] { "--headless", "--catalogue-url", "--data-dir", "--script", "--exit-after", "--log-file", "--window" })
+            Assert.Contains(opt, r.Output);
+    }
+}
