@@ -13,7 +13,8 @@ public class TextSampleImageTests
         var bitmap = renderer.Render(new TextRequest(
             "Lumbini लुम्बिनी — birthplace of the Buddha\n" +
             "<b>Bold</b>, <i>italic</i>, <b><i>both</i></b>, <color=#E04020>colour</color>, <size=36>big</size> <color=#2060FF><b>नेपाल</b></color>\n" +
-            "<i>काठमाडौं उपत्यका</i> · स्वयम्भू महाचैत्य · क्षत्रिय श्री",
+            "<i>काठमाडौं उपत्यका</i> · स्वयम्भू महाचैत्य · क्षत्रिय श्री\n" +
+            "<size=64>लुम्बिनी</size> <size=64><b>लुम्बिनी</b></size>",
             28)
         {
             Color = Color.FromBytes(20, 20, 20),
@@ -25,7 +26,7 @@ public class TextSampleImageTests
         bitmap.SavePng(path, Color.White);
 
         Assert.True(File.Exists(path));
-        Assert.Equal(3, bitmap.Layout.Lines.Count);
+        Assert.Equal(4, bitmap.Layout.Lines.Count);
         Assert.True(Ink.Count(bitmap) > 2000);
     }
 }

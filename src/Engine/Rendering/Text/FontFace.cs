@@ -33,8 +33,22 @@ public sealed class FontFace
     public bool SyntheticBold { get; }
     public bool SyntheticItalic { get; }
 
+    // Fallback asks this for every character laid out and each native lookup costs a few hundred
+    // nanoseconds, so answers for the Basic Multilingual Plane are remembered: 0 unknown, 1 yes, 2 no.
+    // Byte stores are atomic and every thread computes the same answer, so races are harmless.
+    byte[]? bmpCoverage;
+
     /// <summary>True when the face has a glyph for the code point (not the .notdef box).</summary>
-    public bool HasGlyph(int codepoint) => Typeface.GetGlyph(codepoint) != 0;
+    public bool HasGlyph(int codepoint)
+    {
+        if ((uint)codepoint > 0xFFFF) return Typeface.GetGlyph(codepoint) != 0;
+        var table = bmpCoverage ??= new byte[0x10000];
+        byte known = Volatile.Read(ref table[codepoint]);
+        if (known != 0) return known == 1;
+        bool has = Typeface.GetGlyph(codepoint) != 0;
+        Volatile.Write(ref table[codepoint], has ? (byte)1 : (byte)2);
+        return has;
+    }
 
     /// <summary>Puts this face and its synthetic style onto a reusable font object.</summary>
     internal void ApplyTo(SKFont font, float size)

@@ -32,7 +32,7 @@ public sealed class FontLibrary : IDisposable
     readonly FontFace?[] devanagari = new FontFace?[4];
     readonly bool[] devanagariResolved = new bool[4];
     readonly Dictionary<(int Codepoint, TextStyle Style), FontFace?> fallbackByCodepoint = new();
-    readonly Dictionary<string, FontFace> fallbackFaces = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Key, TextStyle Style), FontFace> facesByFile = new();
     readonly Dictionary<string, (SKTypeface Typeface, SKShaper Shaper)> loaded = new(StringComparer.Ordinal);
     bool disposed;
 
@@ -119,8 +119,7 @@ public sealed class FontLibrary : IDisposable
         if (entry is not null)
         {
             var key = entry.File + "#" + entry.Index;
-            if (loaded.ContainsKey(key)) return Wrap(key, loaded[key].Typeface, entry.File, style);
-            var tf = SKTypeface.FromFile(entry.File, entry.Index);
+            var tf = loaded.TryGetValue(key, out var known) ? known.Typeface : SKTypeface.FromFile(entry.File, entry.Index);
             if (tf is not null) return Wrap(key, tf, entry.File, style);
         }
         // Without fontconfig (or with a file Skia cannot open) ask Skia's own font manager.
@@ -142,19 +141,13 @@ public sealed class FontLibrary : IDisposable
     FontFace? MatchCharacter(int codepoint, TextStyle style)
     {
         var tf = SKFontManager.Default.MatchCharacter(null, ToSkStyle(style), null, codepoint);
-        if (tf is null) return null;
-        var faceKey = SkiaKey(tf) + "|" + (int)style;
-        if (fallbackFaces.TryGetValue(faceKey, out var existing))
-        {
-            if (!ReferenceEquals(existing.Typeface, tf)) tf.Dispose();
-            return existing;
-        }
-        var face = Wrap(SkiaKey(tf), tf, null, style);
-        fallbackFaces[faceKey] = face;
-        return face;
+        return tf is null ? null : Wrap(SkiaKey(tf), tf, null, style);
     }
 
-    /// <summary>Shares one typeface and shaper per font file and decides which style bits must be faked.</summary>
+    /// <summary>
+    /// One face per font file and style, whichever name led there, and one typeface and shaper per file;
+    /// also decides which style bits must be faked.
+    /// </summary>
     FontFace Wrap(string key, SKTypeface tf, string? file, TextStyle style)
     {
         if (loaded.TryGetValue(key, out var known))
@@ -167,10 +160,13 @@ public sealed class FontLibrary : IDisposable
             known = (tf, new SKShaper(tf));
             loaded[key] = known;
         }
+        if (facesByFile.TryGetValue((key, style), out var face)) return face;
         var fs = tf.FontStyle;
         bool synthBold = (style & TextStyle.Bold) != 0 && fs.Weight < (int)SKFontStyleWeight.SemiBold;
         bool synthItalic = (style & TextStyle.Italic) != 0 && fs.Slant == SKFontStyleSlant.Upright;
-        return new FontFace(tf, known.Shaper, file, synthBold, synthItalic);
+        face = new FontFace(tf, known.Shaper, file, synthBold, synthItalic);
+        facesByFile[(key, style)] = face;
+        return face;
     }
 
     static string SkiaKey(SKTypeface tf) => $"skia:{tf.FamilyName}:{tf.FontStyle.Weight}:{tf.FontStyle.Slant}";
@@ -194,7 +190,7 @@ public sealed class FontLibrary : IDisposable
             loaded.Clear();
             facesByFamily.Clear();
             fallbackByCodepoint.Clear();
-            fallbackFaces.Clear();
+            facesByFile.Clear();
             Array.Clear(devanagari);
             Array.Clear(devanagariResolved);
         }

@@ -14,6 +14,12 @@ public sealed class TextRenderer : IDisposable
     // Content-size fitters ask for the same measurements every layout pass; shaping is the expensive part.
     const int MeasureCacheCapacity = 512;
 
+    // Skia's glyph blitters are several times faster into the platform's native layout (BGRA on desktop
+    // Linux and Windows) than into RGBA, so draw natively and reorder the channels while converting.
+    static readonly SKColorType DrawColorType =
+        SKImageInfo.PlatformColorType == SKColorType.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+    static bool DrawSwapsRedBlue => DrawColorType == SKColorType.Bgra8888;
+
     readonly Lock gate = new();
     readonly TextLayoutEngine engine;
     readonly SKPaint paint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -81,17 +87,29 @@ public sealed class TextRenderer : IDisposable
             var pixels = new byte[checked(w * h * 4)];
             if (layout.Runs.Count > 0)
             {
-                Draw(layout, pixels, w, h);
-                Unpremultiply(pixels);
+                if (TryGetUniformColor(layout, out var color))
+                {
+                    // One colour: draw pure coverage and paint the colour in afterwards. That is exact (no
+                    // premultiply round trip) and gives transparent pixels the text colour too, so bilinear
+                    // filtering on the GPU cannot pull dark fringes in from the empty surroundings.
+                    Draw(layout, pixels, w, h, Color.White.WithAlpha(color.A));
+                    var (r, g, b, _) = color.ToBytes();
+                    Colorize(pixels, r, g, b);
+                }
+                else
+                {
+                    Draw(layout, pixels, w, h, null);
+                    Unpremultiply(pixels, DrawSwapsRedBlue);
+                }
             }
             return new TextBitmap(w, h, pixels, layout);
         }
     }
 
-    unsafe void Draw(TextLayout layout, byte[] pixels, int w, int h)
+    unsafe void Draw(TextLayout layout, byte[] pixels, int w, int h, Color? overrideColor)
     {
         // Skia only draws into premultiplied targets; the result is converted to straight alpha afterwards.
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(w, h, DrawColorType, SKAlphaType.Premul);
         var font = engine.Font;
         fixed (byte* p = pixels)
         {
@@ -102,7 +120,7 @@ public sealed class TextRenderer : IDisposable
             {
                 if (run.Glyphs.IsEmpty) continue;
                 run.Face.ApplyTo(font, run.FontSize);
-                paint.Color = ToSk(run.Color);
+                paint.Color = ToSk(overrideColor ?? run.Color);
                 blobBuilder.AddPositionedRun(run.Glyphs, font, MemoryMarshal.Cast<Vector2, SKPoint>(run.Positions));
                 using var blob = blobBuilder.Build();
                 if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
@@ -117,16 +135,50 @@ public sealed class TextRenderer : IDisposable
         return new SKColor(r, g, b, a);
     }
 
-    internal static void Unpremultiply(Span<byte> rgba)
+    static bool TryGetUniformColor(TextLayout layout, out Color color)
     {
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        color = layout.Runs[0].Color;
+        for (int i = 1; i < layout.Runs.Count; i++)
+            if (layout.Runs[i].Color != color) return false;
+        return true;
+    }
+
+    /// <summary>Sets every pixel's colour channels, keeping its alpha (the coverage).</summary>
+    internal static void Colorize(Span<byte> rgba, byte r, byte g, byte b)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        uint rgb = BitConverter.IsLittleEndian ? (uint)(r | (g << 8) | (b << 16)) : ((uint)r << 24) | ((uint)g << 16) | ((uint)b << 8);
+        uint alphaMask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            int a = rgba[i + 3];
-            if (a is 0 or 255) continue;
-            int half = a >> 1;
-            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + half) / a);
-            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + half) / a);
-            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
+            var vMask = new Vector<uint>(alphaMask);
+            var vRgb = new Vector<uint>(rgb);
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+            for (int v = 0; v < vectors.Length; v++) vectors[v] = (vectors[v] & vMask) | vRgb;
+            i = vectors.Length * Vector<uint>.Count;
+        }
+        for (; i < pixels.Length; i++) pixels[i] = (pixels[i] & alphaMask) | rgb;
+    }
+
+    /// <summary>Premultiplied to straight alpha in place, optionally turning BGRA into RGBA on the way.</summary>
+    internal static void Unpremultiply(Span<byte> px, bool swapRedBlue)
+    {
+        int ri = swapRedBlue ? 2 : 0, bi = swapRedBlue ? 0 : 2;
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            int r = px[i + ri], g = px[i + 1], b = px[i + bi];
+            if (a is not (0 or 255))
+            {
+                int half = a >> 1;
+                r = Math.Min(255, (r * 255 + half) / a);
+                g = Math.Min(255, (g * 255 + half) / a);
+                b = Math.Min(255, (b * 255 + half) / a);
+            }
+            px[i] = (byte)r;
+            px[i + 1] = (byte)g;
+            px[i + 2] = (byte)b;
         }
     }
 
