@@ -1,4 +1,6 @@
+using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour;
@@ -32,11 +34,46 @@ public static class TourApp
         }
         world.Scenes.LoadScene(first);
 
+        ScriptRunner? script = null;
+        if (options.ScriptFile != null)
+        {
+            script = ScriptRunner.FromFile(options.ScriptFile);
+            if (!script.Script.IsValid)
+            {
+                foreach (var e in script.Script.Errors) Console.Error.WriteLine($"{options.ScriptFile}: {e}");
+                return 1;
+            }
+        }
+
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
+        var input = InputState.Of(world);
+        if (script != null)
+        {
+            script.Attach(world);
+            loop.Hooks.Add(new ScriptHook(script));
+        }
+        loop.Hooks.Add(new InputHook(input));
         Log.Info($"HeritageTour started ({(options.Headless ? "headless" : "windowed")}, {options.WindowWidth}x{options.WindowHeight})");
         var code = loop.Run();
+        if (script is { Finished: false }) code = 0; // stopped by --exit-after or the window before the script ended
+        if (script is { Failure: { } failure })
+        {
+            Console.Error.WriteLine($"{options.ScriptFile}: {failure}");
+            code = 1;
+        }
         Log.Info("HeritageTour stopped");
         return code;
+    }
+
+    /// <summary>Runs the script's next steps before input is sampled, so its presses land in this frame.</summary>
+    sealed class ScriptHook(ScriptRunner runner) : IFrameHook
+    {
+        public void BeforeUpdate(World world) => runner.BeforeFrame();
+    }
+
+    sealed class InputHook(InputState input) : IFrameHook
+    {
+        public void BeforeUpdate(World world) => input.BeginFrame();
     }
 
     static ILoggerFactory CreateLoggerFactory(AppOptions options) => LoggerFactory.Create(b =>

@@ -29,4 +29,18 @@ public class CommandLineTests
         foreach (var opt in new[] { "--headless", "--catalogue-url", "--data-dir", "--script", "--exit-after", "--log-file", "--window" })
             Assert.Contains(opt, r.Output);
     }
+
+    [Theory]
+    [InlineData("wait 0.1\nexpect-scene Showcase\nquit\n", 0, null)]
+    [InlineData("# check the scene\nwait 0.1\nexpect-scene Elsewhere\nquit\n", 1, "line 3: expect-scene Elsewhere: active scene is 'Showcase'")]
+    [InlineData("wait 0.1\nfly-to-moon\n", 1, "line 2")]
+    public void A_script_decides_the_exit_code_and_a_failure_names_its_line(string script, int code, string? message)
+    {
+        var dir = AppProcess.TempDir();
+        var file = Path.Combine(dir, "script.txt");
+        File.WriteAllText(file, script);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--script", file, "--data-dir", dir);
+        Assert.True(code == r.ExitCode, r.Output + r.Error);
+        if (message != null) Assert.Contains(message, r.Error);
+    }
 }
