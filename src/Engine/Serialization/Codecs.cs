@@ -57,22 +57,25 @@ internal abstract class ValueCodec
 
     // ---- number helpers ----
 
-    internal static void WriteFloat(Utf8JsonWriter w, float v)
+    internal static void WriteFloat(Utf8JsonWriter w, float v, WriteContext ctx)
     {
         if (!float.IsFinite(v)) { w.WriteStringValue(NonFinite(v)); return; }
         Span<byte> buf = stackalloc byte[32];
         v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
-        w.WriteRawValue(buf[..n], skipInputValidation: true);
+        WriteRaw(w, buf[..n], ctx);
     }
 
     /// <summary>A short list of floats on one line, each in its shortest exact form.</summary>
-    internal static void WriteFloats(Utf8JsonWriter w, ReadOnlySpan<float> values)
+    internal static void WriteFloats(Utf8JsonWriter w, ReadOnlySpan<float> values, WriteContext ctx)
     {
         foreach (var v in values)
             if (!float.IsFinite(v))
             {
                 w.WriteStartArray();
-                foreach (var x in values) WriteFloat(w, x);
+                bool was = ctx.InList;
+                ctx.InList = true;
+                foreach (var x in values) WriteFloat(w, x, ctx);
+                ctx.InList = was;
                 w.WriteEndArray();
                 return;
             }
@@ -86,7 +89,22 @@ internal abstract class ValueCodec
             n += k;
         }
         buf[n++] = (byte)']';
-        w.WriteRawValue(buf[..n], skipInputValidation: true);
+        WriteRaw(w, buf[..n], ctx);
+    }
+
+    /// <summary>
+    /// Writes preformatted JSON. The writer indents only tokens it formats itself, so an indented list
+    /// item gets its line break and indentation here.
+    /// </summary>
+    internal static void WriteRaw(Utf8JsonWriter w, ReadOnlySpan<byte> json, WriteContext ctx)
+    {
+        if (!ctx.Indented || !ctx.InList) { w.WriteRawValue(json, skipInputValidation: true); return; }
+        int indent = w.CurrentDepth * 2;
+        Span<byte> buf = json.Length + indent + 1 <= 512 ? stackalloc byte[json.Length + indent + 1] : new byte[json.Length + indent + 1];
+        buf[0] = (byte)'\n';
+        buf.Slice(1, indent).Fill((byte)' ');
+        json.CopyTo(buf[(indent + 1)..]);
+        w.WriteRawValue(buf, skipInputValidation: true);
     }
 
     static string NonFinite(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
@@ -111,37 +129,38 @@ internal abstract class ValueCodec
         return s is "NaN" or "Infinity" or "-Infinity";
     }
 
-    /// <summary>Reads the members of an object, in the type's member order; unknown or repeated names are warned about and skipped.</summary>
+    /// <summary>
+    /// Reads the members of an object in the order the file gives them; unknown or repeated names are
+    /// warned about and skipped, and a value that does not fit (or a setter that throws) fails only its member.
+    /// </summary>
     internal static void ReadMembers(object target, MemberAccessor[] members, JsonElement obj, ReadContext ctx)
     {
         if (obj.ValueKind != JsonValueKind.Object) { ctx.Warn($"fields: {ShapeException.Expected("an object", obj).Message}"); return; }
-        var found = members.Length == 0 ? [] : new JsonElement?[members.Length];
+        ulong seenLow = 0;
+        bool[]? seenHigh = members.Length > 64 ? new bool[members.Length] : null;
+        int next = 0;
         foreach (var prop in obj.EnumerateObject())
         {
-            int i = IndexOf(members, prop.Name);
+            int i = IndexOf(members, prop, next);
             if (i < 0) { ctx.Warn($"unknown field '{prop.Name}' ignored"); continue; }
-            if (found[i] != null) { ctx.Warn($"field '{prop.Name}' appears twice; the first is used"); continue; }
-            found[i] = prop.Value;
-        }
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (found[i] is not { } value) continue;
+            if (seenHigh != null ? seenHigh[i] : (seenLow & (1UL << i)) != 0) { ctx.Warn($"field '{prop.Name}' appears twice; the first is used"); continue; }
+            if (seenHigh != null) seenHigh[i] = true; else seenLow |= 1UL << i;
+            next = i + 1;
             var m = members[i];
             ctx.Push(m.Name);
-            try { m.Set(target, m.Codec.Read(value, ctx)); }
+            try { m.Set(target, m.Codec.Read(prop.Value, ctx)); }
             catch (ShapeException ex) { ctx.Warn(ex.Message); }
-            catch (TargetInvocationException ex) { ctx.Warn($"setting it failed: {ex.InnerException?.Message ?? ex.Message}"); }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or InvalidCastException or NotSupportedException)
-            {
-                ctx.Warn($"setting it failed: {ex.Message}");
-            }
+            catch (Exception ex) { ctx.Warn($"setting it failed: {ex.Message}"); }
             finally { ctx.Pop(); }
         }
     }
 
-    static int IndexOf(MemberAccessor[] members, string name)
+    /// <summary>Finds a member by name: the one after the last match first (files list members in order), then any, then ignoring case.</summary>
+    static int IndexOf(MemberAccessor[] members, JsonProperty prop, int next)
     {
-        for (int i = 0; i < members.Length; i++) if (string.Equals(members[i].Name, name, StringComparison.Ordinal)) return i;
+        if (next < members.Length && prop.NameEquals(members[next].Utf8Name)) return next;
+        for (int i = 0; i < members.Length; i++) if (i != next && prop.NameEquals(members[i].Utf8Name)) return i;
+        var name = prop.Name;
         int match = -1;
         for (int i = 0; i < members.Length; i++)
             if (string.Equals(members[i].Name, name, StringComparison.OrdinalIgnoreCase))
@@ -155,6 +174,8 @@ internal abstract class ValueCodec
     /// <summary>Writes the members of an object; a getter that throws leaves that member out.</summary>
     internal static void WriteMembers(Utf8JsonWriter w, object source, MemberAccessor[] members, WriteContext ctx)
     {
+        bool wasInList = ctx.InList;
+        ctx.InList = false;
         w.WriteStartObject();
         foreach (var m in members)
         {
@@ -162,13 +183,16 @@ internal abstract class ValueCodec
             try { v = m.Get(source); }
             catch (Exception ex)
             {
-                ctx.Warn($"{m.Name} could not be read and was left out: {(ex as TargetInvocationException)?.InnerException?.Message ?? ex.Message}");
+                ctx.Warn($"{m.Name} could not be read and was left out: {ex.Message}");
                 continue;
             }
-            w.WritePropertyName(m.Name);
-            m.Codec.Write(w, v, ctx);
+            w.WritePropertyName(m.EncodedName);
+            ctx.Push(m.Name);
+            try { m.Codec.Write(w, v, ctx); }
+            finally { ctx.Pop(); }
         }
         w.WriteEndObject();
+        ctx.InList = wasInList;
     }
 }
 
@@ -206,7 +230,7 @@ sealed class CharCodec : ValueCodec
 
 sealed class FloatCodec : ValueCodec
 {
-    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx) => WriteFloat(w, (float)value!);
+    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx) => WriteFloat(w, (float)value!, ctx);
     public override object? Read(JsonElement e, ReadContext ctx) => ReadFloat(e);
 }
 
@@ -218,7 +242,7 @@ sealed class DoubleCodec : ValueCodec
         if (!double.IsFinite(v)) { w.WriteStringValue(double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity"); return; }
         Span<byte> buf = stackalloc byte[40];
         v.TryFormat(buf, out int n, "R", CultureInfo.InvariantCulture);
-        w.WriteRawValue(buf[..n], skipInputValidation: true);
+        WriteRaw(w, buf[..n], ctx);
     }
     public override object? Read(JsonElement e, ReadContext ctx) => ReadDouble(e);
 }
@@ -272,7 +296,7 @@ sealed class EnumCodec(Type type) : ValueCodec
 /// <summary>Vectors, quaternions and rectangles: a list of floats.</summary>
 sealed class FloatsCodec<T>(int count, Func<T, float[]> unpack, Func<float[], T> pack) : ValueCodec where T : struct
 {
-    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx) => WriteFloats(w, unpack((T)value!));
+    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx) => WriteFloats(w, unpack((T)value!), ctx);
 
     public override object? Read(JsonElement e, ReadContext ctx)
     {
@@ -290,7 +314,7 @@ sealed class ColorCodec : ValueCodec
     public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx)
     {
         var c = (Color)value!;
-        WriteFloats(w, [c.R, c.G, c.B, c.A]);
+        WriteFloats(w, [c.R, c.G, c.B, c.A], ctx);
     }
 
     public override object? Read(JsonElement e, ReadContext ctx)
@@ -322,7 +346,10 @@ sealed class ArrayCodec(Type elementType, ValueCodec element) : ValueCodec
     {
         if (value == null) { w.WriteNullValue(); return; }
         w.WriteStartArray();
+        bool was = ctx.InList;
+        ctx.InList = true;
         foreach (var item in (Array)value) element.Write(w, item, ctx);
+        ctx.InList = was;
         w.WriteEndArray();
     }
 
@@ -348,7 +375,10 @@ sealed class ListCodec(Type listType, ValueCodec element) : ValueCodec
     {
         if (value == null) { w.WriteNullValue(); return; }
         w.WriteStartArray();
+        bool was = ctx.InList;
+        ctx.InList = true;
         foreach (var item in (IList)value) element.Write(w, item, ctx);
+        ctx.InList = was;
         w.WriteEndArray();
     }
 
@@ -356,7 +386,7 @@ sealed class ListCodec(Type listType, ValueCodec element) : ValueCodec
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw ShapeException.Expected("a list", e);
-        var list = (IList)Activator.CreateInstance(listType, e.GetArrayLength())!;
+        var list = (IList)Activator.CreateInstance(listType)!;
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -418,23 +448,23 @@ sealed class ReferenceCodec(Type type) : ValueCodec
         if (ctx.Ids.TryGetValue(go, out var id))
         {
             w.WriteStartObject();
-            w.WriteNumber("ref", id);
-            if (componentIndex >= 0) w.WriteNumber("component", componentIndex);
+            w.WriteNumber("ref"u8, id);
+            if (componentIndex >= 0) w.WriteNumber("component"u8, componentIndex);
             w.WriteEndObject();
             return;
         }
         if (ctx.Externals != null)
         {
             w.WriteStartObject();
-            w.WriteNumber("external", ctx.External(value!));
+            w.WriteNumber("external"u8, ctx.External(value!));
             w.WriteEndObject();
             return;
         }
         if (ctx.Assets?.PathOf(go) is { } path)
         {
             w.WriteStartObject();
-            w.WriteString("asset", path);
-            if (componentIndex >= 0) w.WriteNumber("component", componentIndex);
+            w.WriteString("asset"u8, path);
+            if (componentIndex >= 0) w.WriteNumber("component"u8, componentIndex);
             w.WriteEndObject();
             return;
         }
@@ -451,14 +481,11 @@ sealed class ReferenceCodec(Type type) : ValueCodec
         string? unknown = null;
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
-            {
-                case "ref": found = FromRef(p.Value, ctx); break;
-                case "asset": found = FromAsset(p.Value, ctx); break;
-                case "external": found = FromExternal(p.Value, ctx); break;
-                case "component": component = p.Value; break;
-                default: unknown = p.Name; break;
-            }
+            if (p.NameEquals("ref"u8)) found = FromRef(p.Value, ctx);
+            else if (p.NameEquals("component"u8)) component = p.Value;
+            else if (p.NameEquals("asset"u8)) found = FromAsset(p.Value, ctx);
+            else if (p.NameEquals("external"u8)) found = FromExternal(p.Value, ctx);
+            else unknown = p.Name;
         }
         if (unknown != null) ctx.Warn($"unknown key '{unknown}' in a reference ignored");
         return found switch
@@ -521,14 +548,14 @@ sealed class AssetCodec(Type type) : ValueCodec
         if (ctx.Externals != null)
         {
             w.WriteStartObject();
-            w.WriteNumber("external", ctx.External(value));
+            w.WriteNumber("external"u8, ctx.External(value));
             w.WriteEndObject();
             return;
         }
         if (ctx.Assets?.PathOf(value) is { } path)
         {
             w.WriteStartObject();
-            w.WriteString("asset", path);
+            w.WriteString("asset"u8, path);
             w.WriteEndObject();
             return;
         }
@@ -543,14 +570,14 @@ sealed class AssetCodec(Type type) : ValueCodec
         object? found = null;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "asset")
+            if (p.NameEquals("asset"u8))
             {
                 if (p.Value.ValueKind != JsonValueKind.String) throw ShapeException.Expected("an asset path", p.Value);
                 var path = p.Value.GetString()!;
                 if (ctx.Assets == null) throw new ShapeException($"asset '{path}' cannot be looked up: no asset resolver is set up");
                 found = ctx.Assets.Resolve(path, type) ?? throw new ShapeException($"there is no {type.Name} '{path}'");
             }
-            else if (p.Name == "external")
+            else if (p.NameEquals("external"u8))
             {
                 if (ctx.Externals == null || !p.Value.TryGetInt32(out var i) || i < 0 || i >= ctx.Externals.Count)
                     throw new ShapeException("an outside reference is only meaningful inside an in-memory copy");

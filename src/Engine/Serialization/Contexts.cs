@@ -36,10 +36,34 @@ internal sealed class WriteContext
     /// <summary>Set for in-memory copies: the types written, so the copy is read back with exactly those types.</summary>
     public Dictionary<string, Type>? TypesSeen;
     public int Depth;
-    public string Where = "";
+    /// <summary>Whether the output is indented, and whether the value being written is a list item (raw numbers then start their own line).</summary>
+    public bool Indented;
+    public bool InList;
+    GameObject? _whereObject;
+    Type? _whereType;
+    readonly List<string> _members = [];
     public readonly List<string> Warnings = [];
 
-    public void Warn(string message) => Warnings.Add(Where.Length == 0 ? message : $"{Where}: {message}");
+    /// <summary>The object and component being written, named in warnings.</summary>
+    public void SetWhere(GameObject go, Type component) { _whereObject = go; _whereType = component; }
+
+    public void Push(string member) => _members.Add(member);
+    public void Pop() => _members.RemoveAt(_members.Count - 1);
+
+    public void Warn(string message)
+    {
+        var where = _whereObject == null ? "" : $"'{PathOf(_whereObject)}' {_whereType!.Name}";
+        if (_members.Count > 0) where += "." + string.Join(".", _members);
+        Warnings.Add(where.Length == 0 ? message : $"{where}: {message}");
+    }
+
+    /// <summary>"Site/Hall/Shrine", from the top of the written tree.</summary>
+    string PathOf(GameObject go)
+    {
+        var path = go.Name;
+        for (var t = go.Transform.Parent; t != null && Ids.ContainsKey(t.GameObject); t = t.Parent) path = t.GameObject.Name + "/" + path;
+        return path;
+    }
 
     public int External(object target)
     {
@@ -67,14 +91,25 @@ internal sealed class ReadContext
     public IReadOnlyList<object>? Externals;
     public int Depth;
     public readonly List<string> Warnings = [];
-    readonly List<string> _path = [];
+    // Where the reader is, kept as parts and only turned into text for a warning.
+    readonly List<(ObjectPlan? Plan, Type? Component, string? Member)> _path = [];
 
-    public void Push(string part) => _path.Add(part);
+    public void Push(ObjectPlan plan, Type? component = null) => _path.Add((plan, component, null));
+    public void Push(string member) => _path.Add((null, null, member));
     public void Pop() => _path.RemoveAt(_path.Count - 1);
 
     public void Warn(string message)
     {
-        var where = string.Join(".", _path);
+        var where = new System.Text.StringBuilder();
+        foreach (var (plan, component, member) in _path)
+        {
+            if (plan != null)
+            {
+                where.Clear().Append('\'').Append(plan.Path).Append('\'');
+                if (component != null) where.Append(' ').Append(component.Name);
+            }
+            else where.Append('.').Append(member);
+        }
         Warnings.Add(where.Length == 0 ? message : $"{where}: {message}");
     }
 }

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using HeritageTour.Engine.Core;
 
 namespace HeritageTour.Engine.Serialization;
@@ -7,22 +9,65 @@ namespace HeritageTour.Engine.Serialization;
 /// <summary>One saved field or property of a component, transform or plain nested value.</summary>
 internal sealed class MemberAccessor
 {
+    // Reflection serves the first uses; members used often (templates copied again and again) get
+    // compiled accessors, which are many times faster but cost a compile each.
+    const int CompileAfterUses = 16;
+
     readonly FieldInfo? _field;
     readonly PropertyInfo? _property;
+    Func<object, object?>? _get;
+    Action<object, object?>? _set;
+    int _uses;
 
-    public MemberAccessor(FieldInfo field, string name, ValueCodec codec) { _field = field; Name = name; Type = field.FieldType; Codec = codec; }
-    public MemberAccessor(PropertyInfo property, ValueCodec codec) { _property = property; Name = property.Name; Type = property.PropertyType; Codec = codec; }
+    public MemberAccessor(FieldInfo field, string name, ValueCodec codec) : this(name, field.FieldType, codec) => _field = field;
+    public MemberAccessor(PropertyInfo property, ValueCodec codec) : this(property.Name, property.PropertyType, codec) => _property = property;
+
+    MemberAccessor(string name, Type type, ValueCodec codec)
+    {
+        Name = name;
+        Type = type;
+        Codec = codec;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(name);
+        EncodedName = System.Text.Json.JsonEncodedText.Encode(name, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+    }
 
     public string Name { get; }
+    public byte[] Utf8Name { get; }
+    public System.Text.Json.JsonEncodedText EncodedName { get; }
     public Type Type { get; }
     public ValueCodec Codec { get; }
 
-    public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+    public object? Get(object target)
+    {
+        if (_get != null) return _get(target);
+        Count();
+        try { return _field != null ? _field.GetValue(target) : _property!.GetValue(target); }
+        catch (TargetInvocationException ex) when (ex.InnerException != null) { ExceptionDispatchInfo.Capture(ex.InnerException).Throw(); throw; }
+    }
 
     public void Set(object target, object? value)
     {
-        if (_field != null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        if (_set != null) { _set(target, value); return; }
+        Count();
+        try
+        {
+            if (_field != null) _field.SetValue(target, value);
+            else _property!.SetValue(target, value);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException != null) { ExceptionDispatchInfo.Capture(ex.InnerException).Throw(); throw; }
+    }
+
+    void Count()
+    {
+        if (++_uses != CompileAfterUses) return;
+        var owner = (_field?.DeclaringType ?? _property!.DeclaringType)!;
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        Expression member = _field != null ? Expression.Field(Expression.Convert(target, owner), _field) : Expression.Property(Expression.Convert(target, owner), _property!);
+        _get = Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), target).Compile();
+        // A struct is set through its box, which a compiled setter would only copy; those keep reflection.
+        if (!owner.IsValueType)
+            _set = Expression.Lambda<Action<object, object?>>(Expression.Assign(member, Expression.Convert(value, Type)), target, value).Compile();
     }
 }
 

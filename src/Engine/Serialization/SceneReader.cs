@@ -12,8 +12,12 @@ internal delegate bool TypeResolver(string name, out Type type, out string error
 internal sealed class ObjectPlan
 {
     public JsonElement Node;
+    public ObjectPlan? Parent;
+    public string Name = "GameObject";
     public int? Id;
-    public string Path = "";
+    string? _path;
+    /// <summary>"Site/Hall/Shrine", for messages.</summary>
+    public string Path => _path ??= Parent == null ? Name : Parent.Path + "/" + Name;
     public Type? TransformType;
     public JsonElement? Transform;
     public readonly List<(Type Type, JsonElement Node)> Components = [];
@@ -39,19 +43,23 @@ internal sealed class ParsedScene(JsonDocument document, string source, string n
 /// </summary>
 internal static class SceneReader
 {
-    static readonly JsonDocumentOptions Options = new()
+    /// <summary>Files may be written by hand: comments and trailing commas are fine.</summary>
+    public static readonly JsonDocumentOptions FileOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 512,
     };
 
+    /// <summary>In-memory copies are always strict JSON written by the engine itself.</summary>
+    public static readonly JsonDocumentOptions CopyOptions = new() { MaxDepth = 512 };
+
     const int MaxListedErrors = 8;
 
-    public static ParsedScene Parse(ReadOnlyMemory<byte> utf8, string source, TypeResolver resolve)
+    public static ParsedScene Parse(ReadOnlyMemory<byte> utf8, string source, TypeResolver resolve, JsonDocumentOptions? options = null)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(utf8, Options); }
+        try { doc = JsonDocument.Parse(utf8, options ?? FileOptions); }
         catch (JsonException ex) { throw new SceneFormatException($"{source} is not valid JSON: {ex.Message}", ex); }
         try
         {
@@ -71,24 +79,21 @@ internal static class SceneReader
             bool hasObjects = false;
             foreach (var p in root.EnumerateObject())
             {
-                switch (p.Name)
+                if (p.NameEquals("format"u8)) continue;
+                if (p.NameEquals("name"u8))
                 {
-                    case "format": break;
-                    case "name":
-                        if (p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString()!;
-                        else warnings.Add($"the scene name is {ShapeException.Describe(p.Value)}, not a text; ignored");
-                        break;
-                    case "objects":
-                        hasObjects = true;
-                        if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add("\"objects\" is not a list"); break; }
-                        int i = 0;
-                        foreach (var o in p.Value.EnumerateArray())
-                            if (PlanObject(o, "", $"top-level object {i++}", resolve, ids, errors, warnings) is { } plan) roots.Add(plan);
-                        break;
-                    default:
-                        warnings.Add($"unknown key '{p.Name}' at the top level ignored");
-                        break;
+                    if (p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString()!;
+                    else warnings.Add($"the scene name is {ShapeException.Describe(p.Value)}, not a text; ignored");
                 }
+                else if (p.NameEquals("objects"u8))
+                {
+                    hasObjects = true;
+                    if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add("\"objects\" is not a list"); continue; }
+                    int i = 0;
+                    foreach (var o in p.Value.EnumerateArray())
+                        if (PlanObject(o, null, i++, resolve, ids, errors, warnings) is { } plan) roots.Add(plan);
+                }
+                else warnings.Add($"unknown key '{p.Name}' at the top level ignored");
             }
             if (!hasObjects) errors.Add("it has no \"objects\" list");
             if (errors.Count > 0)
@@ -106,55 +111,58 @@ internal static class SceneReader
         }
     }
 
-    static ObjectPlan? PlanObject(JsonElement e, string parentPath, string where, TypeResolver resolve, HashSet<int> ids, List<string> errors, List<string> warnings)
+    static ObjectPlan? PlanObject(JsonElement e, ObjectPlan? parent, int index, TypeResolver resolve, HashSet<int> ids, List<string> errors, List<string> warnings)
     {
-        if (e.ValueKind != JsonValueKind.Object) { errors.Add($"{where} is {ShapeException.Describe(e)}, not an object"); return null; }
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
-        var plan = new ObjectPlan { Node = e, Path = parentPath.Length == 0 ? name : parentPath + "/" + name };
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            errors.Add($"{(parent == null ? $"top-level object {index}" : $"child {index} of '{parent.Path}'")} is {ShapeException.Describe(e)}, not an object");
+            return null;
+        }
+        var plan = new ObjectPlan { Node = e, Parent = parent };
+        if (e.TryGetProperty("name"u8, out var n) && n.ValueKind == JsonValueKind.String) plan.Name = n.GetString()!;
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            if (p.NameEquals("name"u8) || p.NameEquals("tag"u8) || p.NameEquals("active"u8)) continue; // read while building; a bad value only warns
+            if (p.NameEquals("id"u8))
             {
-                case "name": case "tag": case "active": break; // read while building; a bad value only warns
-                case "id":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var id)) errors.Add($"'{plan.Path}' has id {p.Value.GetRawText()}, not a whole number");
-                    else if (!ids.Add(id)) errors.Add($"id {id} is used twice (again on '{plan.Path}')");
-                    else plan.Id = id;
-                    break;
-                case "transform":
-                    if (p.Value.ValueKind != JsonValueKind.Object) { warnings.Add($"'{plan.Path}': the transform is {ShapeException.Describe(p.Value)}, not an object; ignored"); break; }
-                    plan.Transform = p.Value;
-                    if (p.Value.TryGetProperty("type", out var tt))
-                    {
-                        if (tt.ValueKind != JsonValueKind.String) errors.Add($"'{plan.Path}': the transform type is not a text");
-                        else if (!resolve(tt.GetString()!, out var ttype, out var error)) errors.Add($"'{plan.Path}' transform: {error}");
-                        else if (!typeof(Transform).IsAssignableFrom(ttype)) errors.Add($"'{plan.Path}': {ttype.FullName} is not a transform type");
-                        else plan.TransformType = ttype;
-                    }
-                    break;
-                case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add($"'{plan.Path}': \"components\" is not a list"); break; }
-                    int ci = 0;
-                    foreach (var c in p.Value.EnumerateArray())
-                    {
-                        var at = $"'{plan.Path}' component {ci++}";
-                        if (c.ValueKind != JsonValueKind.Object) { errors.Add($"{at} is {ShapeException.Describe(c)}, not an object"); continue; }
-                        if (!c.TryGetProperty("type", out var ct) || ct.ValueKind != JsonValueKind.String) { errors.Add($"{at} has no type name"); continue; }
-                        if (!resolve(ct.GetString()!, out var ctype, out var error)) { errors.Add($"{at}: {error}"); continue; }
-                        if (typeof(Transform).IsAssignableFrom(ctype)) { errors.Add($"{at}: {ctype.FullName} is a transform; it belongs in \"transform\""); continue; }
-                        plan.Components.Add((ctype, c));
-                    }
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add($"'{plan.Path}': \"children\" is not a list"); break; }
-                    int k = 0;
-                    foreach (var child in p.Value.EnumerateArray())
-                        if (PlanObject(child, plan.Path, $"child {k++} of '{plan.Path}'", resolve, ids, errors, warnings) is { } cp) plan.Children.Add(cp);
-                    break;
-                default:
-                    warnings.Add($"'{plan.Path}': unknown key '{p.Name}' ignored");
-                    break;
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var id)) errors.Add($"'{plan.Path}' has id {p.Value.GetRawText()}, not a whole number");
+                else if (!ids.Add(id)) errors.Add($"id {id} is used twice (again on '{plan.Path}')");
+                else plan.Id = id;
             }
+            else if (p.NameEquals("transform"u8))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object) { warnings.Add($"'{plan.Path}': the transform is {ShapeException.Describe(p.Value)}, not an object; ignored"); continue; }
+                plan.Transform = p.Value;
+                if (p.Value.TryGetProperty("type"u8, out var tt))
+                {
+                    if (tt.ValueKind != JsonValueKind.String) errors.Add($"'{plan.Path}': the transform type is not a text");
+                    else if (!resolve(tt.GetString()!, out var ttype, out var error)) errors.Add($"'{plan.Path}' transform: {error}");
+                    else if (!typeof(Transform).IsAssignableFrom(ttype)) errors.Add($"'{plan.Path}': {ttype.FullName} is not a transform type");
+                    else plan.TransformType = ttype;
+                }
+            }
+            else if (p.NameEquals("components"u8))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add($"'{plan.Path}': \"components\" is not a list"); continue; }
+                int ci = 0;
+                foreach (var c in p.Value.EnumerateArray())
+                {
+                    int at = ci++;
+                    if (c.ValueKind != JsonValueKind.Object) { errors.Add($"'{plan.Path}' component {at} is {ShapeException.Describe(c)}, not an object"); continue; }
+                    if (!c.TryGetProperty("type"u8, out var ct) || ct.ValueKind != JsonValueKind.String) { errors.Add($"'{plan.Path}' component {at} has no type name"); continue; }
+                    if (!resolve(ct.GetString()!, out var ctype, out var error)) { errors.Add($"'{plan.Path}' component {at}: {error}"); continue; }
+                    if (typeof(Transform).IsAssignableFrom(ctype)) { errors.Add($"'{plan.Path}' component {at}: {ctype.FullName} is a transform; it belongs in \"transform\""); continue; }
+                    plan.Components.Add((ctype, c));
+                }
+            }
+            else if (p.NameEquals("children"u8))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Array) { errors.Add($"'{plan.Path}': \"children\" is not a list"); continue; }
+                int k = 0;
+                foreach (var child in p.Value.EnumerateArray())
+                    if (PlanObject(child, plan, k++, resolve, ids, errors, warnings) is { } cp) plan.Children.Add(cp);
+            }
+            else warnings.Add($"'{plan.Path}': unknown key '{p.Name}' ignored");
         }
         return plan;
     }
@@ -184,21 +192,16 @@ internal static class SceneReader
     static void Create(ObjectPlan plan, World world, Scene scene, Transform? parent, ReadContext ctx, List<string> errors, List<GameObject>? roots)
     {
         var e = plan.Node;
-        ctx.Push($"'{plan.Path}'");
+        ctx.Push(plan);
         try
         {
-            var name = "GameObject";
-            if (e.TryGetProperty("name", out var n))
-            {
-                if (n.ValueKind == JsonValueKind.String) name = n.GetString()!;
-                else ctx.Warn($"name is {ShapeException.Describe(n)}, not a text");
-            }
-            var go = new GameObject(world, name, scene);
+            if (e.TryGetProperty("name"u8, out var n) && n.ValueKind != JsonValueKind.String) ctx.Warn($"name is {ShapeException.Describe(n)}, not a text");
+            var go = new GameObject(world, plan.Name, scene);
             roots?.Add(go);
             plan.Object = go;
             if (plan.Id is int id) ctx.ById[id] = plan;
 
-            if (e.TryGetProperty("tag", out var tag))
+            if (e.TryGetProperty("tag"u8, out var tag))
             {
                 if (tag.ValueKind == JsonValueKind.String) go.Tag = tag.GetString()!;
                 else ctx.Warn($"tag is {ShapeException.Describe(tag)}, not a text");
@@ -222,7 +225,7 @@ internal static class SceneReader
 
             foreach (var child in plan.Children) Create(child, world, scene, go.Transform, ctx, errors, null);
 
-            if (e.TryGetProperty("active", out var active))
+            if (e.TryGetProperty("active"u8, out var active))
             {
                 if (active.ValueKind == JsonValueKind.False) go.SetActive(false);
                 else if (active.ValueKind != JsonValueKind.True) ctx.Warn($"active is {ShapeException.Describe(active)}, not true or false");
@@ -239,14 +242,10 @@ internal static class SceneReader
         {
             try
             {
-                switch (p.Name)
-                {
-                    case "type": case "fields": break;
-                    case "localPosition": position = ReadVector3(p.Value); break;
-                    case "localScale": scale = ReadVector3(p.Value); break;
-                    case "localRotation": rotation = ReadRotation(p.Value); break;
-                    default: ctx.Warn($"transform: unknown key '{p.Name}' ignored"); break;
-                }
+                if (p.NameEquals("localPosition"u8)) position = ReadVector3(p.Value);
+                else if (p.NameEquals("localRotation"u8)) rotation = ReadRotation(p.Value);
+                else if (p.NameEquals("localScale"u8)) scale = ReadVector3(p.Value);
+                else if (!p.NameEquals("type"u8) && !p.NameEquals("fields"u8)) ctx.Warn($"transform: unknown key '{p.Name}' ignored");
             }
             catch (ShapeException ex) { ctx.Warn($"transform {p.Name}: {ex.Message}"); }
         }
@@ -274,10 +273,10 @@ internal static class SceneReader
     static void Fill(ObjectPlan plan, ReadContext ctx)
     {
         var go = plan.Object!;
-        if (plan.Transform is { } te && te.TryGetProperty("fields", out var tf))
+        if (plan.Transform is { } te && te.TryGetProperty("fields"u8, out var tf))
         {
             var t = go.Transform;
-            ctx.Push($"'{plan.Path}' {t.GetType().Name}");
+            ctx.Push(plan, t.GetType());
             try { ValueCodec.ReadMembers(t, MemberModel.For(t.GetType()), tf, ctx); }
             finally { ctx.Pop(); }
         }
@@ -285,22 +284,19 @@ internal static class SceneReader
         {
             var c = plan.Created[i];
             if (c == null) continue;
-            ctx.Push($"'{plan.Path}' {c.GetType().Name}");
+            ctx.Push(plan, c.GetType());
             try
             {
                 foreach (var p in plan.Components[i].Node.EnumerateObject())
                 {
-                    switch (p.Name)
+                    if (p.NameEquals("fields"u8)) ValueCodec.ReadMembers(c, MemberModel.For(c.GetType()), p.Value, ctx);
+                    else if (p.NameEquals("enabled"u8))
                     {
-                        case "type": break;
-                        case "fields": ValueCodec.ReadMembers(c, MemberModel.For(c.GetType()), p.Value, ctx); break;
-                        case "enabled":
-                            if (c is not Behaviour b) ctx.Warn("only behaviours can be disabled; 'enabled' ignored");
-                            else if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) b.Enabled = p.Value.GetBoolean();
-                            else ctx.Warn($"enabled is {ShapeException.Describe(p.Value)}, not true or false");
-                            break;
-                        default: ctx.Warn($"unknown key '{p.Name}' ignored"); break;
+                        if (c is not Behaviour b) ctx.Warn("only behaviours can be disabled; 'enabled' ignored");
+                        else if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) b.Enabled = p.Value.GetBoolean();
+                        else ctx.Warn($"enabled is {ShapeException.Describe(p.Value)}, not true or false");
                     }
+                    else if (!p.NameEquals("type"u8)) ctx.Warn($"unknown key '{p.Name}' ignored");
                 }
             }
             finally { ctx.Pop(); }

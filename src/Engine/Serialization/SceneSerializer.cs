@@ -65,7 +65,7 @@ public sealed class SceneSerializer
 
     public byte[] WriteUtf8(string sceneName, IEnumerable<GameObject> roots)
     {
-        var ctx = new WriteContext { Assets = Assets };
+        var ctx = new WriteContext { Assets = Assets, Indented = true };
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, FileOptions)) SceneWriter.Write(w, sceneName, roots.ToList(), ctx);
         buffer.Write("\n"u8);
@@ -126,20 +126,31 @@ public sealed class SceneSerializer
     internal GameObject Copy(GameObject original, Transform? parent, Scene scene)
     {
         var ctx = new WriteContext { Externals = [], TypesSeen = new Dictionary<string, Type>(StringComparer.Ordinal) };
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, CopyOptions)) SceneWriter.Write(w, original.Name, [original], ctx);
-        var source = $"Copy of '{original.Name}'";
-        foreach (var warning in ctx.Warnings) World.Logger.LogWarning("{Message}", $"{source}: {warning}");
-
-        var types = ctx.TypesSeen;
-        bool Resolve(string name, out Type type, out string error)
+        // Buffers are reused between copies; a copy made while another is being read (from a setter) takes its own.
+        var buffer = _copyBuffers.Count > 0 ? _copyBuffers.Pop() : new ArrayBufferWriter<byte>(8192);
+        try
         {
-            error = $"type '{name}' was not written by this copy";
-            return types.TryGetValue(name, out type!);
+            using (var w = new Utf8JsonWriter(buffer, CopyOptions)) SceneWriter.Write(w, original.Name, [original], ctx);
+            var source = $"Copy of '{original.Name}'";
+            foreach (var warning in ctx.Warnings) World.Logger.LogWarning("{Message}", $"{source}: {warning}");
+
+            var types = ctx.TypesSeen;
+            bool Resolve(string name, out Type type, out string error)
+            {
+                error = $"type '{name}' was not written by this copy";
+                return types.TryGetValue(name, out type!);
+            }
+            using var parsed = SceneReader.Parse(buffer.WrittenMemory, source, Resolve, SceneReader.CopyOptions);
+            return Build(parsed, scene, parent, ctx.Externals).Roots[0];
         }
-        using var parsed = SceneReader.Parse(buffer.WrittenMemory, source, Resolve);
-        return Build(parsed, scene, parent, ctx.Externals).Roots[0];
+        finally
+        {
+            buffer.ResetWrittenCount();
+            if (buffer.Capacity <= 1 << 20) _copyBuffers.Push(buffer);
+        }
     }
+
+    readonly Stack<ArrayBufferWriter<byte>> _copyBuffers = new();
 
     static ReadOnlyMemory<byte> StripBom(ReadOnlyMemory<byte> utf8) =>
         utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? utf8[3..] : utf8;
