@@ -243,6 +243,9 @@ public class InstantiateTests(ITestOutputHelper output)
         output.WriteLine($"200 copies of a 10-object template: {clock.Elapsed.TotalMilliseconds:F1} ms ({clock.Elapsed.TotalMilliseconds * 5:F0} µs each)");
 
         Assert.Equal(201, list.Transform.ChildCount);
+        // Late copies go through the compiled member accessors; they must match the template just the same.
+        var last = list.Transform.GetChild(200).GameObject;
+        TreeAssert.SameValues(template.GetComponent<Everything>()!, last.GetComponent<Everything>()!, TreeAssert.Pair(template, last));
         foreach (var thumb in list.Transform.Children)
         {
             var e = thumb.GetComponent<Everything>()!;

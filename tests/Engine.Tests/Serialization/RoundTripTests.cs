@@ -170,4 +170,28 @@ public class RoundTripTests
         for (var c = copy.Head; c != null; c = c.Next) { Assert.Equal(depth % 2 + 1, c.Value); depth++; }
         Assert.InRange(depth, 2, 64);
     }
+
+    [Fact]
+    public void Engine_components_round_trip_and_runtime_pictures_stay_shared_in_copies()
+    {
+        using var f = new Fixture(registerTestTypes: false);
+        var go = new GameObject(f.World, "Main Camera") { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 42.5f;
+        cam.ClearFlags = CameraClear.Nothing;
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 1);
+        cam.ViewportRect = new Rect(0.5f, 0, 0.5f, 1);
+        cam.TargetTexture = new RenderTexture(64, 32);
+
+        var text = f.Serializer.Write(go);
+        Assert.Contains("\"HeritageTour.Engine.Rendering.Camera\"", text);
+        Assert.True(f.World.LogSink.Contains("'Main Camera' Camera.TargetTexture: holds a RenderTexture that is not a known asset"));
+        var read = f.Serializer.Read(text, f.Active).Roots[0].GetComponent<Camera>()!;
+        Assert.Equal((42.5f, CameraClear.Nothing, cam.BackgroundColor, cam.ViewportRect), (read.FieldOfView, read.ClearFlags, read.BackgroundColor, read.ViewportRect));
+        Assert.Null(read.TargetTexture);
+
+        var copy = Component.Instantiate(cam);
+        Assert.Same(cam.TargetTexture, copy.TargetTexture);
+        Assert.Equal(42.5f, copy.FieldOfView);
+    }
 }

@@ -185,6 +185,22 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Reading_wakes_objects_only_once_the_whole_file_is_wired()
+    {
+        using var f = new Fixture();
+        var json = """
+            {"format": 1, "objects": [
+              {"id": 1, "name": "First", "components": [{"type": "Probe", "fields": {"Value": 1, "Partner": {"ref": 2, "component": 0}, "Target": {"ref": 2}}}]},
+              {"id": 2, "name": "Second", "components": [{"type": "Probe", "fields": {"Value": 2}}]}]}
+            """;
+        var roots = f.Serializer.Read(json, f.Active).Roots;
+        var first = roots[0].GetComponent<Probe>()!;
+        Assert.Equal((1, 1, 2), (first.Awakes, first.ValueAtAwake, first.PartnerValueAtAwake));
+        Assert.Same(roots[1], first.TargetAtAwake);
+        Assert.Equal((1, 2), (roots[1].GetComponent<Probe>()!.Awakes, roots[1].GetComponent<Probe>()!.ValueAtAwake));
+    }
+
+    [Fact]
     public void A_component_that_cannot_be_created_is_reported_and_later_references_still_line_up()
     {
         using var f = new Fixture();
