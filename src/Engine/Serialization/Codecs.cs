@@ -37,11 +37,11 @@ internal abstract class ValueCodec
         if (t == typeof(double)) return new DoubleCodec();
         if (t == typeof(decimal)) return new DecimalCodec();
         if (IntegerCodec.Handles(t)) return new IntegerCodec(t);
-        if (t == typeof(Vector2)) return new FloatsCodec<Vector2>(2, static v => [v.X, v.Y], static f => new Vector2(f[0], f[1]));
-        if (t == typeof(Vector3)) return new FloatsCodec<Vector3>(3, static v => [v.X, v.Y, v.Z], static f => new Vector3(f[0], f[1], f[2]));
-        if (t == typeof(Vector4)) return new FloatsCodec<Vector4>(4, static v => [v.X, v.Y, v.Z, v.W], static f => new Vector4(f[0], f[1], f[2], f[3]));
-        if (t == typeof(Quaternion)) return new FloatsCodec<Quaternion>(4, static q => [q.X, q.Y, q.Z, q.W], static f => new Quaternion(f[0], f[1], f[2], f[3]));
-        if (t == typeof(Rect)) return new FloatsCodec<Rect>(4, static r => [r.X, r.Y, r.Width, r.Height], static f => new Rect(f[0], f[1], f[2], f[3]));
+        if (t == typeof(Vector2)) return new FloatsCodec<Vector2>(2, static (v, f) => { f[0] = v.X; f[1] = v.Y; }, static f => new Vector2(f[0], f[1]));
+        if (t == typeof(Vector3)) return new FloatsCodec<Vector3>(3, static (v, f) => { f[0] = v.X; f[1] = v.Y; f[2] = v.Z; }, static f => new Vector3(f[0], f[1], f[2]));
+        if (t == typeof(Vector4)) return new FloatsCodec<Vector4>(4, static (v, f) => { f[0] = v.X; f[1] = v.Y; f[2] = v.Z; f[3] = v.W; }, static f => new Vector4(f[0], f[1], f[2], f[3]));
+        if (t == typeof(Quaternion)) return new FloatsCodec<Quaternion>(4, static (q, f) => { f[0] = q.X; f[1] = q.Y; f[2] = q.Z; f[3] = q.W; }, static f => new Quaternion(f[0], f[1], f[2], f[3]));
+        if (t == typeof(Rect)) return new FloatsCodec<Rect>(4, static (r, f) => { f[0] = r.X; f[1] = r.Y; f[2] = r.Width; f[3] = r.Height; }, static f => new Rect(f[0], f[1], f[2], f[3]));
         if (t == typeof(Color)) return new ColorCodec();
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return new ReferenceCodec(t);
         if (typeof(Texture).IsAssignableFrom(t) || t == typeof(Sprite)) return new AssetCodec(t);
@@ -293,15 +293,23 @@ sealed class EnumCodec(Type type) : ValueCodec
     }
 }
 
+delegate void UnpackFloats<T>(T value, Span<float> into);
+delegate T PackFloats<T>(ReadOnlySpan<float> from);
+
 /// <summary>Vectors, quaternions and rectangles: a list of floats.</summary>
-sealed class FloatsCodec<T>(int count, Func<T, float[]> unpack, Func<float[], T> pack) : ValueCodec where T : struct
+sealed class FloatsCodec<T>(int count, UnpackFloats<T> unpack, PackFloats<T> pack) : ValueCodec where T : struct
 {
-    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx) => WriteFloats(w, unpack((T)value!), ctx);
+    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx)
+    {
+        Span<float> f = stackalloc float[count];
+        unpack((T)value!, f);
+        WriteFloats(w, f, ctx);
+    }
 
     public override object? Read(JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw ShapeException.Expected($"a list of {count} numbers", e);
-        var f = new float[count];
+        Span<float> f = stackalloc float[count];
         int i = 0;
         foreach (var item in e.EnumerateArray()) f[i++] = ReadFloat(item);
         return pack(f);

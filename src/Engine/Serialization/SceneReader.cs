@@ -68,7 +68,7 @@ internal static class SceneReader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException($"{source} is not a scene file: its top level is not an object");
 
-            if (!root.TryGetProperty("format", out var format))
+            if (!root.TryGetProperty("format"u8, out var format))
                 throw new SceneFormatException($"{source} is not a scene file: it has no \"format\"");
             if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version) || version != SceneWriter.Format)
                 throw new SceneFormatException($"{source} has scene format {format.GetRawText()}; this build reads format {SceneWriter.Format}");

@@ -104,8 +104,8 @@ public sealed class SceneSerializer
     /// <summary>Checks a scene file's JSON, structure and type names without creating anything; throws <see cref="SceneFormatException"/> when it would not load.</summary>
     public void Validate(string json, string? source = null)
     {
+        // Warnings are left to the actual load, which reports them with the objects they concern.
         using var parsed = SceneReader.Parse(StripBom(Encoding.UTF8.GetBytes(json)), source ?? "Scene text", Types.TryResolve);
-        foreach (var w in parsed.Warnings) World.Logger.LogWarning("{Message}", $"{parsed.Source}: {w}");
     }
 
     SceneReadResult Build(ParsedScene parsed, Scene scene, Transform? parent, IReadOnlyList<object>? externals = null)
