@@ -91,7 +91,7 @@ internal sealed class ReadContext
     public IReadOnlyList<object>? Externals;
     public int Depth;
     public readonly List<string> Warnings = [];
-    // Where the reader is, kept as parts and only turned into text for a warning.
+    // Where the reader is, kept as pieces and only turned into text for a warning.
     readonly List<(ObjectPlan? Plan, Type? Component, string? Member)> _path = [];
 
     public void Push(ObjectPlan plan, Type? component = null) => _path.Add((plan, component, null));

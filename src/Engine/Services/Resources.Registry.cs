@@ -41,7 +41,7 @@ public sealed class ResourceRegistry : IAssetResolver
 
     // ---- templates ----
 
-    /// <summary>Registers a template built by code into a fresh root object named after the path's last part.</summary>
+    /// <summary>Registers a template built by code into a fresh root object named after the path's last segment.</summary>
     public void RegisterTemplate(string path, Action<GameObject> build)
     {
         var p = Normalize(path);
@@ -110,7 +110,7 @@ public sealed class ResourceRegistry : IAssetResolver
         }
         finally { entry.Building = false; }
 
-        // Whatever else the builder left in the store is not part of any template.
+        // Whatever else the builder left in the store belongs to no template.
         foreach (var root in store.RootList.ToArray())
             if (root != result && !before.Contains(root)) _world.DestroyImmediate(root);
 

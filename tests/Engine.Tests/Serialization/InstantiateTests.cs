@@ -222,16 +222,16 @@ public class InstantiateTests(ITestOutputHelper output)
             var e = root.AddComponent<Everything>();
             Fixture.Fill(e, 1);
             e.Picture = f.Resources.LoadTexture("Images/arrow-icon3");
-            var parts = new List<GameObject>();
+            var pieces = new List<GameObject>();
             for (int i = 0; i < 9; i++)
             {
-                var part = new GameObject(root.World, $"Part{i}");
-                part.Transform.SetParent((i < 3 ? root : parts[i % 3]).Transform, false);
-                part.AddComponent<Marker>().Label = $"part {i}";
-                parts.Add(part);
+                var piece = new GameObject(root.World, $"Piece{i}");
+                piece.Transform.SetParent((i < 3 ? root : pieces[i % 3]).Transform, false);
+                piece.AddComponent<Marker>().Label = $"piece {i}";
+                pieces.Add(piece);
             }
-            e.Other = parts[8];
-            e.OtherMarker = parts[4].GetComponent<Marker>();
+            e.Other = pieces[8];
+            e.OtherMarker = pieces[4].GetComponent<Marker>();
         });
         var template = Resources.Load("Prefabs/Thumbnail")!;
         var list = new GameObject(f.World, "Content");
@@ -250,8 +250,8 @@ public class InstantiateTests(ITestOutputHelper output)
         {
             var e = thumb.GetComponent<Everything>()!;
             Assert.Equal(10, thumb.GetComponentsInChildren<Transform>().Count);
-            Assert.Same(thumb.Find("Part2/Part8")!.GameObject, e.Other);
-            Assert.Same(thumb.Find("Part1/Part4")!.GetComponent<Marker>(), e.OtherMarker);
+            Assert.Same(thumb.Find("Piece2/Piece8")!.GameObject, e.Other);
+            Assert.Same(thumb.Find("Piece1/Piece4")!.GetComponent<Marker>(), e.OtherMarker);
         }
     }
 }
