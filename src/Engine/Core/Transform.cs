@@ -264,4 +264,13 @@ public class Transform : Component
     }
 
     internal void AttachParentRaw(Transform? parent) { _parent = parent; MarkDirty(); }
+
+    /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
+    internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
 }
