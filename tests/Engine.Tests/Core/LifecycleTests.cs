@@ -11,8 +11,8 @@ public class LifecycleTests
         var j = new List<string>();
         using (w.Construct())
         {
-            var a = new GameObject(w, "A").AddComponent<Probe>(); a.Journal = j; a.RecordFixed = true;
-            var b = new GameObject(w, "B").AddComponent<Probe>(); b.Journal = j; b.RecordFixed = true;
+            var a = new GameObject(w, "A").AddComponent<LifeProbe>(); a.Journal = j; a.RecordFixed = true;
+            var b = new GameObject(w, "B").AddComponent<LifeProbe>(); b.Journal = j; b.RecordFixed = true;
         }
         w.Step();
         Assert.Equal(new[]
@@ -34,7 +34,7 @@ public class LifecycleTests
         {
             for (int i = 0; i < 3; i++)
             {
-                var p = new GameObject(w, $"P{i}").AddComponent<Probe>();
+                var p = new GameObject(w, $"P{i}").AddComponent<LifeProbe>();
                 p.Journal = j;
             }
         });
@@ -54,7 +54,7 @@ public class LifecycleTests
         string? seen = null;
         using (w.Construct())
         {
-            var p = new GameObject(w, "X").AddComponent<Probe>();
+            var p = new GameObject(w, "X").AddComponent<LifeProbe>();
             p.Label = "wired";
             p.Journal = new List<string>();
             p.OnUpdate = _ => { };
@@ -69,8 +69,8 @@ public class LifecycleTests
     {
         using var w = TestWorld.New();
         var j = new List<string>();
-        var victim = w.Add<Probe>("Victim", j);
-        var killer = w.Add<Probe>("Killer", new List<string>());
+        var victim = w.Add<LifeProbe>("Victim", j);
+        var killer = w.Add<LifeProbe>("Killer", new List<string>());
         w.Step();
         GameObject? foundAfterDestroy = null;
         killer.OnUpdate = _ =>
@@ -96,10 +96,10 @@ public class LifecycleTests
     {
         using var w = TestWorld.New();
         var j = new List<string>();
-        var parent = w.Add<Probe>("Parent", j);
+        var parent = w.Add<LifeProbe>("Parent", j);
         var child = new GameObject(w, "Child");
         child.Transform.SetParent(parent.Transform);
-        child.AddComponent<Probe>().Journal = j;
+        child.AddComponent<LifeProbe>().Journal = j;
         w.Step();
         j.Clear();
         parent.GameObject.SetActive(false);
@@ -122,7 +122,7 @@ public class LifecycleTests
         holder.SetActive(false);
         var inner = new GameObject(w, "Inner");
         inner.Transform.SetParent(holder.Transform);
-        inner.AddComponent<Probe>().Journal = j;
+        inner.AddComponent<LifeProbe>().Journal = j;
         w.Step();
         Assert.Empty(j);
         holder.SetActive(true);
@@ -135,10 +135,10 @@ public class LifecycleTests
     public void A_throwing_behaviour_is_logged_and_the_others_keep_running()
     {
         using var w = TestWorld.New();
-        var bad = w.Add<Probe>("Bad", new List<string>());
+        var bad = w.Add<LifeProbe>("Bad", new List<string>());
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
         var j = new List<string>();
-        w.Add<Probe>("Good", j);
+        w.Add<LifeProbe>("Good", j);
         w.Step();
         w.Step();
         Assert.Equal(2, j.Count(e => e == "Good:Update"));
@@ -150,7 +150,7 @@ public class LifecycleTests
     {
         using var w = TestWorld.New(1.0 / 60.0);
         var j = new List<string>();
-        w.Add<Probe>("P", j).RecordFixed = true;
+        w.Add<LifeProbe>("P", j).RecordFixed = true;
         for (int i = 0; i < 60; i++) w.Step();
         Assert.Equal(50, j.Count(e => e == "P:FixedUpdate"));
         Assert.Equal(60, j.Count(e => e == "P:Update"));

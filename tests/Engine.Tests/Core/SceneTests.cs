@@ -7,8 +7,8 @@ public class SceneTests
     static World WithScenes(List<string> journal)
     {
         var w = TestWorld.New();
-        w.Scenes.RegisterBuiltIn("First", _ => new GameObject(w, "InFirst").AddComponent<Probe>().Journal = journal);
-        w.Scenes.RegisterBuiltIn("Second", _ => new GameObject(w, "InSecond").AddComponent<Probe>().Journal = journal);
+        w.Scenes.RegisterBuiltIn("First", _ => new GameObject(w, "InFirst").AddComponent<LifeProbe>().Journal = journal);
+        w.Scenes.RegisterBuiltIn("Second", _ => new GameObject(w, "InSecond").AddComponent<LifeProbe>().Journal = journal);
         return w;
     }
 
@@ -19,7 +19,7 @@ public class SceneTests
         using var w = WithScenes(j);
         w.Scenes.LoadScene("First");
         w.Step();
-        var keeper = w.Add<Probe>("Keeper", j);
+        var keeper = w.Add<LifeProbe>("Keeper", j);
         Component.DontDestroyOnLoad(keeper.GameObject);
         w.Step();
 
@@ -106,11 +106,11 @@ public class SceneTests
         Assert.Equal(new[] { survivor, a, aChild, b }, w.FindGameObjectsWithTag("start"));
         Assert.Same(aChild, w.Find("Same/Deep"));
 
-        var first = w.FindObjectOfType<Probe>();
+        var first = w.FindObjectOfType<LifeProbe>();
         Assert.Equal("InFirst", first!.Name);
         w.Find("InFirst")!.SetActive(false);
-        Assert.Null(w.FindObjectOfType<Probe>());
-        Assert.NotNull(w.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Null(w.FindObjectOfType<LifeProbe>());
+        Assert.NotNull(w.FindObjectOfType<LifeProbe>(includeInactive: true));
     }
 
     [Fact]
@@ -118,17 +118,17 @@ public class SceneTests
     {
         using var w = TestWorld.New();
         var root = new GameObject(w, "R");
-        root.AddComponent<Probe>().Label = "r";
+        root.AddComponent<LifeProbe>().Label = "r";
         var c1 = new GameObject(w, "C1"); c1.Transform.SetParent(root.Transform);
         var c11 = new GameObject(w, "C11"); c11.Transform.SetParent(c1.Transform);
         var c2 = new GameObject(w, "C2"); c2.Transform.SetParent(root.Transform);
-        c11.AddComponent<Probe>().Label = "c11";
-        c2.AddComponent<Probe>().Label = "c2";
-        c1.AddComponent<Probe>().Label = "c1";
-        Assert.Equal(new[] { "r", "c1", "c11", "c2" }, root.GetComponentsInChildren<Probe>().Select(p => p.Label));
+        c11.AddComponent<LifeProbe>().Label = "c11";
+        c2.AddComponent<LifeProbe>().Label = "c2";
+        c1.AddComponent<LifeProbe>().Label = "c1";
+        Assert.Equal(new[] { "r", "c1", "c11", "c2" }, root.GetComponentsInChildren<LifeProbe>().Select(p => p.Label));
         c1.SetActive(false);
-        Assert.Equal(new[] { "r", "c2" }, root.GetComponentsInChildren<Probe>().Select(p => p.Label));
-        Assert.Equal(4, root.GetComponentsInChildren<Probe>(includeInactive: true).Count);
+        Assert.Equal(new[] { "r", "c2" }, root.GetComponentsInChildren<LifeProbe>().Select(p => p.Label));
+        Assert.Equal(4, root.GetComponentsInChildren<LifeProbe>(includeInactive: true).Count);
         Assert.Same(c2.Transform, root.Transform.GetChild(1));
     }
 }

@@ -46,7 +46,7 @@ public class TaskTests
     {
         using var w = TestWorld.New();
         var j = new List<string>();
-        var p = w.Add<Probe>("P", j);
+        var p = w.Add<LifeProbe>("P", j);
         w.Step();
         j.Clear();
         IEnumerator Steps()
@@ -66,8 +66,8 @@ public class TaskTests
     {
         using var w = TestWorld.New();
         var j = new List<string>();
-        var a = w.Add<Probe>("A", j);
-        w.Add<Probe>("B", j);
+        var a = w.Add<LifeProbe>("A", j);
+        w.Add<LifeProbe>("B", j);
         w.Step();
         j.Clear();
         a.OnUpdate = self =>

@@ -3,11 +3,11 @@ using HeritageTour.Engine.Core;
 namespace HeritageTour.Engine.Tests.Core;
 
 /// <summary>Records every lifecycle call into a shared journal as "name:Call".</summary>
-public class Probe : Behaviour
+public class LifeProbe : Behaviour
 {
     public List<string> Journal = [];
     public string Label = "";
-    public Action<Probe>? OnUpdate;
+    public Action<LifeProbe>? OnUpdate;
     public bool RecordFixed;
 
     string Id => Label.Length > 0 ? Label : Name;
@@ -32,7 +32,7 @@ public static class TestWorld
     {
         var go = new GameObject(w, name);
         var b = go.AddComponent<T>();
-        if (b is Probe p && journal != null) p.Journal = journal;
+        if (b is LifeProbe p && journal != null) p.Journal = journal;
         return b;
     }
 }
