@@ -1,6 +1,7 @@
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Serialization;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour;
@@ -25,6 +26,7 @@ public static class TourApp
             return 2;
         }
 
+        SceneSerialization.Install(world, typeof(TourApp).Assembly);
         BuiltInScenes.Register(world);
         var first = options.Scene ?? DefaultScene;
         if (!world.Scenes.Exists(first))
