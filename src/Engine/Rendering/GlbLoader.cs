@@ -41,9 +41,10 @@ public static class GlbLoader
     /// <summary>Reads a .glb (or self-contained .gltf) file; throws <see cref="InvalidDataException"/> when it cannot be read.</summary>
     public static Model Load(string path)
     {
+        if (!File.Exists(path)) throw new FileNotFoundException($"model '{path}' does not exist", path);
         ModelRoot root;
         try { root = ModelRoot.Load(path); }
-        catch (Exception ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (Exception ex)
         {
             throw new InvalidDataException($"'{path}' is not a readable glTF model: {ex.Message}", ex);
         }

@@ -16,7 +16,7 @@ public static class MeshFactory
         SphereMesh(radius, slices, stacks, inside: true, "InsideSphere");
 
     /// <summary>
-    /// A sphere seen from outside. u = 0.5 - atan2(x, z) / 2π: the image's centre column faces -z (towards a
+    /// A sphere seen from outside. u = 0.5 + atan2(x, -z) / 2π: the image's centre column faces -z (towards a
     /// camera at -z looking +z), and the image reads left to right as seen from outside.
     /// </summary>
     public static Mesh Sphere(float radius = 0.5f, int slices = 32, int stacks = 16) =>
@@ -37,9 +37,10 @@ public static class MeshFactory
             {
                 // The seam column is doubled (u 0 and u 1) so the image does not wrap back across the sphere.
                 float u = (float)j / slices;
-                // The longitude runs from -π at u 0 to +π at u 1; outside, the other way round.
-                float theta = (inside ? u - 0.5f : 0.5f - u) * 2 * MathF.PI;
-                var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                // The longitude runs from -π at u 0 to +π at u 1. Outside, the sphere is the inside one mirrored
+                // in z, which also turns its triangles' fronts outwards with the same indices.
+                float theta = (u - 0.5f) * 2 * MathF.PI;
+                var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta) * (inside ? 1 : -1));
                 if (pole) dir = new Vector3(0, i == 0 ? 1 : -1, 0);
                 int k = i * cols + j;
                 v[k] = dir * radius;
@@ -53,8 +54,7 @@ public static class MeshFactory
             for (int j = 0; j < slices; j++)
             {
                 int a = i * cols + j, b = a + 1, c = a + cols, d = c + 1;
-                // a-b is the upper edge (b towards +u), c-d the lower one. Inside, (a, b, c) winds so that
-                // its normal points inwards; outside the order is mirrored by the flipped longitude.
+                // a-b is the upper edge (b towards +u), c-d the lower one; (a, b, c) winds towards the normal.
                 if (i != 0) { tri.Add(a); tri.Add(b); tri.Add(c); }
                 if (i != stacks - 1) { tri.Add(b); tri.Add(d); tri.Add(c); }
             }

@@ -26,7 +26,8 @@ public sealed class TextureUploadQueue
     readonly Func<double> _clockMs;
     readonly List<Job> _jobs = [];
     readonly Dictionary<Texture, Job> _byTexture = [];
-    double _bytesPerMs = 200_000; // first guess (200 MB/s); measured uploads correct it
+    double _bytesPerMs;
+    bool _measured;
 
     public TextureUploadQueue(ITextureUploadTarget target, Func<double>? clockMilliseconds = null)
     {
@@ -48,8 +49,10 @@ public sealed class TextureUploadQueue
     /// <summary>Fewest rows per strip, so tiny strips do not drown in per-call overhead.</summary>
     public int MinRowsPerStrip { get; set; } = 16;
 
+    const long FirstStripBytes = 256 * 1024;
+
     public int PendingCount => _jobs.Count;
-    /// <summary>The measured upload speed, in bytes per millisecond.</summary>
+    /// <summary>The measured upload speed in bytes per millisecond (0 until the first strip is timed).</summary>
     public double BytesPerMillisecond => _bytesPerMs;
 
     /// <summary>True when the texture's current version waits in the queue.</summary>
@@ -125,13 +128,19 @@ public sealed class TextureUploadQueue
                 if (uploaded && left <= 0) return;
                 long rowBytes = (long)job.Width * 4;
                 int remaining = job.Height - job.NextRow;
-                double affordable = Math.Max(0, left) * _bytesPerMs / rowBytes;
+                // Until the speed is known, a small first strip measures it without blowing the budget.
+                double affordable = _measured ? Math.Max(0, left) * _bytesPerMs / rowBytes : FirstStripBytes / (double)rowBytes;
                 int rows = (int)Math.Min(remaining, Math.Max(MinRowsPerStrip, affordable));
                 job.Allocation ??= _target.Allocate(tex, job.Width, job.Height);
                 double t0 = _clockMs();
                 _target.UploadRows(job.Allocation, job.Pixels!, job.Width, job.NextRow, rows);
                 double took = _clockMs() - t0;
-                if (took > 0.05) _bytesPerMs = _bytesPerMs * 0.7 + rows * rowBytes / took * 0.3;
+                if (took > 0.02)
+                {
+                    double speed = rows * rowBytes / took;
+                    _bytesPerMs = _measured ? _bytesPerMs * 0.7 + speed * 0.3 : speed;
+                    _measured = true;
+                }
                 job.NextRow += rows;
                 uploaded = true;
             }

@@ -161,6 +161,33 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
         Assert.True(RenderTestKit.Near(f.Mean(640, 162, 1), (255, 255, 0), 30), $"line's middle point: {f.Mean(640, 162, 1)}");
     }
 
+    [DisplayFact]
+    public void Loaded_model_shows_its_texture_upright_and_unmirrored_from_the_front()
+    {
+        var f = window.Run(r =>
+        {
+            using var w = new World();
+            var model = GlbLoader.Load(GlbLoaderTests.WriteModel(colour: Vector4.One, unlit: true));
+            foreach (var t in model.Textures) t.Filter = FilterMode.Point;
+            GlbLoader.Instantiate(model, "model");
+            // The quad's middle and the way its front faces, from the file's own placement.
+            var world = GlbLoaderTests.ChildMatrix * GlbLoaderTests.ParentMatrix;
+            static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+            var centre = Mirror(Vector3.Transform(new Vector3(0.5f, 0.5f, 0.5f), world));
+            var front = Vector3.Normalize(Mirror(Vector3.TransformNormal(Vector3.UnitZ, world)));
+            var cam = RenderTestKit.MainCamera(w, centre + front * 3, Quaternion.Identity, new Color(0.1f, 0.1f, 0.1f));
+            cam.Transform.LookAt(centre);
+            var frame = RenderTestKit.Draw(r, w);
+            r.SaveScreenshot(Artifacts.PathOf("model.png"));
+            return frame;
+        });
+        // The 2 m quad at 3 m spans about ±207 px; its quarters show red, green / blue, white.
+        Assert.True(RenderTestKit.Near(f.Mean(Cx - 100, Cy - 100), (255, 0, 0), 10), $"top left {f.Mean(Cx - 100, Cy - 100)}");
+        Assert.True(RenderTestKit.Near(f.Mean(Cx + 100, Cy - 100), (0, 255, 0), 10), $"top right {f.Mean(Cx + 100, Cy - 100)}");
+        Assert.True(RenderTestKit.Near(f.Mean(Cx - 100, Cy + 100), (0, 0, 255), 10), $"bottom left {f.Mean(Cx - 100, Cy + 100)}");
+        Assert.True(RenderTestKit.Near(f.Mean(Cx + 100, Cy + 100), (255, 255, 255), 10), $"bottom right {f.Mean(Cx + 100, Cy + 100)}");
+    }
+
     static Camera NearBoxScene(World w)
     {
         var cam = RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity, new Color(0.5f, 0.5f, 0.5f));
