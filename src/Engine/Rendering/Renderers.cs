@@ -15,7 +15,7 @@ public abstract class Renderer : Behaviour
     bool _ownsFirst;
     int _visibleFrame = int.MinValue;
 
-    /// <summary>The materials, one per sub-part; shared with whoever else holds them.</summary>
+    /// <summary>The materials, shared with whoever else holds them. Meshes have no sub-meshes, so the first one draws the mesh.</summary>
     public Material?[] SharedMaterials
     {
         get => _materials;

@@ -188,6 +188,31 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
         Assert.True(RenderTestKit.Near(f.Mean(Cx + 100, Cy + 100), (255, 255, 255), 10), $"bottom right {f.Mean(Cx + 100, Cy + 100)}");
     }
 
+    [DisplayFact]
+    public void World_space_canvas_draws_where_its_matrix_puts_it_behind_nearer_geometry()
+    {
+        var f = window.Run(r =>
+        {
+            using var w = new World();
+            RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity, new Color(0.1f, 0.1f, 0.1f));
+            RenderTestKit.MeshObject(w, "Occluder", MeshFactory.Box(0.2f), new Material(ShaderKind.Unlit), new Vector3(-0.3f, 0.15f, 2f));
+            // 200 x 100 canvas units, 1 cm each, top-left corner at (-1, 0.5, 3); canvas y runs down, world y up.
+            var canvas = new UiDrawBatch { WorldSpace = true, Width = 200, Height = 100,
+                CanvasToWorld = Matrix4x4.CreateScale(0.01f, -0.01f, 1f) * Matrix4x4.CreateTranslation(-1f, 0.5f, 3f) };
+            canvas.Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Quad, Rect = new Rect(0, 0, 100, 50), Color = new Color(1f, 0f, 0f) });
+            canvas.Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Quad, Rect = new Rect(100, 50, 100, 50), Color = new Color(0f, 1f, 0f) });
+            r.UiSource = new FixedUi(canvas);
+            var frame = RenderTestKit.Draw(r, w);
+            r.SaveScreenshot(Artifacts.PathOf("world-canvas.png"));
+            return frame;
+        });
+        // The canvas spans about x 432..848, y 256..464 on screen.
+        Assert.True(RenderTestKit.Near(f.Mean(500, 340), (255, 0, 0), 10), $"top-left quad {f.Mean(500, 340)}");
+        Assert.True(RenderTestKit.Near(f.Mean(744, 412), (0, 255, 0), 10), $"bottom-right quad {f.Mean(744, 412)}");
+        Assert.True(RenderTestKit.Near(f.Mean(744, 308), Background, 10), $"nothing top right {f.Mean(744, 308)}");
+        Assert.True(RenderTestKit.Near(f.Mean(547, 313), (255, 255, 255), 10), $"the nearer box hides the canvas {f.Mean(547, 313)}");
+    }
+
     static Camera NearBoxScene(World w)
     {
         var cam = RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity, new Color(0.5f, 0.5f, 0.5f));

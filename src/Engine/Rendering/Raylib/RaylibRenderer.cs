@@ -46,7 +46,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<(SceneItem Item, float Distance)> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
     readonly List<LineVertex> _lineVerts = [];
-    readonly VrToggleButton _vrButtonFallback;
     RenderTexture2D _capture;
     bool _hasFrame;
     RenderTexture2D[] _eyes = [];
@@ -61,13 +60,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         _window = window;
         _ownsWindow = ownsWindow;
-        window.CheckThread();
+        try { window.CheckThread(); }
+        catch
+        {
+            // A window opened for this renderer must not outlive a failed start: there can be only one.
+            if (ownsWindow && Environment.CurrentManagedThreadId == window.ThreadId) window.Dispose();
+            throw;
+        }
         int limit = Math.Min(8192, NativeGl.MaxTextureSize() ?? 8192);
         MaxTextureSize = limit;
         _uploads = new TextureUploadQueue(_gpu) { MaxSize = limit };
 
         _meshShader = RL.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        if (!RL.IsShaderValid(_meshShader)) throw new InvalidOperationException("The mesh shader did not compile");
+        if (!RL.IsShaderValid(_meshShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            if (ownsWindow) window.Dispose();
+            throw new InvalidOperationException("The mesh shader did not compile");
+        }
         _locTexTransform = RL.GetShaderLocation(_meshShader, "texTransform");
         _locLit = RL.GetShaderLocation(_meshShader, "lit");
         _locOpaque = RL.GetShaderLocation(_meshShader, "opaque");
@@ -80,11 +89,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _meshMaterial.Shader = _meshShader;
 
         _distortShader = LoadFragmentShader(Shaders.DistortionFragment);
-        if (!RL.IsShaderValid(_distortShader)) throw new InvalidOperationException("The lens distortion shader did not compile");
+        if (!RL.IsShaderValid(_distortShader) || _distortShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            RL.UnloadShader(_meshShader);
+            if (ownsWindow) window.Dispose();
+            throw new InvalidOperationException("The lens distortion shader did not compile");
+        }
         _locEyeSize = RL.GetShaderLocation(_distortShader, "eyeSize");
         _locWarp = RL.GetShaderLocation(_distortShader, "warp");
 
-        _vrButtonFallback = new VrToggleButton(new VrViewer());
         Texture.BackendRelease = _gpu.Enqueue;
         Mesh.BackendRelease = _gpu.Enqueue;
     }
