@@ -34,13 +34,14 @@ public struct UiDrawCommand
     /// <summary>Tint, with every enclosing canvas group's alpha already multiplied in.</summary>
     public Color Color;
     public Texture? Texture;
-    /// <summary>Normalised source rectangle of the texture, v down.</summary>
+    /// <summary>Normalised source rectangle of the texture, v down; left all zero, the whole texture.</summary>
     public Rect Uv;
     public bool HasClip;
     public Rect Clip;
     public float CornerRadius;
     /// <summary>Clockwise rotation in degrees about the rectangle's pivot point.</summary>
     public float Rotation;
+    /// <summary>The rotation's centre, normalised within <see cref="Rect"/> in its own frame: (0, 0) top left, (0.5, 0.5) the middle.</summary>
     public Vector2 Pivot;
     public UiFill Fill;
     public float FillAmount;
@@ -73,6 +74,9 @@ public interface IUiDrawSource
 /// <summary>A drawing backend: the Raylib window or the headless one that keeps sizes but draws nothing.</summary>
 public interface IRenderer : IDisposable
 {
+    /// <summary>Where the interface to draw comes from; null draws none.</summary>
+    IUiDrawSource? UiSource { get; set; }
+
     /// <summary>Draws every camera in depth order, then the canvases, into the window.</summary>
     void Render(World world);
     /// <summary>Writes the last drawn frame to a PNG file; false when this backend cannot.</summary>

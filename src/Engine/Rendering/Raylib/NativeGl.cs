@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace HeritageTour.Engine.Rendering;
+
+/// <summary>The few GL entry points the raylib bindings do not cover (or cover with the wrong signature).</summary>
+static partial class NativeGl
+{
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const int ColorBufferBit = 0x4000;
+    const int GlMaxTextureSize = 0x0D33;
+
+    /// <summary>rlgl's framebuffer blit (the bindings declare it without parameters).</summary>
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    delegate void GetIntegerv(int name, out int value);
+
+    /// <summary>GL_MAX_TEXTURE_SIZE of the current context, or null when it cannot be asked.</summary>
+    public static int? MaxTextureSize()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var fn)) continue;
+            var get = Marshal.GetDelegateForFunctionPointer<GetIntegerv>(fn);
+            get(GlMaxTextureSize, out var size);
+            return size > 0 ? size : null;
+        }
+        return null;
+    }
+}

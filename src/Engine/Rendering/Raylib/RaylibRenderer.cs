@@ -1,0 +1,706 @@
+using System.Diagnostics;
+using System.Numerics;
+using HeritageTour.Engine.Core;
+using Raylib_cs;
+using SkiaSharp;
+using RL = Raylib_cs.Raylib;
+using Color = HeritageTour.Engine.Core.Color;
+using Material = HeritageTour.Engine.Rendering.Material;
+
+namespace HeritageTour.Engine.Rendering;
+
+/// <summary>
+/// Draws the world into the Raylib window: every enabled camera in depth order (cameras with a target
+/// texture first), each clearing its viewport, drawing opaque meshes, then transparent meshes, lines and
+/// world-space canvases far to near; then the screen canvases on top. With the VR view on, window cameras
+/// draw once per eye into two render targets that are composed side by side through a lens distortion.
+/// All calls must come from the thread that opened the window.
+/// </summary>
+/// <remarks>
+/// The engine is left-handed and GL right-handed. Rather than mirroring the scene, the renderer feeds GL
+/// the engine's own view matrix and left-handed projection (with depth remapped to GL's -1..1): clip space
+/// does not care about handedness. What does change is the winding seen by GL — the engine's front faces
+/// arrive clockwise — so single-sided surfaces cull GL's front faces.
+/// </remarks>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    const int CullFront = 0, CullBack = 1;
+
+    /// <summary>Maps the engine's clip depth 0..1 to GL's -1..1 (row vectors: z' = 2z - w).</summary>
+    static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+
+    readonly RaylibWindow _window;
+    readonly bool _ownsWindow;
+    readonly GpuResources _gpu = new();
+    readonly TextureUploadQueue _uploads;
+    readonly TextTextureCache _text = new();
+    readonly Shader _meshShader;
+    readonly Raylib_cs.Material _meshMaterial;
+    readonly Shader _distortShader;
+    readonly int _locTexTransform, _locLit, _locOpaque, _locTwoSided, _locAlphaCutoff, _locLightDir, _locLightColor, _locAmbient;
+    readonly int _locEyeSize, _locWarp;
+    readonly Material _missingMaterial = new(ShaderKind.SimpleLit) { Name = "missing", Color = new Color(1f, 0f, 1f) };
+    readonly List<UiDrawBatch> _batches = [];
+    readonly List<SceneItem> _scene = [];
+    readonly List<SceneItem> _opaque = [];
+    readonly List<(SceneItem Item, float Distance)> _transparent = [];
+    readonly List<UiVertex> _uiVerts = [];
+    readonly List<LineVertex> _lineVerts = [];
+    RenderTexture2D _capture;
+    bool _hasFrame;
+    RenderTexture2D[] _eyes = [];
+    int _frame;
+    bool _disposed;
+
+    /// <summary>Opens the window and draws into it.</summary>
+    public RaylibRenderer(RaylibWindowOptions? options = null) : this(RaylibWindow.Open(options), ownsWindow: true) { }
+
+    /// <summary>Draws into a window opened elsewhere (closed with this renderer only when <paramref name="ownsWindow"/>).</summary>
+    public RaylibRenderer(RaylibWindow window, bool ownsWindow = false)
+    {
+        _window = window;
+        _ownsWindow = ownsWindow;
+        try { window.CheckThread(); }
+        catch
+        {
+            // A window opened for this renderer must not outlive a failed start: there can be only one.
+            if (ownsWindow && Environment.CurrentManagedThreadId == window.ThreadId) window.Dispose();
+            throw;
+        }
+        int limit = Math.Min(8192, NativeGl.MaxTextureSize() ?? 8192);
+        MaxTextureSize = limit;
+        _uploads = new TextureUploadQueue(_gpu) { MaxSize = limit };
+
+        _meshShader = RL.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
+        if (!RL.IsShaderValid(_meshShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            if (ownsWindow) window.Dispose();
+            throw new InvalidOperationException("The mesh shader did not compile");
+        }
+        _locTexTransform = RL.GetShaderLocation(_meshShader, "texTransform");
+        _locLit = RL.GetShaderLocation(_meshShader, "lit");
+        _locOpaque = RL.GetShaderLocation(_meshShader, "opaque");
+        _locTwoSided = RL.GetShaderLocation(_meshShader, "twoSided");
+        _locAlphaCutoff = RL.GetShaderLocation(_meshShader, "alphaCutoff");
+        _locLightDir = RL.GetShaderLocation(_meshShader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_meshShader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_meshShader, "ambient");
+        _meshMaterial = RL.LoadMaterialDefault();
+        _meshMaterial.Shader = _meshShader;
+
+        _distortShader = LoadFragmentShader(Shaders.DistortionFragment);
+        if (!RL.IsShaderValid(_distortShader) || _distortShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            RL.UnloadShader(_meshShader);
+            if (ownsWindow) window.Dispose();
+            throw new InvalidOperationException("The lens distortion shader did not compile");
+        }
+        _locEyeSize = RL.GetShaderLocation(_distortShader, "eyeSize");
+        _locWarp = RL.GetShaderLocation(_distortShader, "warp");
+
+        Texture.BackendRelease = _gpu.Enqueue;
+        Mesh.BackendRelease = _gpu.Enqueue;
+    }
+
+    public RaylibWindow Window => _window;
+    public IUiDrawSource? UiSource { get; set; }
+    /// <summary>The text labels' textures; its rasteriser can be replaced by a shaper.</summary>
+    public TextTextureCache TextTextures => _text;
+    /// <summary>Big texture uploads, spread over frames.</summary>
+    public TextureUploadQueue Uploads => _uploads;
+    /// <summary>The largest texture side uploaded; bigger textures are scaled down.</summary>
+    public int MaxTextureSize { get; }
+
+    /// <summary>Lets the renderer read V (VR view on/off), J/L/I/K (look around in VR) and clicks on the VR button.</summary>
+    public bool HandleVrInput { get; set; } = true;
+    /// <summary>Shows the VR button in the top-right corner.</summary>
+    public bool ShowVrButton { get; set; } = true;
+    /// <summary>Keeps a copy of every frame for <see cref="SaveScreenshot"/> and <see cref="ReadLastFrame"/> (one framebuffer copy per frame).</summary>
+    public bool CaptureFrames { get; set; } = true;
+    /// <summary>Time the last frame took to draw, not counting the wait for the frame cap.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
+    /// <summary>The VR button of a world (made on first use, kept as a service).</summary>
+    public static VrToggleButton VrButtonFor(World world)
+    {
+        var b = world.GetService<VrToggleButton>();
+        if (b == null) { b = new VrToggleButton(VrViewer.For(world)); world.SetService(b); }
+        return b;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    public void Render(World world)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _window.CheckThread();
+        World.Current = world;
+        var clock = Stopwatch.StartNew();
+        _window.Sync(world);
+        int sw = Math.Max(1, RL.GetRenderWidth()), sh = Math.Max(1, RL.GetRenderHeight());
+        var vr = VrViewer.For(world);
+        var button = VrButtonFor(world);
+        Guard(() => HandleInput(world, vr, button), "reading the window's keys");
+
+        _gpu.ProcessReleases(_uploads);
+        if (++_frame % 240 == 0) _gpu.Sweep();
+        CollectInterface(world, button, sw, sh);
+        CollectScene(world);
+        var light = FindLight(world);
+
+        RL.BeginDrawing();
+        try
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            var cameras = Camera.AllCameras(world);
+            var main = Camera.MainOf(world);
+
+            // Cameras drawing into textures go first, so this frame's pictures show on screen this frame.
+            foreach (var group in cameras.Where(c => c.TargetTexture != null).GroupBy(c => c.TargetTexture!))
+                Guard(() => DrawIntoTarget(group.Key, group.ToList(), light, world), $"drawing into render texture '{group.Key.Name}'");
+            foreach (var target in _batches.Where(b => b.Target != null && !b.WorldSpace).Select(b => b.Target!).Distinct())
+                if (!cameras.Any(c => c.TargetTexture == target))
+                    Guard(() => DrawIntoTarget(target, [], light, world), "drawing a canvas into its render texture");
+
+            var windowCams = cameras.Where(c => c.TargetTexture == null).ToList();
+            if (vr.VrViewOn) Guard(() => DrawStereo(windowCams, main, vr, light, world, sw, sh), "drawing the VR view");
+            else
+                foreach (var cam in windowCams)
+                {
+                    var px = Scale(cam.ViewportRect, sw, sh);
+                    Guard(() => DrawPass(cam, px, sw, sh, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
+                }
+
+            foreach (var b in _batches)
+                if (!b.WorldSpace && b.Target == null) Guard(() => DrawBatch2D(b), "drawing a canvas");
+
+            _uploads.Process();
+            if (CaptureFrames) Guard(() => CaptureFrame(sw, sh), "keeping the frame");
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            LastFrameMilliseconds = clock.Elapsed.TotalMilliseconds;
+            RL.EndDrawing();
+        }
+        _text.EndFrame();
+        _window.Sync(world);
+    }
+
+    void HandleInput(World world, VrViewer vr, VrToggleButton button)
+    {
+        _window.HandleShortcuts();
+        if (!HandleVrInput) return;
+        if (RL.IsKeyPressed(KeyboardKey.V)) vr.Toggle();
+        if (vr.VrViewOn)
+        {
+            float yaw = (RL.IsKeyDown(KeyboardKey.L) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.J) ? 1 : 0);
+            float pitch = (RL.IsKeyDown(KeyboardKey.K) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.I) ? 1 : 0);
+            if (yaw != 0 || pitch != 0) vr.ApplyKeys(yaw, pitch, RL.GetFrameTime());
+        }
+        if (ShowVrButton && button.Visible && RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var m = RL.GetMousePosition();
+            button.HandleClick(new Vector2(m.X, world.ScreenHeight - m.Y), world.ScreenWidth, world.ScreenHeight);
+        }
+    }
+
+    void CollectInterface(World world, VrToggleButton button, int sw, int sh)
+    {
+        _batches.Clear();
+        if (UiSource != null)
+        {
+            try { UiSource.Collect(world, _batches); }
+            catch (Exception ex)
+            {
+                Log.Error($"Collecting the interface failed: {ex.Message}", ex);
+                _batches.Clear();
+            }
+        }
+        if (ShowVrButton && button.Visible) _batches.Add(button.BuildBatch(sw, sh));
+    }
+
+    // ---------------------------------------------------------------- scene collection
+
+    enum ItemKind : byte { Mesh, Line, Canvas }
+
+    readonly record struct SceneItem(ItemKind Kind, Renderer? Renderer, Mesh? Mesh, Material Material, Matrix4x4 Model, Bounds WorldBounds, int Queue, UiDrawBatch? Batch);
+
+    void CollectScene(World world)
+    {
+        _scene.Clear();
+        foreach (var o in world.AllObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
+                try
+                {
+                    if (r is MeshRenderer mr)
+                    {
+                        var mesh = o.GetComponent<MeshFilter>()?.Mesh;
+                        if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
+                        var mat = mr.SharedMaterial ?? _missingMaterial;
+                        var model = o.Transform.LocalToWorldMatrix;
+                        _scene.Add(new SceneItem(ItemKind.Mesh, r, mesh, mat, model, mesh.Bounds.Transformed(model), mat.RenderQueue, null));
+                    }
+                    else if (r is LineRenderer lr && lr.PositionCount >= 2)
+                    {
+                        var mat = lr.SharedMaterial ?? _lineMaterial;
+                        _scene.Add(new SceneItem(ItemKind.Line, r, null, mat, Matrix4x4.Identity, lr.WorldBounds, Math.Max(mat.RenderQueue, RenderQueue.Transparent), null));
+                    }
+                }
+                catch (Exception ex) { _gpu.ReportOnce(r, 0, $"{r.GetType().Name} on '{o.Name}' cannot be drawn: {ex.Message}"); }
+            }
+        }
+        foreach (var b in _batches)
+        {
+            if (!b.WorldSpace) continue;
+            var m = b.CanvasToWorld;
+            Span<Vector3> corners = [Vector3.Transform(Vector3.Zero, m), Vector3.Transform(new Vector3(b.Width, 0, 0), m),
+                Vector3.Transform(new Vector3(0, b.Height, 0), m), Vector3.Transform(new Vector3(b.Width, b.Height, 0), m)];
+            var bounds = Bounds.FromPoints(corners);
+            _scene.Add(new SceneItem(ItemKind.Canvas, null, null, _lineMaterial, m, bounds, RenderQueue.Transparent, b));
+        }
+    }
+
+    readonly Material _lineMaterial = new(ShaderKind.UnlitTransparent) { Name = "line" };
+
+    readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient);
+
+    static LightState FindLight(World world)
+    {
+        var settings = RenderSettings.For(world);
+        var amb = settings.AmbientLight;
+        foreach (var l in world.FindObjectsOfType<Light>())
+        {
+            if (l.Type != LightType.Directional) continue;
+            var c = l.Color;
+            return new LightState(Vector3.Normalize(l.Transform.Forward), new Vector3(c.R, c.G, c.B) * l.Intensity, new Vector3(amb.R, amb.G, amb.B));
+        }
+        var d = settings.DefaultLightColor;
+        return new LightState(Vector3.Normalize(settings.DefaultLightDirection), new Vector3(d.R, d.G, d.B), new Vector3(amb.R, amb.G, amb.B));
+    }
+
+    // ---------------------------------------------------------------- camera passes
+
+    static Rect Scale(Rect viewport, int w, int h) => new(viewport.X * w, viewport.Y * h, viewport.Width * w, viewport.Height * h);
+
+    void DrawIntoTarget(RenderTexture target, List<Camera> cams, LightState light, World world)
+    {
+        var gpu = _gpu.Target(target);
+        RL.BeginTextureMode(gpu.Target);
+        try
+        {
+            foreach (var cam in cams)
+            {
+                var px = Scale(cam.ViewportRect, target.Width, target.Height);
+                Guard(() => DrawPass(cam, px, target.Width, target.Height, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
+            }
+            foreach (var b in _batches)
+                if (!b.WorldSpace && b.Target == target) Guard(() => DrawBatch2D(b), "drawing a canvas");
+        }
+        finally { RL.EndTextureMode(); }
+    }
+
+    void DrawStereo(List<Camera> cams, Camera? main, VrViewer vr, LightState light, World world, int sw, int sh)
+    {
+        int ew = Math.Max(1, sw / 2), eh = sh;
+        if (_eyes.Length != 2 || _eyes[0].Texture.Width != ew || _eyes[0].Texture.Height != eh)
+        {
+            foreach (var e in _eyes) RL.UnloadRenderTexture(e);
+            _eyes = [RL.LoadRenderTexture(ew, eh), RL.LoadRenderTexture(ew, eh)];
+            foreach (var e in _eyes) RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+        }
+        for (int eye = 0; eye < 2; eye++)
+        {
+            RL.BeginTextureMode(_eyes[eye]);
+            try
+            {
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                foreach (var cam in cams)
+                {
+                    var rot = cam == main ? vr.ViewRotation(cam.Transform.Rotation) : cam.Transform.Rotation;
+                    var pos = vr.EyePosition(cam.Transform.Position, rot, eye);
+                    var px = Scale(cam.ViewportRect, ew, eh);
+                    Guard(() => DrawPass(cam, px, ew, eh, pos, rot, light, world), $"drawing camera '{cam.Name}' for one eye");
+                }
+            }
+            finally { RL.EndTextureMode(); }
+        }
+        RL.BeginShaderMode(_distortShader);
+        RL.SetShaderValue(_distortShader, _locEyeSize, new Vector2(ew, eh), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_distortShader, _locWarp, new Vector2(vr.DistortionK1, vr.DistortionK2), ShaderUniformDataType.Vec2);
+        for (int eye = 0; eye < 2; eye++)
+            // Render targets hold their rows bottom first, hence the negative source height.
+            RL.DrawTexturePro(_eyes[eye].Texture, new Rectangle(0, 0, ew, -eh), new Rectangle(eye * ew, 0, ew, eh), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>One camera's view into the bound target, within a pixel rectangle (bottom-left origin).</summary>
+    void DrawPass(Camera cam, Rect px, int targetW, int targetH, Vector3 eye, Quaternion rotation, LightState light, World world)
+    {
+        int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
+        int w = (int)MathF.Round(px.XMax) - x, h = (int)MathF.Round(px.YMax) - y;
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        Clear(cam, x, y, w, h);
+
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye), out var view);
+        var proj = cam.ProjectionFor((float)w / h);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj * DepthToGl));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        try
+        {
+            RL.SetShaderValue(_meshShader, _locLightDir, light.Direction, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_meshShader, _locLightColor, light.Color, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_meshShader, _locAmbient, light.Ambient, ShaderUniformDataType.Vec3);
+
+            _opaque.Clear();
+            _transparent.Clear();
+            foreach (var item in _scene)
+            {
+                if (!frustum.Intersects(item.WorldBounds)) continue;
+                if (item.Queue >= RenderQueue.Transparent) _transparent.Add((item, Vector3.DistanceSquared(item.WorldBounds.Center, eye)));
+                else _opaque.Add(item);
+            }
+            // Stable sorts: equal keys keep scene order.
+            var opaque = _opaque.OrderBy(i => i.Queue).ToList();
+            var transparent = _transparent.OrderBy(t => t.Item.Queue).ThenByDescending(t => t.Distance).ToList();
+
+            int frame = world.Time.FrameCount;
+            foreach (var item in opaque) DrawItem(item, eye, frame);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (item, _) in transparent) DrawItem(item, eye, frame);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.Viewport(0, 0, targetW, targetH);
+        }
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClear.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearFlags == CameraClear.DepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            // A skybox is not drawn; its camera clears to the background colour like a solid-colour one.
+            var (r, g, b, a) = cam.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void DrawItem(in SceneItem item, Vector3 eye, int frame)
+    {
+        try
+        {
+            bool drawn = item.Kind switch
+            {
+                ItemKind.Mesh => DrawMesh(item),
+                ItemKind.Line => DrawLine((LineRenderer)item.Renderer!, item.Material, eye),
+                _ => DrawBatch3D(item.Batch!),
+            };
+            if (drawn) item.Renderer?.MarkVisible(frame);
+        }
+        catch (Exception ex)
+        {
+            object who = (object?)item.Renderer ?? item.Batch!;
+            _gpu.ReportOnce(who, item.Mesh?.Version ?? 0, $"Drawing {item.Renderer?.ToString() ?? "a world-space canvas"} failed: {ex.Message}");
+        }
+    }
+
+    bool DrawMesh(in SceneItem item)
+    {
+        var gpu = _gpu.Mesh(item.Mesh!);
+        if (gpu == null) return false;
+        var mat = item.Material;
+        if (!TryTexture(mat.MainTexture, out var tex, out bool flip)) return false;
+        var s = mat.MainTextureScale;
+        var o = mat.MainTextureOffset;
+        var texTransform = flip ? new Vector4(s.X, -s.Y, o.X, 1 - o.Y) : new Vector4(s.X, s.Y, o.X, o.Y);
+        RL.SetShaderValue(_meshShader, _locTexTransform, texTransform, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_meshShader, _locLit, mat.IsLit ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_meshShader, _locOpaque, mat.IsTransparent ? 0 : 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_meshShader, _locTwoSided, mat.DoubleSided ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_meshShader, _locAlphaCutoff, mat.AlphaCutoff, ShaderUniformDataType.Float);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront); // the engine's back faces are GL's front faces
+        }
+        _meshMaterial.Maps[0].Texture = tex;
+        _meshMaterial.Maps[0].Color = ToRl(mat.Color);
+        var model = Matrix4x4.Transpose(item.Model);
+        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _meshMaterial, model);
+        return true;
+    }
+
+    bool DrawLine(LineRenderer line, Material mat, Vector3 eye)
+    {
+        if (!TryTexture(mat.MainTexture, out var tex, out bool flip)) return false;
+        _lineVerts.Clear();
+        LineGeometry.BuildRibbon(line.GetWorldPositions(), line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, eye, _lineVerts);
+        if (_lineVerts.Count == 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var tint = mat.Color;
+        // Triangles go in as quads with the last corner doubled: rlgl keeps a texture only across quad batches.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < _lineVerts.Count; i += 3)
+            for (int k = 0; k < 4; k++)
+            {
+                var v = _lineVerts[i + Math.Min(k, 2)];
+                var (r, g, b, a) = (v.Color * tint).ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(v.Uv.X, flip ? 1 - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        return true;
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    void DrawBatch2D(UiDrawBatch batch)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var cmd in batch.Commands) DrawCommand(cmd, null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    bool DrawBatch3D(UiDrawBatch batch)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var m = batch.CanvasToWorld;
+        foreach (var cmd in batch.Commands) DrawCommand(cmd, m);
+        Rlgl.DrawRenderBatchActive();
+        return true;
+    }
+
+    void DrawCommand(UiDrawCommand cmd, Matrix4x4? toWorld)
+    {
+        try
+        {
+            var color = cmd.Color;
+            if (cmd.Kind == UiDrawKind.Text)
+            {
+                var label = _text.Get(cmd.Text, cmd.Rect.Width, cmd.Rect.Height);
+                if (label is not { } l) return;
+                var r = cmd.Rect;
+                var placed = new Rect(r.X + l.OffsetX, r.Y + l.OffsetY, l.Texture.Width, l.Texture.Height);
+                // Keep the pivot where it was in absolute terms, since the bitmap may be larger than the label.
+                var pivot = new Vector2(r.X + cmd.Pivot.X * r.Width, r.Y + cmd.Pivot.Y * r.Height);
+                cmd.Pivot = new Vector2((pivot.X - placed.X) / placed.Width, (pivot.Y - placed.Y) / placed.Height);
+                cmd.Rect = placed;
+                cmd.Texture = l.Texture;
+                cmd.Uv = default;
+                cmd.CornerRadius = 0;
+                cmd.Fill = UiFill.None;
+                color = cmd.Text.Color * cmd.Color;
+            }
+            if (color.A <= 0) return;
+            if (!TryTexture(cmd.Texture, out var tex, out bool flip)) return;
+            _uiVerts.Clear();
+            UiGeometry.Build(cmd, flip, _uiVerts);
+            if (_uiVerts.Count == 0) return;
+            var (cr, cg, cb, ca) = color.ToBytes();
+            // Triangles go in as quads with the last corner doubled: rlgl keeps a texture only across quad batches.
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < _uiVerts.Count; i += 3)
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = _uiVerts[i + Math.Min(k, 2)];
+                    Rlgl.Color4ub(cr, cg, cb, ca);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    if (toWorld is { } m)
+                    {
+                        var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+                        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    }
+                    else Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        catch (Exception ex)
+        {
+            _gpu.ReportOnce(cmd.Texture ?? (object)cmd.Kind, 0, $"Drawing an interface {cmd.Kind.ToString().ToLowerInvariant()} failed: {ex.Message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- textures
+
+    /// <summary>
+    /// The GPU texture to draw a texture with: white for none, the framebuffer's colour for a render
+    /// texture (rows bottom first: <paramref name="flipV"/>), else the uploaded copy — asking for an upload
+    /// when it is missing or stale. False when there is nothing to draw with yet.
+    /// </summary>
+    bool TryTexture(Texture? t, out Texture2D tex, out bool flipV)
+    {
+        flipV = false;
+        tex = default;
+        if (t == null) { tex = _gpu.WhiteTexture; return true; }
+        if (t.IsDisposed) return false;
+        if (t is RenderTexture rt)
+        {
+            tex = _gpu.Target(rt).Target.Texture;
+            flipV = true;
+            return true;
+        }
+        var g = t.BackendHandle as GpuTexture;
+        if ((g == null || t.BackendVersion != t.Version) && t.Pixels != null)
+        {
+            try
+            {
+                if (_uploads.Request(t)) g = t.BackendHandle as GpuTexture;
+            }
+            catch (Exception ex)
+            {
+                _gpu.ReportOnce(t, t.Version, $"Uploading texture '{t.Name}' failed: {ex.Message}");
+            }
+        }
+        if (g == null) return false; // still on its way up; a previous upload keeps drawing meanwhile
+        _gpu.ApplySampling(t, g);
+        tex = g.Texture;
+        return true;
+    }
+
+    /// <summary>A shader with raylib's default vertex stage.</summary>
+    static Shader LoadFragmentShader(string fragment)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* p = bytes) return RL.LoadShaderFromMemory(null, (sbyte*)p);
+    }
+
+    static Raylib_cs.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    // ---------------------------------------------------------------- frames
+
+    void CaptureFrame(int w, int h)
+    {
+        if (_capture.Id == 0 || _capture.Texture.Width != w || _capture.Texture.Height != h)
+        {
+            if (_capture.Id != 0) RL.UnloadRenderTexture(_capture);
+            _capture = RL.LoadRenderTexture(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, _capture.Id);
+        NativeGl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, NativeGl.ColorBufferBit);
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        _hasFrame = true;
+    }
+
+    /// <summary>The last drawn frame as RGBA8, top row first, fully opaque; null before the first frame or with capture off.</summary>
+    public (byte[] Rgba, int Width, int Height)? ReadLastFrame()
+    {
+        _window.CheckThread();
+        if (!_hasFrame) return null;
+        var img = RL.LoadImageFromTexture(_capture.Texture);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            int w = img.Width, h = img.Height, stride = w * 4;
+            var src = new ReadOnlySpan<byte>(img.Data, stride * h);
+            var px = new byte[stride * h];
+            // GL stores the bottom row first.
+            for (int row = 0; row < h; row++) src.Slice((h - 1 - row) * stride, stride).CopyTo(px.AsSpan(row * stride));
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            return (px, w, h);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    /// <summary>Writes the last drawn frame as a PNG; false (with the reason logged) when there is none or it cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var frame = ReadLastFrame();
+        if (frame is not { } f)
+        {
+            Log.Warning($"No frame to save to '{path}' yet");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var bmp = new SKBitmap(new SKImageInfo(f.Width, f.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            System.Runtime.InteropServices.Marshal.Copy(f.Rgba, 0, bmp.GetPixels(), f.Rgba.Length);
+            using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            if (data == null) return false;
+            var tmp = path + ".tmp";
+            using (var fs = File.Create(tmp)) data.SaveTo(fs);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Saving the screenshot '{path}' failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"Failure while {what}: {ex.Message}", ex); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _window.CheckThread();
+        _disposed = true;
+        _text.Dispose();
+        _gpu.ProcessReleases(_uploads);
+        _gpu.Dispose();
+        foreach (var e in _eyes) RL.UnloadRenderTexture(e);
+        _eyes = [];
+        if (_capture.Id != 0) RL.UnloadRenderTexture(_capture);
+        RL.UnloadShader(_distortShader);
+        _meshMaterial.Maps[0].Texture = _gpu.WhiteTexture;
+        RL.UnloadMaterial(_meshMaterial); // frees the mesh shader with it
+        if (Texture.BackendRelease == _gpu.Enqueue) Texture.BackendRelease = null;
+        if (Mesh.BackendRelease == _gpu.Enqueue) Mesh.BackendRelease = null;
+        if (_ownsWindow) _window.Dispose();
+    }
+}
