@@ -139,6 +139,7 @@ public sealed class FileRenderer(Func<string, bool> save) : IRenderer
 {
     public int FramesWhenSaved { get; private set; } = -1;
     public World? World { get; set; }
+    public IUiDrawSource? UiSource { get; set; }
     public void Render(World world) { }
     public bool SaveScreenshot(string path)
     {

@@ -284,7 +284,7 @@ public class ScriptRunnerTests
         try
         {
             var renderer = new FileRenderer(p => { File.WriteAllBytes(p, [0x89, 0x50]); return true; }) { World = rig.World };
-            rig.World.SetService<Rendering.IRenderer>(renderer);
+            rig.World.SetService<HeritageTour.Engine.Rendering.IRenderer>(renderer);
             var file = Path.Combine(dir, "sub", "home.png");
 
             var runner = rig.Run($"screenshot {file}");

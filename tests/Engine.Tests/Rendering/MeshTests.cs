@@ -172,7 +172,7 @@ public sealed class MeshTests
     [Fact]
     public void Frustum_keeps_what_the_camera_can_see_and_drops_the_rest()
     {
-        using var w = new Core.World();
+        using var w = new HeritageTour.Engine.Core.World();
         var cam = RenderTestKit.MainCamera(w, new Vector3(0, 0, -5), Quaternion.Identity);
         cam.FarClipPlane = 50;
         var fr = Frustum.FromViewProjection(cam.WorldToCameraMatrix * cam.ProjectionMatrix);
