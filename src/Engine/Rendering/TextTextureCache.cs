@@ -1,6 +1,4 @@
-using System.Text.RegularExpressions;
 using HeritageTour.Engine.Core;
-using SkiaSharp;
 
 namespace HeritageTour.Engine.Rendering;
 
@@ -14,8 +12,7 @@ public sealed record TextBitmap(byte[] Rgba, int Width, int Height, float Offset
 /// Keeps one texture per distinct label (text, style and rectangle size), made by <see cref="Rasterizer"/>,
 /// and frees those not drawn for a while. Glyphs are white: the renderer tints them with the style colour
 /// times the command colour, so colour changes and fades cost no new rasterising.
-/// The built-in rasteriser draws with SkiaSharp's plain text drawing (no shaping); the text shaper
-/// replaces it through <see cref="Rasterizer"/>.
+/// The rasteriser shapes with HarfBuzz, so Devanagari conjuncts and vowel signs come out right.
 /// </summary>
 public sealed class TextTextureCache : IDisposable
 {
@@ -24,7 +21,7 @@ public sealed class TextTextureCache : IDisposable
     int _frame;
 
     /// <summary>Makes the bitmap for a style within a rectangle of whole pixels; null draws nothing.</summary>
-    public Func<UiTextStyle, int, int, TextBitmap?> Rasterizer { get; set; } = SkiaText.Rasterize;
+    public Func<UiTextStyle, int, int, TextBitmap?> Rasterizer { get; set; } = ShapedText.Rasterize;
 
     /// <summary>Frames a label may go undrawn before its texture is freed.</summary>
     public int KeepFrames { get; set; } = 120;
@@ -32,11 +29,16 @@ public sealed class TextTextureCache : IDisposable
     public int Count => _entries.Count;
 
     /// <summary>The texture and its placement for a label, rasterising it on first use; null when there is nothing to draw.</summary>
-    public (Texture Texture, float OffsetX, float OffsetY)? Get(in UiTextStyle style, float width, float height)
+    /// <remarks>
+    /// Labels whose rich text sets its own colours are rasterised in their real colours
+    /// (<c>ColouredInBitmap</c>), since a tint would multiply into those colours.
+    /// </remarks>
+    public (Texture Texture, float OffsetX, float OffsetY, bool ColouredInBitmap)? Get(in UiTextStyle style, float width, float height)
     {
         if (string.IsNullOrEmpty(style.Text) || !(style.FontSize > 0)) return null;
         int w = Math.Clamp((int)MathF.Ceiling(width), 1, 4096), h = Math.Clamp((int)MathF.Ceiling(height), 1, 4096);
-        var key = new Key(style with { Color = Color.White }, w, h);
+        bool coloured = style.RichText && style.Text.Contains("<color", StringComparison.OrdinalIgnoreCase);
+        var key = new Key(coloured ? style : style with { Color = Color.White }, w, h);
         if (!_entries.TryGetValue(key, out var entry))
         {
             TextBitmap? bmp;
@@ -53,7 +55,7 @@ public sealed class TextTextureCache : IDisposable
             _entries[key] = entry;
         }
         entry.LastUsed = _frame;
-        return entry.Texture == null ? null : (entry.Texture, entry.OffsetX, entry.OffsetY);
+        return entry.Texture == null ? null : (entry.Texture, entry.OffsetX, entry.OffsetY, coloured);
     }
 
     /// <summary>Ends a frame: frees labels not drawn for <see cref="KeepFrames"/> frames.</summary>
@@ -88,106 +90,29 @@ public sealed class TextTextureCache : IDisposable
     }
 }
 
-/// <summary>Plain SkiaSharp text drawing: word wrap, alignment, bold and italic faces; rich-text tags are dropped.</summary>
-static partial class SkiaText
+/// <summary>Shaped text (HarfBuzz through SkiaSharp) for interface labels, with Devanagari fallback and rich-text tags.</summary>
+static class ShapedText
 {
-    static readonly Dictionary<(string, bool, bool), SKTypeface> Faces = [];
-    static readonly object Gate = new();
-
-    [GeneratedRegex("</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.IgnoreCase)]
-    private static partial Regex RichTag();
+    static readonly Text.TextRenderer Renderer = new();
 
     public static TextBitmap? Rasterize(UiTextStyle style, int width, int height)
     {
-        var text = style.RichText ? RichTag().Replace(style.Text, "") : style.Text;
-        using var font = new SKFont(Face(style.Font, style.Bold, style.Italic), style.FontSize)
+        var request = new Text.TextRequest(style.Text, style.FontSize)
         {
-            Edging = SKFontEdging.Antialias,
-            Subpixel = true,
+            FontFamily = style.Font,
+            Color = style.Color,
+            Style = (style.Bold ? Text.TextStyle.Bold : 0) | (style.Italic ? Text.TextStyle.Italic : 0),
+            Alignment = style.Align switch { UiTextAlign.Center => Text.TextAlignment.Center, UiTextAlign.Right => Text.TextAlignment.Right, _ => Text.TextAlignment.Left },
+            VerticalAlignment = style.VAlign switch { UiTextVAlign.Middle => Text.TextVerticalAlignment.Middle, UiTextVAlign.Bottom => Text.TextVerticalAlignment.Bottom, _ => Text.TextVerticalAlignment.Top },
+            Wrap = style.Wrap,
+            Overflow = style.Truncate ? Text.TextOverflow.Truncate : Text.TextOverflow.Overflow,
+            BoxWidth = width,
+            BoxHeight = height,
+            RichText = style.RichText,
+            LineSpacing = style.LineSpacing,
         };
-        var lines = Layout(text, font, style.Wrap ? width : int.MaxValue);
-        float lineHeight = font.Spacing * (style.LineSpacing > 0 ? style.LineSpacing : 1f);
-        var metrics = font.Metrics;
-        if (style.Truncate)
-        {
-            // Keep only whole lines that fit, as a truncating label does.
-            int fit = Math.Max(1, (int)((height + 0.5f) / lineHeight));
-            if (lines.Count > fit) lines.RemoveRange(fit, lines.Count - fit);
-        }
-        float total = lines.Count * lineHeight;
-        float top = style.VAlign switch
-        {
-            UiTextVAlign.Middle => (height - total) / 2,
-            UiTextVAlign.Bottom => height - total,
-            _ => 0,
-        };
-        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bmp))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
-        {
-            canvas.Clear(SKColors.Transparent);
-            for (int i = 0; i < lines.Count; i++)
-            {
-                var line = lines[i];
-                float w = font.MeasureText(line);
-                float x = style.Align switch
-                {
-                    UiTextAlign.Center => (width - w) / 2,
-                    UiTextAlign.Right => width - w,
-                    _ => 0,
-                };
-                float baseline = top + i * lineHeight - metrics.Ascent;
-                canvas.DrawText(line, x, baseline, SKTextAlign.Left, font, paint);
-            }
-        }
-        var px = bmp.Bytes;
-        // White premultiplied by coverage is (a, a, a, a); straight alpha is white with that alpha.
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
-        return new TextBitmap(px, width, height);
-    }
-
-    static SKTypeface Face(string? family, bool bold, bool italic)
-    {
-        var key = (family ?? "", bold, italic);
-        lock (Gate)
-        {
-            if (Faces.TryGetValue(key, out var f)) return f;
-            var style = new SKFontStyle(bold ? SKFontStyleWeight.Bold : SKFontStyleWeight.Normal, SKFontStyleWidth.Normal,
-                italic ? SKFontStyleSlant.Italic : SKFontStyleSlant.Upright);
-            f = (family != null ? SKTypeface.FromFamilyName(family, style) : null)
-                ?? SKTypeface.FromFamilyName("Noto Sans", style)
-                ?? SKTypeface.FromFamilyName("DejaVu Sans", style)
-                ?? SKTypeface.Default;
-            Faces[key] = f;
-            return f;
-        }
-    }
-
-    /// <summary>Breaks text into lines: at newlines, and at spaces (or inside over-long words) to stay within the width.</summary>
-    static List<string> Layout(string text, SKFont font, int maxWidth)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (maxWidth == int.MaxValue || font.MeasureText(paragraph) <= maxWidth) { lines.Add(paragraph); continue; }
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (font.MeasureText(candidate) <= maxWidth) { current = candidate; continue; }
-                if (current.Length > 0) lines.Add(current);
-                current = word;
-                // A word wider than the whole line is split where it overflows.
-                while (current.Length > 1 && font.MeasureText(current) > maxWidth)
-                {
-                    int n = current.Length - 1;
-                    while (n > 1 && font.MeasureText(current.AsSpan(0, n)) > maxWidth) n--;
-                    lines.Add(current[..n]);
-                    current = current[n..];
-                }
-            }
-            lines.Add(current);
-        }
-        return lines;
+        var bmp = Renderer.Render(request);
+        if (bmp.Width <= 0 || bmp.Height <= 0) return null;
+        return new TextBitmap(bmp.Pixels, bmp.Width, bmp.Height);
     }
 }

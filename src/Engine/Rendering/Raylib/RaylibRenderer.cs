@@ -529,7 +529,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 cmd.Uv = default;
                 cmd.CornerRadius = 0;
                 cmd.Fill = UiFill.None;
-                color = cmd.Text.Color * cmd.Color;
+                color = l.ColouredInBitmap ? cmd.Color : cmd.Text.Color * cmd.Color;
             }
             if (color.A <= 0) return;
             if (!TryTexture(cmd.Texture, out var tex, out bool flip)) return;
