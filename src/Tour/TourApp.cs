@@ -1,6 +1,7 @@
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Serialization;
 using Microsoft.Extensions.Logging;
 
@@ -49,6 +50,28 @@ public static class TourApp
 
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
         var input = InputState.Of(world);
+        IRenderer renderer;
+        if (options.Headless)
+        {
+            renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
+        }
+        else
+        {
+            try
+            {
+                renderer = new RaylibRenderer(new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"HeritageTour: cannot open a window ({ex.Message}). Is a display available? Use --headless to run without one.");
+                return 1;
+            }
+            input.Source = new RaylibInputSource();
+            loop.PaceWithSleep = false; // the window holds the frame cap itself
+        }
+        using var rendererLifetime = renderer;
+        world.SetService(renderer);
+        loop.Hooks.Add(new DrawHook(renderer));
         if (script != null)
         {
             script.Attach(world);
@@ -71,6 +94,11 @@ public static class TourApp
     sealed class ScriptHook(ScriptRunner runner) : IFrameHook
     {
         public void BeforeUpdate(World world) => runner.BeforeFrame();
+    }
+
+    sealed class DrawHook(IRenderer renderer) : IFrameHook
+    {
+        public void Draw(World world) => renderer.Render(world);
     }
 
     sealed class InputHook(InputState input) : IFrameHook

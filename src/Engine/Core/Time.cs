@@ -38,7 +38,8 @@ public sealed class TestClock(double frameSeconds = 1.0 / 60.0) : IClock
 /// <summary>The frame clock as behaviours see it.</summary>
 public sealed class FrameTime
 {
-    internal const int MaxFixedStepsPerFrame = 8;
+    // Enough to cover the live clock's longest frame (a third of a second) without dropping steps.
+    internal const int MaxFixedStepsPerFrame = 20;
 
     /// <summary>Scaled seconds of the current frame (the fixed step while inside FixedUpdate).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : (float)ScaledDelta;
