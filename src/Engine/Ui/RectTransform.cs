@@ -28,6 +28,7 @@ public class RectTransform : Transform
     Rect _rect;
     Vector2 _applied;   // local x/y last written from the layout values
     bool _hasApplied;   // before the first layout, a local position belongs to whoever loaded the object
+    bool _reanchor;     // moved to a new parent keeping its world position
     UiSystem? _ui;
 
     /// <summary>Bumped whenever the computed local rectangle changes; children compare it.</summary>
@@ -183,6 +184,13 @@ public class RectTransform : Transform
 
     protected override void OnHierarchyChanged()
     {
+        // A new parent with the world position kept shows up as a changed local position: the anchored
+        // position is then taken afresh from it. With the local values kept, the anchored position stays.
+        if (_hasApplied)
+        {
+            var lp = LocalPosition;
+            if (lp.X != _applied.X || lp.Y != _applied.Y) _reanchor = true;
+        }
         _inputStamp++;
         Ui?.MarkLayoutDirty();
     }
@@ -206,6 +214,18 @@ public class RectTransform : Transform
     {
         if (!_hasApplied) return;
         var lp = LocalPosition;
+        if (_reanchor)
+        {
+            _reanchor = false;
+            var pr = Parent is RectTransform p ? p.Rect : default;
+            var minPt = new Vector2(pr.X + _anchorMin.X * pr.Width, pr.Y + _anchorMin.Y * pr.Height);
+            var maxPt = new Vector2(pr.X + _anchorMax.X * pr.Width, pr.Y + _anchorMax.Y * pr.Height);
+            var reference = minPt + (maxPt - minPt) * _pivot;
+            _anchoredPosition = new Vector2(lp.X, lp.Y) - reference;
+            _applied = new Vector2(lp.X, lp.Y);
+            _inputStamp++;
+            return;
+        }
         if (lp.X == _applied.X && lp.Y == _applied.Y) return;
         _anchoredPosition += new Vector2(lp.X - _applied.X, lp.Y - _applied.Y);
         _applied = new Vector2(lp.X, lp.Y);
@@ -217,9 +237,10 @@ public class RectTransform : Transform
         _inputStamp++;
         var ui = Ui;
         if (affectsLayout) ui?.MarkLayoutDirty();
-        // A live element moves at once, so code reading its transform right after sees the change;
-        // layout passes leave that to their own top-down walk.
-        if (_hasApplied && ui is not { InLayoutPass: true }) EnsureLayout();
+        // The element moves at once, so code reading its transform right after sees the change; layout
+        // passes leave that to their own top-down walk. (Scene loading sets poses before any of these
+        // values, so the first computation can safely take no notice of the loaded local position.)
+        if (ui is not { InLayoutPass: true }) EnsureLayout();
     }
 
     /// <summary>Brings the parent chain up to date, then this element.</summary>
