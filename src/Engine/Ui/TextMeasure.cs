@@ -255,8 +255,11 @@ public sealed class SkiaTextMeasurer : ITextMeasurer
             int close = text.IndexOf('>', i + 1);
             if (close < 0) break;
             var tag = text.AsSpan(i + 1, close - i - 1);
-            if (!ApplyTag(tag, ref bold, ref italic, ref size)) continue;
-            AddRun(segStart, i, size, bold, italic);
+            int b = bold, it = italic;
+            float sz = size;
+            if (!ApplyTag(tag, ref b, ref it, ref sz)) continue;
+            AddRun(segStart, i, size, bold, italic); // the text before the tag keeps the style before it
+            bold = b; italic = it; size = sz;
             segStart = close + 1;
             i = close;
         }

@@ -59,7 +59,7 @@ public class ScrollRectTests
         using var ui = new UiWorld();
         var canvas = ui.Canvas();
         var outer = List(ui, canvas, vertical: false, items: 36, size: new Vector2(600, 400));
-        var card = ui.Image(outer.Content!, "Card", new Vector2(200, 200), new Vector2(300, 0));
+        var card = ui.Image(outer.Content!, "Card", new Vector2(200, 200), new Vector2(300, 0), anchor: new Vector2(0, 0.5f));
         card.GameObject.AddComponent<ForwardDrags>().Target = outer;
         ui.World.Step();
         var start = outer.Content!.AnchoredPosition;
