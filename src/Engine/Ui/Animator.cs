@@ -174,7 +174,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: triggers move it between states, and each
-/// state tweens its properties from their current values. A trigger stays set until a transition uses
+/// state tweens its properties from their current values (a finished tween stops writing). A trigger stays set until a transition uses
 /// it (so a trigger that could not fire yet fires later); <see cref="ResetTrigger"/> clears it.
 /// Runs in Update with scaled time unless told otherwise.
 /// </summary>
@@ -186,6 +186,7 @@ public sealed class Animator : Behaviour
         public object? Target;
         public Vector4 From;
         public bool Started;
+        public bool Done;
     }
 
     readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -294,9 +295,11 @@ public sealed class Animator : Behaviour
         var t = GameObject.World.Time;
         float dt = (UpdateMode == AnimatorUpdateMode.UnscaledTime ? t.UnscaledDeltaTime : t.DeltaTime) * Speed * _state.Speed;
         _time += dt;
-        var layer = Layer!;
-        if (!TryTransitions(layer.AnyStateTransitions, true)) TryTransitions(_state.Transitions, false);
+        // The current state is brought to this moment before it may be left, so a state left at its
+        // exit time has reached its ends; the next state starts from there.
         Apply();
+        var layer = Layer!;
+        if (TryTransitions(layer.AnyStateTransitions, true) || TryTransitions(_state.Transitions, false)) Apply();
     }
 
     bool TryTransitions(List<AnimatorTransition> transitions, bool fromAnyState)
@@ -373,7 +376,8 @@ public sealed class Animator : Behaviour
         {
             var r = _running[i];
             var tw = r.Tween;
-            if (r.Target is Component { IsDestroyed: true }) continue;
+            // A finished tween lets go, so code may move what it animated until the next state.
+            if (r.Done || r.Target is Component { IsDestroyed: true }) continue;
             if (_time < tw.Delay && !r.Started) continue;
             float u = tw.Duration > 0 ? Math.Clamp((_time - tw.Delay) / tw.Duration, 0f, 1f) : 1f;
             float e = Ease(tw.Ease, u);
@@ -387,7 +391,9 @@ public sealed class Animator : Behaviour
                 case TweenProperty.LocalScale: ((Transform)r.Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case TweenProperty.GraphicColor: ((Graphic)r.Target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             }
-            if (!r.Started) { r.Started = true; _running[i] = r; }
+            r.Started = true;
+            r.Done = u >= 1f;
+            _running[i] = r;
         }
     }
 

@@ -196,8 +196,9 @@ public interface IPointerSource
 
 /// <summary>
 /// A pointer driven by calls instead of a device. Calls queue up; each frame of the world takes the next
-/// moves and at most one button change, so a press, a drag and a release made in one go still arrive
-/// over successive frames as a hand would make them.
+/// move and at most one button change (a press may share the frame of the move before it, a release
+/// may not), so a press, a drag and a release made in one go arrive over successive frames as a hand
+/// would make them.
 /// </summary>
 public sealed class ScriptedPointer(World world) : IPointerSource
 {
@@ -268,6 +269,8 @@ public sealed class ScriptedPointer(World world) : IPointerSource
                 moved = true;
                 continue;
             }
+            // A release waits for the next frame after a move, so the drag reaches the release point first.
+            if (moved && s.Kind == Kind.Up) break;
             _queue.Dequeue();
             int b = Index(s.Button);
             switch (s.Kind)

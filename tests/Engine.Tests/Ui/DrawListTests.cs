@@ -179,6 +179,21 @@ public class DrawListTests
         Near(new Rect(640, 160, 200, 200), cmd.Rect);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f)]
+    [InlineData(0f, 0f, 0.5f, 0.5f, 0f, 0.5f)]   // the bottom-left quarter is the lower half of the rows
+    [InlineData(0.25f, 0.5f, 0.5f, 0.5f, 0.25f, 0f)]
+    public void Raw_images_turn_their_v_up_rectangle_into_texture_rows(float x, float y, float w, float h, float u0, float v0)
+    {
+        using var ui = new UiWorld();
+        var raw = ui.Rect(ui.Canvas(), "Video", new Vector2(320, 180)).GameObject.AddComponent<RawImage>();
+        raw.Texture = new Texture(16, 16);
+        raw.UvRect = new Rect(x, y, w, h);
+        var cmd = Only(ui);
+        Assert.Same(raw.Texture, cmd.Texture);
+        Assert.Equal(new Rect(u0, v0, w, h), cmd.Uv);
+    }
+
     [Fact]
     public void World_space_canvases_carry_their_canvas_to_world_matrix()
     {
