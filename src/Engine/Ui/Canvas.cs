@@ -75,7 +75,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera pointer rays are cast through: the world camera (or main camera) for world canvases, none for screen canvases.</summary>
-    public Camera? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera ?? Camera.MainOf(GameObject.World) : null;
+    public Camera? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera ?? UiSystem.Of(GameObject.World).MainCamera : null;
 
     /// <summary>Brings every canvas's layout (groups, fitters, rectangles) up to date now.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).ForceUpdateLayout();

@@ -64,16 +64,33 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
     protected internal override void Awake() => _ = RectTransform;
-    protected internal override void OnEnable() => SetLayoutDirty();
+    protected internal override void OnEnable() => RectTransform.Ui?.MarkLayoutDirty();
 
     protected internal override void OnDisable()
     {
         if (_fade != null) { StopCoroutine(_fade); _fade = null; }
-        SetLayoutDirty();
+        RectTransform.Ui?.MarkLayoutDirty();
     }
 
-    /// <summary>Asks for a layout pass because something that decides sizes changed.</summary>
-    protected void SetLayoutDirty() => RectTransform.Ui?.MarkLayoutDirty();
+    /// <summary>
+    /// Asks for a layout pass because this graphic's preferred size changed. Only a fitter on its own
+    /// object or a group on its parent reads that size, so a changing label elsewhere (a clock) costs nothing.
+    /// </summary>
+    protected void SetLayoutDirty()
+    {
+        if (IsDestroyed) return;
+        var rt = RectTransform;
+        if (HasController<ILayoutSelfController>(GameObject) || (rt.Parent is { } p && HasController<ILayoutGroup>(p.GameObject)))
+            rt.Ui?.MarkLayoutDirty();
+    }
+
+    static bool HasController<T>(GameObject go) where T : class
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && UiSystem.IsOn(comps[i])) return true;
+        return false;
+    }
 
     /// <summary>Adds this graphic's draw commands; the rectangle is up to date when this is called.</summary>
     internal abstract void Populate(UiDrawContext ctx);

@@ -187,6 +187,25 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
             if (Ignores(child)) continue;
             _children.Add(child);
         }
+        _signature = Signature();
+    }
+
+    int _signature;
+
+    /// <summary>Which children take part, in order; cheap enough to compare every frame.</summary>
+    int Signature()
+    {
+        var hash = new HashCode();
+        var list = RectTransform.ChildList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform child && child.GameObject.ActiveSelf && !Ignores(child)) hash.Add(child);
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Children switched on or off, added or reordered without telling anyone still get laid out.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (Signature() != _signature) SetDirty();
     }
 
     static bool Ignores(RectTransform child)

@@ -105,6 +105,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         bool changed = state != _shown;
         _shown = state;
         if (!changed && !instant) return;
+        TargetGraphic ??= UiNodes.Find<Graphic>(GameObject); // a graphic added after the control
         if (Transition != SelectableTransition.ColorTint || TargetGraphic == null) return;
         var c = Colors;
         var tint = state switch

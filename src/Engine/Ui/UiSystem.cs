@@ -64,6 +64,61 @@ public sealed class UiSystem : IUiDrawSource
 
     internal EventSystem? ExplicitEventSystem;
 
+    Camera? _mainCamera;
+    int _mainCameraFrame = int.MinValue;
+
+    /// <summary>
+    /// The main camera as <see cref="Camera.Main"/> finds it, without the allocating lookup: kept while
+    /// it stays usable and searched again at most every half second of frames.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            int frame = _world.Time.FrameCount;
+            bool usable = _mainCamera is { IsDestroyed: false, Enabled: true } c && c.Tag == "MainCamera" && c.GameObject.ActiveInHierarchy;
+            if (!usable || frame - _mainCameraFrame >= 30 || frame < _mainCameraFrame)
+            {
+                _mainCamera = FindMainCamera();
+                _mainCameraFrame = frame;
+            }
+            return _mainCamera;
+        }
+    }
+
+    Camera? FindMainCamera()
+    {
+        var found = FindMainCamera(_world.Scenes.Survivors);
+        if (found != null) return found;
+        var loaded = _world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count && found == null; i++) found = FindMainCamera(loaded[i]);
+        return found;
+    }
+
+    static Camera? FindMainCamera(Scene scene)
+    {
+        var roots = scene.RootList;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = FindMainCamera(roots[i]);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    static Camera? FindMainCamera(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Tag == "MainCamera" && UiNodes.FindEnabled<Camera>(go) is { } cam) return cam;
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = FindMainCamera(children[i].GameObject);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
     /// <summary>Active top-level canvases in drawing order: world-space ones, then screen ones by sorting order and hierarchy.</summary>
     public IReadOnlyList<Canvas> RootCanvases { get { RefreshOrder(); return _ordered; } }
 

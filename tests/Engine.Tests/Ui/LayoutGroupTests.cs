@@ -224,3 +224,74 @@ public class TextMeasureTests
         Assert.True(hindi.X > 20, $"width {hindi.X}");
     }
 }
+
+public class LayoutDirtyTests
+{
+    [Fact]
+    public void A_label_changing_outside_any_layout_asks_for_no_layout_pass()
+    {
+        using var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var clock = ui.Rect(canvas, "Clock", new Vector2(100, 30)).GameObject.AddComponent<Label>();
+        var row = ui.Rect(canvas, "Row", new Vector2(400, 30));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var inRow = ui.Rect(row, "Name", new Vector2(10, 10)).GameObject.AddComponent<Label>();
+        ui.World.Step();
+        Assert.False(ui.Ui.LayoutDirty);
+
+        clock.Text = "00:01";
+        Assert.False(ui.Ui.LayoutDirty);
+        inRow.Text = "Fort";
+        Assert.True(ui.Ui.LayoutDirty);
+    }
+
+    [Fact]
+    public void A_label_with_a_fitter_takes_the_size_of_its_text()
+    {
+        using var ui = new UiWorld();
+        var label = ui.Rect(ui.Canvas(), "Tip", new Vector2(10, 10)).GameObject.AddComponent<Label>();
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var fitter = label.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        label.Text = "Open daily";
+        ui.World.Step();
+        var measured = label.Measure(0);
+        Assert.True(measured.X > 40);
+        Assert.Equal(measured, label.RectTransform.Rect.Size);
+
+        label.Text = "Open daily from sunrise";
+        ui.World.Step();
+        Assert.True(label.RectTransform.Rect.Width > measured.X);
+    }
+}
+
+public class LayoutChildrenTests
+{
+    [Fact]
+    public void Switching_off_a_child_without_graphics_reflows_the_group()
+    {
+        using var ui = new UiWorld();
+        var column = ui.Rect(ui.Canvas(), "Column", new Vector2(200, 0), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        var group = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        group.ChildControlHeight = false; // rows keep their own heights: nothing on them but a rectangle
+        column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 3; i++) rows.Add(ui.Rect(column, $"Row {i}", new Vector2(10, 40)));
+        ui.World.Step();
+        Assert.Equal(120f, column.Rect.Height);
+
+        rows[1].GameObject.SetActive(false);
+        ui.World.Step();
+        ui.World.Step();
+        Assert.Equal(80f, column.Rect.Height);
+
+        rows[2].SetAsFirstSibling();
+        rows[1].GameObject.SetActive(true);
+        ui.World.Step();
+        ui.World.Step();
+        Assert.Equal(120f, column.Rect.Height);
+        Assert.True(rows[2].Position.Y > rows[0].Position.Y);
+    }
+}

@@ -31,6 +31,14 @@ public class SteadyStateTests(ITestOutputHelper output)
             label.Text = $"Site {i}";
             label.FontSize = 12;
         }
+        // A world-space board seen by the main camera is cast into every frame as well.
+        var cam = new GameObject(ui.World, "Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var board = ui.Canvas("Board", mode: RenderMode.WorldSpace);
+        board.RectTransform.SizeDelta = new Vector2(400, 300);
+        board.RectTransform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        ui.Button(board, "Info", new Vector2(100, 100));
         ui.Pointer.MoveTo(900, 500);
         return (ui, scroll);
     }
@@ -49,7 +57,7 @@ public class SteadyStateTests(ITestOutputHelper output)
             ui.Ui.Collect(ui.World, batches);
         }
         int commands = batches.Sum(b => b.Commands.Count);
-        Assert.InRange(commands, 100, 4001); // the visible part of the grid, clipped by the view
+        Assert.InRange(commands, 100, 4002); // the visible part of the grid, clipped by the view
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
@@ -63,7 +71,7 @@ public class SteadyStateTests(ITestOutputHelper output)
         for (int i = 0; i < 20; i++) ui.World.Step();
         long frames = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        output.WriteLine($"{commands} commands of 4001 graphics; collect allocated {collect} bytes over 20 frames, world frames {frames} bytes");
+        output.WriteLine($"{commands} commands of 4002 graphics; collect allocated {collect} bytes over 20 frames, world frames {frames} bytes");
         Assert.Equal(0, collect);
         Assert.Equal(0, frames);
 
