@@ -137,12 +137,17 @@ public sealed class GraphicRaycaster : Behaviour
     {
         world = default;
         distance = 0;
-        var t = _ray.IntersectPlane(rt.Position, rt.Forward);
-        if (t is not { } d || !float.IsFinite(d)) return false;
-        world = _ray.GetPoint(d);
-        distance = d;
-        var local = rt.InverseTransformPoint(world);
-        return localRect.Contains(new Vector2(local.X, local.Y));
+        // Meet the element's plane in its own space: the ray's parameter is the same in both spaces.
+        var m = rt.CachedWorldToLocal;
+        var o = Vector3.Transform(_ray.Origin, m);
+        var d = Vector3.TransformNormal(_ray.Direction, m);
+        if (MathF.Abs(d.Z) < 1e-12f) return false;
+        float t = -o.Z / d.Z;
+        if (!(t >= 0) || !float.IsFinite(t)) return false;
+        if (!localRect.Contains(new Vector2(o.X + d.X * t, o.Y + d.Y * t))) return false;
+        world = _ray.GetPoint(t);
+        distance = t;
+        return true;
     }
 }
 

@@ -102,6 +102,24 @@ public class RectTransform : Transform
     /// <summary>The rectangle in this element's own space (origin at the pivot, y up).</summary>
     public Rect Rect { get { EnsureLayout(); return _rect; } }
 
+    Matrix4x4 _worldToLocal;
+    int _worldToLocalVersion = -1;
+
+    /// <summary>The inverse of the world matrix, kept until the transform (or a parent) changes; pointer casts use it every frame.</summary>
+    internal Matrix4x4 CachedWorldToLocal
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (_worldToLocalVersion != Version)
+            {
+                Matrix4x4.Invert(m, out _worldToLocal);
+                _worldToLocalVersion = Version;
+            }
+            return _worldToLocal;
+        }
+    }
+
     /// <summary>The rectangle as last computed; for walks that have just brought it up to date.</summary>
     internal Rect RectUnchecked => _rect;
 
