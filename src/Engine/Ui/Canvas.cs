@@ -34,7 +34,7 @@ public sealed class Canvas : Behaviour
 
     public bool IsScreenSpace => RenderMode != RenderMode.WorldSpace;
 
-    /// <summary>True when no canvas sits above this one; nested canvases draw as part of their root.</summary>
+    /// <summary>True when no canvas sits above this one; nested canvases draw within their root.</summary>
     public bool IsRootCanvas
     {
         get

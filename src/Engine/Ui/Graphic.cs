@@ -191,12 +191,12 @@ public class Image : Graphic, ILayoutElement
     public int LayoutPriority => 0;
 }
 
-/// <summary>Draws a texture (a video frame, a camera's render target) with a chosen part of it.</summary>
+/// <summary>Draws a texture (a video frame, a camera's render target) showing a chosen rectangle of it.</summary>
 public class RawImage : Graphic
 {
     public Texture? Texture { get; set; }
 
-    /// <summary>Part of the texture to show, normalised with v up (0,0 is the texture's bottom left).</summary>
+    /// <summary>The rectangle of the texture to show, normalised with v up (0,0 is the texture's bottom left).</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     internal override void Populate(UiDrawContext ctx)

@@ -192,7 +192,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     int _signature;
 
-    /// <summary>Which children take part, in order; cheap enough to compare every frame.</summary>
+    /// <summary>Which children are laid out, in order; cheap enough to compare every frame.</summary>
     int Signature()
     {
         var hash = new HashCode();
@@ -533,4 +533,14 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
     protected internal override void OnDisable() => Dirty();
 
     void Dirty() { if (!IsDestroyed) UiNodes.RectOf(GameObject).Ui?.MarkLayoutDirty(); }
+}
+
+/// <summary>Layout requests in the usual shape: mark for the next pass, or lay out now.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Asks for a layout pass before the next draw or pointer update.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rt) => rt.Ui?.MarkLayoutDirty();
+
+    /// <summary>Lays out every canvas now, so the element's groups and fitters have done their work when this returns.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rt) => rt.Ui?.ForceUpdateLayout();
 }

@@ -255,8 +255,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (!MayDrag(eventData) || _handleRect == null) return;
         _offset = Vector2.Zero;
         var cam = eventData.PressEventCamera;
-        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.Position, cam)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, cam, out var local))
+        // Where the handle was grabbed (at the press, before the pointer moved) stays under the pointer.
+        var press = eventData.PressPosition;
+        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, press, cam)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, press, cam, out var local))
             _offset = local - _handleRect.Rect.Center;
     }
 

@@ -79,9 +79,9 @@ public sealed class SkiaTextMeasurer : ITextMeasurer
     {
         float charW = k.Size * 0.5f, lineH = k.Size * 1.2f * (k.LineSpacing > 0 ? k.LineSpacing : 1f);
         int lines = 0; float max = 0;
-        foreach (var part in k.Text.Split('\n'))
+        foreach (var line in k.Text.Split('\n'))
         {
-            float w = part.Length * charW;
+            float w = line.Length * charW;
             int n = k.Wrap > 0 ? Math.Max(1, (int)MathF.Ceiling(w / k.Wrap)) : 1;
             lines += n;
             max = MathF.Max(max, k.Wrap > 0 ? MathF.Min(w, k.Wrap) : w);

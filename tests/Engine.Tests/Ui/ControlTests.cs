@@ -177,6 +177,35 @@ public class SliderAndToggleTests
     }
 
     [Fact]
+    public void A_scrollbar_handle_drags_and_the_track_pages()
+    {
+        using var ui = new UiWorld();
+        var track = ui.Image(ui.Canvas(), "Track", new Vector2(20, 300));
+        var area = ui.Stretch(track, "Sliding Area");
+        var handle = ui.Stretch(area, "Handle");
+        handle.GameObject.AddComponent<Image>();
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        bar.Size = 0.25f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+        // The track spans y 210..510; the handle starts at the bottom quarter, 210..285.
+        Assert.Equal(new Vector2(0, 0), handle.AnchorMin);
+        Assert.Equal(new Vector2(1, 0.25f), handle.AnchorMax);
+
+        ui.Pointer.Drag(new Vector2(640, 247.5f), new Vector2(640, 360), steps: 5);
+        ui.Flush();
+        Assert.Equal(0.5f, bar.Value, 3); // 112.5 of the 225 the handle can travel
+        Assert.Equal(0.5f, values[^1], 3);
+
+        ui.Click(new Vector2(640, 500)); // above the handle: a page up
+        Assert.Equal(0.75f, bar.Value, 3);
+        bar.NumberOfSteps = 3;
+        Assert.Equal(1f, bar.Value, 3);
+    }
+
+    [Fact]
     public void Toggles_in_a_group_keep_one_on()
     {
         using var ui = new UiWorld();

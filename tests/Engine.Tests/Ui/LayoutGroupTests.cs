@@ -84,7 +84,7 @@ public class LayoutGroupTests
         Assert.Equal(100f, content.Rect.Height, 3);
 
         for (int i = 0; i < 4; i++) cells.Add(ui.Image(content, $"More {i}", new Vector2(30, 30)).RectTransform);
-        ui.World.Step();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content); // without waiting for a frame
         Assert.Equal(320f, content.Rect.Height, 3);
 
         cells[6].GameObject.SetActive(false);

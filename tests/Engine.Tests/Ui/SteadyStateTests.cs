@@ -57,7 +57,7 @@ public class SteadyStateTests(ITestOutputHelper output)
             ui.Ui.Collect(ui.World, batches);
         }
         int commands = batches.Sum(b => b.Commands.Count);
-        Assert.InRange(commands, 100, 4002); // the visible part of the grid, clipped by the view
+        Assert.InRange(commands, 100, 4002); // the grid cells the view shows; the rest are clipped away
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
