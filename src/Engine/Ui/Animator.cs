@@ -20,6 +20,7 @@ public enum TweenProperty
     GraphicColor,
 }
 
+/// <summary>How a tween moves between its ends (quadratic ease curves).</summary>
 public enum TweenEase { Linear, EaseIn, EaseOut, EaseInOut }
 
 /// <summary>Moves one property of the animated object (or of a child, by path) from wherever it is to a target.</summary>
@@ -97,6 +98,7 @@ public sealed class AnimatorState
     }
 }
 
+/// <summary>One state machine of a controller: its states, any-state transitions and default state.</summary>
 public sealed class AnimatorControllerLayer
 {
     public string Name { get; set; } = "Base Layer";
@@ -170,6 +172,7 @@ public readonly struct AnimatorStateInfo(string name, string layer, string tag, 
     public bool IsTag(string tag) => tag == Tag;
 }
 
+/// <summary>Which clock an animator runs on.</summary>
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 
 /// <summary>

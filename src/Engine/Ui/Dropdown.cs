@@ -12,8 +12,8 @@ namespace HeritageTour.Engine.Ui;
 /// </summary>
 /// <remarks>
 /// The list is built by the dropdown itself. A <see cref="Template"/> (kept inactive, as in scenes made
-/// for such controls) gives it its look: the template's height and image, and the item label's font,
-/// size and colour.
+/// for such controls) gives it its look: the template's height and image; <see cref="ItemText"/> gives
+/// the items' font, size and colour and <see cref="ItemImage"/> the look of their pictures.
 /// </remarks>
 public class Dropdown : Selectable, IPointerClickHandler
 {
@@ -229,7 +229,8 @@ public class Dropdown : Selectable, IPointerClickHandler
                 img.AnchoredPosition = new Vector2(left, 0);
                 var image = img.GameObject.AddComponent<Image>();
                 image.Sprite = option.Image;
-                image.PreserveAspect = true;
+                image.PreserveAspect = ItemImage?.PreserveAspect ?? true;
+                image.Color = ItemImage?.Color ?? Color.White;
                 image.RaycastTarget = false;
                 left += itemH * 0.8f + 6f;
             }

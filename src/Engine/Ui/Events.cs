@@ -4,6 +4,7 @@ using HeritageTour.Engine.Rendering;
 
 namespace HeritageTour.Engine.Ui;
 
+/// <summary>Mouse buttons as the pointer source reports them.</summary>
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>Data every interface event carries.</summary>
@@ -90,6 +91,7 @@ public sealed class PointerEventData(EventSystem? eventSystem) : BaseEventData(e
         $"pointer {PointerId} at {Position} pressed at {PressPosition}, press {PointerPress?.Name ?? "-"}, drag {PointerDrag?.Name ?? "-"}{(Dragging ? " (dragging)" : "")}";
 }
 
+/// <summary>Marks the handler interfaces below: a component implementing one gets that event for its object (or, bubbling, for objects beneath it without a handler of their own).</summary>
 public interface IEventSystemHandler { }
 public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
 public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

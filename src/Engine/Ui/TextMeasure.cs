@@ -14,6 +14,7 @@ public interface ITextMeasurer
     Vector2 Measure(in UiTextStyle style, float wrapWidth);
 }
 
+/// <summary>Picks the measurer of a world.</summary>
 public static class TextMeasure
 {
     public static ITextMeasurer For(World world) => world.GetService<ITextMeasurer>() ?? SkiaTextMeasurer.Shared;
