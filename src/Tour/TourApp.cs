@@ -2,7 +2,8 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
-using HeritageTour.Engine.Serialization;
+using HeritageTour.Engine;
+using HeritageTour.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour;
@@ -27,7 +28,7 @@ public static class TourApp
             return 2;
         }
 
-        SceneSerialization.Install(world, typeof(TourApp).Assembly);
+        EngineSetup.Install(world, typeof(TourApp).Assembly);
         BuiltInScenes.Register(world);
         var first = options.Scene ?? DefaultScene;
         if (!world.Scenes.Exists(first))
@@ -70,6 +71,7 @@ public static class TourApp
             loop.PaceWithSleep = false; // the window holds the frame cap itself
         }
         using var rendererLifetime = renderer;
+        renderer.UiSource = UiSystem.Of(world);
         world.SetService(renderer);
         loop.Hooks.Add(new DrawHook(renderer));
         if (script != null)

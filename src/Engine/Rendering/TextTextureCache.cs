@@ -91,13 +91,24 @@ public sealed class TextTextureCache : IDisposable
 }
 
 /// <summary>Shaped text (HarfBuzz through SkiaSharp) for interface labels, with Devanagari fallback and rich-text tags.</summary>
-static class ShapedText
+public static class ShapedText
 {
-    static readonly Text.TextRenderer Renderer = new();
+    /// <summary>One shaper for drawing and measuring, so layout and pixels agree.</summary>
+    public static readonly Text.TextRenderer Renderer = new();
 
     public static TextBitmap? Rasterize(UiTextStyle style, int width, int height)
     {
-        var request = new Text.TextRequest(style.Text, style.FontSize)
+        var bmp = Renderer.Render(RequestFor(style, width, height));
+        if (bmp.Width <= 0 || bmp.Height <= 0) return null;
+        return new TextBitmap(bmp.Pixels, bmp.Width, bmp.Height);
+    }
+
+    /// <summary>Preferred size of a label's text, wrapped at a width (0 or less: one line per paragraph).</summary>
+    public static System.Numerics.Vector2 Measure(in UiTextStyle style, float wrapWidth) =>
+        Renderer.Measure(RequestFor(style, 0, 0) with { Wrap = style.Wrap && wrapWidth > 0 }, wrapWidth > 0 && style.Wrap ? wrapWidth : float.PositiveInfinity);
+
+    static Text.TextRequest RequestFor(in UiTextStyle style, int width, int height) =>
+        new Text.TextRequest(style.Text, style.FontSize)
         {
             FontFamily = style.Font,
             Color = style.Color,
@@ -111,8 +122,4 @@ static class ShapedText
             RichText = style.RichText,
             LineSpacing = style.LineSpacing,
         };
-        var bmp = Renderer.Render(request);
-        if (bmp.Width <= 0 || bmp.Height <= 0) return null;
-        return new TextBitmap(bmp.Pixels, bmp.Width, bmp.Height);
-    }
 }

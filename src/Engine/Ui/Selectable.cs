@@ -144,9 +144,15 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 }
 
 /// <summary>A push button: a click (press and release over it) invokes <see cref="OnClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, Automation.IClickable
 {
     public UiEvent OnClick { get; } = new();
+
+    /// <summary>A script's direct click; one that cannot land is an error, so a check never passes silently.</summary>
+    void Automation.IClickable.ScriptClick()
+    {
+        if (!Press()) throw new InvalidOperationException($"button '{Name}' is {(IsActiveAndEnabled ? "not interactable" : "inactive")}");
+    }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
