@@ -52,6 +52,7 @@ public static class TourApp
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
         var input = InputState.Of(world);
         IRenderer renderer;
+        VrToggleButton? vrButton = null;
         if (options.Headless)
         {
             renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
@@ -68,6 +69,9 @@ public static class TourApp
                 return 1;
             }
             input.Source = new RaylibInputSource();
+            // VR keys and the corner button go through the world's input, so scripts reach them too.
+            ((RaylibRenderer)renderer).HandleVrInput = false;
+            vrButton = RaylibRenderer.VrButtonFor(world);
             loop.PaceWithSleep = false; // the window holds the frame cap itself
         }
         using var rendererLifetime = renderer;
@@ -80,6 +84,7 @@ public static class TourApp
             loop.Hooks.Add(new ScriptHook(script));
         }
         loop.Hooks.Add(new InputHook(input));
+        loop.Hooks.Add(new VrViewerInput(vrButton));
         Log.Info($"HeritageTour started ({(options.Headless ? "headless" : "windowed")}, {options.WindowWidth}x{options.WindowHeight})");
         var code = loop.Run();
         if (script is { Finished: false }) code = 0; // stopped by --exit-after or the window before the script ended
