@@ -116,7 +116,7 @@ public static class TourApp
     static ILoggerFactory CreateLoggerFactory(AppOptions options) => LoggerFactory.Create(b =>
     {
         b.SetMinimumLevel(LogLevel.Information);
-        b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; });
-        if (options.LogFile != null) b.AddProvider(new FileLogProvider(options.LogFile));
+        b.AddProvider(new TextLogProvider(Console.Out));
+        if (options.LogFile != null) b.AddProvider(TextLogProvider.ForFile(options.LogFile));
     });
 }

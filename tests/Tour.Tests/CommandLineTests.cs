@@ -11,6 +11,18 @@ public class CommandLineTests
         Assert.Contains("Scene loaded: Showcase", r.Output);
     }
 
+    [Fact]
+    public void The_log_also_goes_to_a_file_when_asked()
+    {
+        var data = AppProcess.TempDir();
+        var log = Path.Combine(data, "logs", "run.log");
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "0.2", "--data-dir", data, "--log-file", log);
+        Assert.Equal(0, r.ExitCode);
+        var text = File.ReadAllText(log);
+        Assert.Contains("info: Scene loaded: Showcase", text);
+        Assert.Contains("info: HeritageTour stopped", text);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--window")]

@@ -56,22 +56,38 @@ public sealed class MemoryLogSink : ILoggerProvider
     }
 }
 
-/// <summary>Appends plain lines to a file; flushed per line so nothing is lost when the app is killed.</summary>
-public sealed class FileLogProvider : ILoggerProvider
+/// <summary>Writes plain "time level: text" lines to a writer (the console, or a file flushed per line so nothing is lost when the app is killed).</summary>
+public sealed class TextLogProvider : ILoggerProvider
 {
-    readonly StreamWriter _writer;
+    readonly TextWriter _writer;
+    readonly bool _owns;
     readonly object _gate = new();
 
-    public FileLogProvider(string path)
+    public TextLogProvider(TextWriter writer, bool ownsWriter = false)
+    {
+        _writer = writer;
+        _owns = ownsWriter;
+    }
+
+    /// <summary>Appends to a file, creating its folder.</summary>
+    public static TextLogProvider ForFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        return new TextLogProvider(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
     }
 
-    public ILogger CreateLogger(string categoryName) => new FileLogger(this);
+    public ILogger CreateLogger(string categoryName) => new TextLogger(this);
 
-    public void Dispose() { lock (_gate) _writer.Dispose(); }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_owns) _writer.Dispose();
+            else _writer.Flush();
+        }
+    }
 
     void Write(LogLevel level, string text)
     {
@@ -79,7 +95,7 @@ public sealed class FileLogProvider : ILoggerProvider
         lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {tag}: {text}");
     }
 
-    sealed class FileLogger(FileLogProvider owner) : ILogger
+    sealed class TextLogger(TextLogProvider owner) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
