@@ -9,7 +9,7 @@ namespace HeritageTour.Tests;
 
 /// <summary>
 /// The showcase built headless in this process, set up as the app sets it up, at a window size: where
-/// its parts land on screen (for checking a window's screenshot) and what its panorama holds.
+/// its objects land on screen (for checking a window's screenshot) and what its panorama holds.
 /// </summary>
 public sealed class ShowcaseLayout : IDisposable
 {

@@ -7,11 +7,11 @@ using Microsoft.Extensions.Logging;
 
 namespace HeritageTour.Tests;
 
-/// <summary>The showcase run headless in this process: its parts, what its controls do, and how its layout holds at other sizes.</summary>
+/// <summary>The showcase run headless in this process: its objects, what its controls do, and how its layout holds at other sizes.</summary>
 public class ShowcaseSceneTests
 {
-    /// <summary>The parts scripts and screenshot tests address, with the component that makes each what it is.</summary>
-    static readonly (string Path, Type Component)[] NamedParts =
+    /// <summary>The objects scripts and screenshot tests address, with the component that makes each what it is.</summary>
+    static readonly (string Path, Type Component)[] NamedObjects =
     [
         ("Main Camera", typeof(Camera)),
         ("Panorama", typeof(MeshRenderer)),
@@ -47,12 +47,12 @@ public class ShowcaseSceneTests
     ];
 
     [Fact]
-    public void It_loads_with_its_named_parts_and_runs_two_seconds_without_a_warning()
+    public void It_loads_with_its_named_objects_and_runs_two_seconds_without_a_warning()
     {
         using var s = new ShowcaseLayout();
         s.World.StepSeconds(2);
 
-        var missing = NamedParts
+        var missing = NamedObjects
             .Where(p => s.Object(p.Path) is not { ActiveInHierarchy: true } o || o.GetComponent(p.Component) == null)
             .Select(p => p.Path).ToList();
         Assert.True(missing.Count == 0, $"missing, inactive or of the wrong kind: {string.Join(", ", missing)}");
@@ -119,6 +119,16 @@ public class ShowcaseSceneTests
         yield return Case("a gallery card names its place",
             ["tap ThumbGrid/#3", "expect-text GallerySelection Old Palace"],
             _ => { });
+        yield return Case("dragging the gallery up scrolls its cards, and its scrollbar follows",
+            ["drag 0.86 0.3 0.86 0.6 0.3", "wait 1"],
+            s =>
+            {
+                var grid = (RectTransform)s.Object("ThumbGrid").Transform;
+                Assert.True(grid.AnchoredPosition.Y > 150, $"content at {grid.AnchoredPosition}");
+                var bar = s.Get<ScrollRect>("ThumbScroll").VerticalScrollbar!;
+                Assert.InRange(bar.Value, 0.05f, 0.95f);
+                Assert.InRange(bar.Size, 0.2f, 0.6f);
+            });
         yield return Case("the locked button ignores presses",
             ["tap DisabledButton", "expect-text DisabledButton Locked", "expect-text PanelButton Show panel"],
             s => Assert.Equal(ShowcaseScene.PanelHidden, ((RectTransform)s.Object("AnimatedPanel").Transform).AnchoredPosition));

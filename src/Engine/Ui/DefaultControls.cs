@@ -33,7 +33,7 @@ public sealed record UiTheme
 
     /// <summary>Panels and buttons.</summary>
     public float CornerRadius { get; init; } = 10;
-    /// <summary>Small parts: check boxes, thumbnails.</summary>
+    /// <summary>Small pieces: check boxes, thumbnails.</summary>
     public float SmallCornerRadius { get; init; } = 6;
     public float FontSize { get; init; } = 20;
     public float SmallFontSize { get; init; } = 16;
@@ -108,13 +108,13 @@ public enum ScrollViewLayout
 
 /// <summary>
 /// Ready-made controls in the usual shape of interface toolkits: each call builds a small tree of
-/// objects under a parent, wires the control to its parts and returns the control (its object is the
+/// objects under a parent, wires the control to its pieces and returns the control (its object is the
 /// root of the tree). New elements sit at the parent's centre with a sensible default size; place them
 /// with the <see cref="RectPlacement"/> helpers. Labels and decorations inside controls do not catch
 /// the pointer, so presses reach the control.
 /// </summary>
 /// <remarks>
-/// Part names follow common engines ("Background", "Label", "Fill Area/Fill", "Handle Slide Area/Handle",
+/// The pieces are named as in common engines ("Background", "Label", "Fill Area/Fill", "Handle Slide Area/Handle",
 /// "Sliding Area/Handle", "Viewport/Content", "Template"), so scripts can reach them by path.
 /// </remarks>
 public static class DefaultControls
