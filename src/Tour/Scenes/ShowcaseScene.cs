@@ -150,7 +150,7 @@ public static class ShowcaseScene
         panel.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 1), new Vector2(16, 16), new Vector2(316, -88));
         var list = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Padding = new RectOffset(18, 18, 16, 16);
-        list.Spacing = 12;
+        list.Spacing = 14;
         list.ChildControlHeight = false;
         list.ChildForceExpandHeight = false;
         var p = panel.RectTransform;
@@ -177,7 +177,7 @@ public static class ShowcaseScene
 
         Row(p, "FovRow", 52, r =>
         {
-            var caption = Caption(r, "FovCaption", "Field of view", theme);
+            Caption(r, "FovCaption", "Field of view", theme);
             var value = Caption(r, "FovValue", "60°", theme);
             value.Alignment = TextAnchor.MiddleRight;
             value.Color = theme.Text;
