@@ -17,7 +17,7 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// groups and size fitters) comes from measuring the text.
 /// </summary>
 /// <remarks>Named Label rather than Text so that it can carry a <see cref="Text"/> property.</remarks>
-public class Label : Graphic, ILayoutElement, Automation.ITextLabel
+public partial class Label : Graphic, ILayoutElement, Automation.ITextLabel
 {
     public static readonly Color DefaultColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
 
@@ -87,7 +87,7 @@ public class Label : Graphic, ILayoutElement, Automation.ITextLabel
         int a = (int)Alignment;
         var c = Color * CanvasRendererColor;
         return new UiTextStyle(
-            _text, fontSize, new Color(c.R, c.G, c.B, 1f), _font,
+            ScaledRichText(fontSize), fontSize, new Color(c.R, c.G, c.B, 1f), _font,
             Bold: _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             Italic: _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
             Align: (UiTextAlign)(a % 3),
@@ -97,6 +97,33 @@ public class Label : Graphic, ILayoutElement, Automation.ITextLabel
             RichText: _richText,
             LineSpacing: _lineSpacing);
     }
+
+    string? _scaledSource;
+    float _scaledFactor;
+    string _scaledText = "";
+
+    /// <summary>
+    /// Absolute rich-text sizes are in canvas units like the label's own size, so they scale with the
+    /// canvas too; the rewritten text is kept until the text or the scale changes.
+    /// </summary>
+    string ScaledRichText(float fontSize)
+    {
+        if (!_richText || FontSize <= 0 || !_text.Contains("<size=", StringComparison.OrdinalIgnoreCase)) return _text;
+        float factor = fontSize / FontSize;
+        if (MathF.Abs(factor - 1f) < 1e-4f) return _text;
+        if (ReferenceEquals(_scaledSource, _text) && _scaledFactor == factor) return _scaledText;
+        _scaledText = AbsoluteSize().Replace(_text, m =>
+        {
+            var n = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            return "<size=" + (n * factor).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ">";
+        });
+        _scaledSource = _text;
+        _scaledFactor = factor;
+        return _scaledText;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"<size=(\d+(?:\.\d+)?)(?:px)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex AbsoluteSize();
 
     internal override void Populate(UiDrawContext ctx)
     {

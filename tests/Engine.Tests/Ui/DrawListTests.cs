@@ -156,6 +156,20 @@ public class DrawListTests
         Assert.Equal((UiTextAlign.Right, UiTextVAlign.Middle, false, false, true), (style.Align, style.VAlign, style.Wrap, style.Truncate, style.RichText));
     }
 
+    [Theory]
+    [InlineData(1280, 720, "<size=40>Big</size> and <size=50%>half</size>", "<size=40>Big</size> and <size=50%>half</size>")]
+    [InlineData(640, 360, "<size=40>Big</size> and <size=50%>half</size>", "<size=20>Big</size> and <size=50%>half</size>")]
+    [InlineData(640, 360, "<size=30px>px</size>", "<size=15>px</size>")]
+    public void Absolute_rich_text_sizes_scale_with_the_canvas_like_the_label_size(int w, int h, string text, string drawn)
+    {
+        using var ui = new UiWorld(w, h);
+        var label = ui.Rect(ui.Canvas(), "Title", new Vector2(600, 100)).GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 24;
+        Assert.Equal(drawn, Only(ui).Text.Text);
+        Assert.Same(Only(ui).Text.Text, Only(ui).Text.Text); // rewritten once, not every frame
+    }
+
     [Fact]
     public void Scale_rotation_and_preserved_aspect_shape_the_rectangle()
     {
