@@ -39,20 +39,21 @@ public sealed class MemoryLogSink : ILoggerProvider
         lock (_gate) _entries.Add(new LogEntry(level, message, frame));
     }
 
-    public ILogger CreateLogger(string categoryName) => new SinkLogger(this);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(Add);
     public void Dispose() { }
+}
 
-    sealed class SinkLogger(MemoryLogSink sink) : ILogger
+/// <summary>Turns log calls of information level and above into finished lines, exception included.</summary>
+internal sealed class LineLogger(Action<LogLevel, string> write) : ILogger
+{
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
-            if (exception != null) text += Environment.NewLine + exception;
-            sink.Add(logLevel, text);
-        }
+        if (!IsEnabled(logLevel)) return;
+        var text = formatter(state, exception);
+        if (exception != null) text += Environment.NewLine + exception;
+        write(logLevel, text);
     }
 }
 
@@ -78,7 +79,7 @@ public sealed class TextLogProvider : ILoggerProvider
         return new TextLogProvider(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
     }
 
-    public ILogger CreateLogger(string categoryName) => new TextLogger(this);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(Write);
 
     public void Dispose()
     {
@@ -93,19 +94,6 @@ public sealed class TextLogProvider : ILoggerProvider
     {
         var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error or LogLevel.Critical => "error", _ => "info" };
         lock (_gate) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {tag}: {text}");
-    }
-
-    sealed class TextLogger(TextLogProvider owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
-            if (exception != null) text += Environment.NewLine + exception;
-            owner.Write(logLevel, text);
-        }
     }
 }
 
