@@ -112,15 +112,18 @@ public partial class Label : Graphic, ILayoutElement, Automation.ITextLabel
         float factor = fontSize / FontSize;
         if (MathF.Abs(factor - 1f) < 1e-4f) return _text;
         if (ReferenceEquals(_scaledSource, _text) && _scaledFactor == factor) return _scaledText;
-        _scaledText = AbsoluteSize().Replace(_text, m =>
-        {
-            var n = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            return "<size=" + (n * factor).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ">";
-        });
+        _scaledText = ScaleSizes(_text, factor);
         _scaledSource = _text;
         _scaledFactor = factor;
         return _scaledText;
     }
+
+    // Kept apart so the lambda's captured state is only allocated when a rewrite happens.
+    static string ScaleSizes(string text, float factor) => AbsoluteSize().Replace(text, m =>
+    {
+        var n = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return "<size=" + (n * factor).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ">";
+    });
 
     [System.Text.RegularExpressions.GeneratedRegex(@"<size=(\d+(?:\.\d+)?)(?:px)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
     private static partial System.Text.RegularExpressions.Regex AbsoluteSize();
