@@ -26,7 +26,7 @@ public sealed class Gallery : IDisposable
     public const int DistinctThumbnails = 50;
     public const int WallColumns = 50, WallRows = 40;
 
-    Gallery(World world, GalleryVariant variant, Canvas canvas, RectTransform content, ScrollRect? scroll, GridLayoutGroup grid, Texture[] thumbnails, ScriptedInputSource pointer)
+    Gallery(World world, GalleryVariant variant, Canvas canvas, RectTransform content, ScrollRect? scroll, GridLayoutGroup grid, Texture[] thumbnails, ParkedMouse pointer)
     {
         World = world;
         Variant = variant;
@@ -48,7 +48,7 @@ public sealed class Gallery : IDisposable
     public GridLayoutGroup Grid { get; }
     public IReadOnlyList<Texture> Thumbnails { get; }
     /// <summary>The input the world reads; the pointer rests over the cards.</summary>
-    public ScriptedInputSource Pointer { get; }
+    public ParkedMouse Pointer { get; }
     public UiSystem Ui => UiSystem.Of(World);
     public InputState Input => InputState.Of(World);
 
@@ -58,7 +58,7 @@ public sealed class Gallery : IDisposable
         var world = new World(new TestClock()) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.Current = world;
         EngineSetup.Install(world);
-        var pointer = new ScriptedInputSource();
+        var pointer = new ParkedMouse();
         InputState.Of(world).Source = pointer;
         var thumbnails = Bench.Thumbnails.Make(DistinctThumbnails);
         Canvas canvas;
@@ -77,7 +77,7 @@ public sealed class Gallery : IDisposable
                 (content, grid) = MakeWall(world, canvas, thumbnails);
         }
         // The pointer rests in the middle of the screen, over a card, as a hovering mouse would.
-        pointer.MovePointer(new Vector2(screenWidth * 0.5f, screenHeight * 0.5f));
+        pointer.Position = new Vector2(screenWidth * 0.5f, screenHeight * 0.5f);
         return new Gallery(world, variant, canvas, content, scroll, grid, thumbnails, pointer);
     }
 
@@ -213,4 +213,16 @@ public sealed class Gallery : IDisposable
         foreach (var t in Thumbnails) t.Dispose();
         World.Dispose();
     }
+}
+
+/// <summary>
+/// A mouse that rests where it is put with no button held. (The engine's scripted source allocates a
+/// little on every sample, which would hide what the interface itself allocates.)
+/// </summary>
+public sealed class ParkedMouse : IInputSource
+{
+    /// <summary>Pixels, origin bottom left, y up.</summary>
+    public Vector2 Position { get; set; }
+
+    public void Sample(InputFrame frame) => frame.MousePosition = Position;
 }
