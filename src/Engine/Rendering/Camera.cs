@@ -30,25 +30,30 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
     public static Camera? Main => MainOf(World.Current);
 
-    public static Camera? MainOf(World world)
-    {
-        foreach (var o in world.AllObjects())
-        {
-            if (o.Tag != "MainCamera") continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam != null && cam.Enabled) return cam;
-        }
-        return null;
-    }
+    public static Camera? MainOf(World world) => SceneWalk.MainCamera(world);
 
     /// <summary>Every enabled camera of the loaded scenes, lowest depth first (stable for equal depths).</summary>
     public static List<Camera> AllCameras(World world)
     {
         var list = new List<Camera>();
-        foreach (var o in world.AllObjects())
-            foreach (var c in o.Components)
-                if (c is Camera cam && cam.Enabled) list.Add(cam);
-        return list.OrderBy(c => c.Depth).ToList();
+        AllCameras(world, list);
+        return list;
+    }
+
+    /// <summary>Fills a list (cleared first) with <see cref="AllCameras(World)"/>, for callers that keep one list across frames.</summary>
+    internal static void AllCameras(World world, List<Camera> into)
+    {
+        into.Clear();
+        SceneWalk.Components(world, into);
+        into.RemoveAll(c => !c.Enabled);
+        // Insertion sort: stable for equal depths, and the few cameras are usually in order already.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var item = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > item.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = item;
+        }
     }
 
     /// <summary>Pixel rectangle this camera draws into (bottom-left origin).</summary>
