@@ -28,7 +28,8 @@ public static class WindowRunner
     public sealed record Result(string Case, bool MsaaAsked, int? Samples, int Frames, int Commands,
         double MeanMs, double MedianMs, double P95Ms, double P99Ms, double MaxMs,
         double RenderMeanMs, double RenderMedianMs, double RenderP95Ms,
-        double BytesPerFrame, int Gen0, int Gen1, int Gen2);
+        double BytesPerFrame, int Gen0, int Gen1, int Gen2,
+        double UpdateMeanMs, double RenderCallMeanMs, double EndFrameMeanMs);
 
     public static int Run(string[] args)
     {
@@ -121,6 +122,8 @@ public static class WindowRunner
         var world = gallery.World;
         renderer.UiSource = gallery.Ui;
         int frame = 0;
+        var phase = new Stopwatch();
+        double updateMs = 0, renderMs = 0, endMs = 0;
         void Frame()
         {
             if (c.Scrolling)
@@ -131,10 +134,16 @@ public static class WindowRunner
                 gallery.Scroll!.VerticalNormalizedPosition = 1 - t;
             }
             frame++;
+            phase.Restart();
             gallery.Input.BeginFrame();
             world.Update();
+            updateMs += phase.Elapsed.TotalMilliseconds;
+            phase.Restart();
             renderer.Render(world);
+            renderMs += phase.Elapsed.TotalMilliseconds;
+            phase.Restart();
             world.EndFrame();
+            endMs += phase.Elapsed.TotalMilliseconds;
         }
 
         for (int i = 0; i < warmup; i++) Frame();
@@ -144,6 +153,7 @@ public static class WindowRunner
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = new Stopwatch();
+        updateMs = renderMs = endMs = 0;
         for (int i = 0; i < frames; i++)
         {
             clock.Restart();
@@ -155,6 +165,7 @@ public static class WindowRunner
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
+        double update = updateMs / frames, renderCall = renderMs / frames, end = endMs / frames;
 
         var batches = new List<UiDrawBatch>();
         gallery.Ui.Collect(world, batches);
@@ -175,7 +186,8 @@ public static class WindowRunner
         return new Result(c.Name, msaa, samples, frames, commands,
             total.Average(), Percentile(total, 0.5), Percentile(total, 0.95), Percentile(total, 0.99), total[^1],
             render.Average(), Percentile(render, 0.5), Percentile(render, 0.95),
-            bytes / (double)frames, gen0, gen1, gen2);
+            bytes / (double)frames, gen0, gen1, gen2,
+            update, renderCall, end);
     }
 
     /// <summary>Writes the top-left corner of a frame, enlarged without smoothing, as a PNG.</summary>
@@ -199,7 +211,7 @@ public static class WindowRunner
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     static string Row(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"| {r.Case} | {(r.MsaaAsked ? "on" : "off")} ({r.Samples?.ToString(CultureInfo.InvariantCulture) ?? "?"}) | {r.Commands} | {r.MeanMs:0.00} | {r.MedianMs:0.00} | {r.P95Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.00} | {r.RenderMeanMs:0.00} / {r.RenderMedianMs:0.00} / {r.RenderP95Ms:0.00} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} |");
+        $"| {r.Case} | {(r.MsaaAsked ? "on" : "off")} ({r.Samples?.ToString(CultureInfo.InvariantCulture) ?? "?"}) | {r.Commands} | {r.MeanMs:0.00} | {r.MedianMs:0.00} | {r.P95Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.00} | {r.RenderMeanMs:0.00} / {r.RenderMedianMs:0.00} / {r.RenderP95Ms:0.00} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.UpdateMeanMs:0.00} / {r.RenderCallMeanMs:0.00} / {r.EndFrameMeanMs:0.00} |");
 
     static string Report(List<Result> results, string gl, int warmup, bool capture)
     {
@@ -207,8 +219,8 @@ public static class WindowRunner
         int frames = results.Count > 0 ? results[0].Frames : 0;
         sb.AppendLine(CultureInfo.InvariantCulture, $"GL: {gl}; {Environment.ProcessorCount} logical CPUs; .NET {Environment.Version}; warm-up {warmup} frames, {frames} measured; frame capture {(capture ? "on" : "off")}");
         sb.AppendLine();
-        sb.AppendLine("| case | MSAA asked (GL_SAMPLES) | draw commands | mean ms | median ms | p95 ms | p99 ms | max ms | renderer LastFrameMilliseconds mean / median / p95 | bytes allocated per frame | GCs gen0/1/2 over the run |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| case | MSAA asked (GL_SAMPLES) | draw commands | mean ms | median ms | p95 ms | p99 ms | max ms | renderer LastFrameMilliseconds mean / median / p95 | bytes allocated per frame | GCs gen0/1/2 over the run | mean ms of Update / Render call / EndFrame |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results) sb.AppendLine(Row(r));
         return sb.ToString();
     }
