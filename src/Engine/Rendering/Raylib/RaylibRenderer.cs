@@ -45,6 +45,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<Renderer> _renderers = [];
     readonly List<Camera> _cameras = [];
     readonly List<Camera> _windowCams = [];
+    readonly List<Light> _lights = [];
     readonly List<SceneItem> _opaque = [];
     readonly List<(SceneItem Item, float Distance)> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
@@ -295,13 +296,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 
-    static LightState FindLight(World world)
+    /// <summary>The first enabled directional light in lookup order (as <see cref="World.FindObjectsOfType"/> lists them), else the settings' default.</summary>
+    LightState FindLight(World world)
     {
         var settings = RenderSettings.For(world);
         var amb = settings.AmbientLight;
-        foreach (var l in world.FindObjectsOfType<Light>())
+        _lights.Clear();
+        SceneWalk.Components(world, _lights);
+        foreach (var l in _lights)
         {
-            if (l.Type != LightType.Directional) continue;
+            if (l.IsDestroyed || !l.Enabled || l.Type != LightType.Directional) continue;
             var c = l.Color;
             return new LightState(Vector3.Normalize(l.Transform.Forward), new Vector3(c.R, c.G, c.B) * l.Intensity, new Vector3(amb.R, amb.G, amb.B));
         }
