@@ -52,9 +52,10 @@ public sealed class Gallery : IDisposable
     public UiSystem Ui => UiSystem.Of(World);
     public InputState Input => InputState.Of(World);
 
-    /// <summary>Builds a gallery in a new world whose screen is the given size.</summary>
-    public static Gallery Build(GalleryVariant variant, int screenWidth = 1280, int screenHeight = 720)
+    /// <summary>Builds a gallery in a new world whose screen is the given size; fewer cards make a baseline.</summary>
+    public static Gallery Build(GalleryVariant variant, int screenWidth = 1280, int screenHeight = 720, int cards = CardCount)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(cards);
         var world = new World(new TestClock()) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.Current = world;
         EngineSetup.Install(world);
@@ -72,9 +73,9 @@ public sealed class Gallery : IDisposable
             var background = Stretch(world, canvas, "Background", 0);
             background.GameObject.AddComponent<Image>().Color = new Color(0.11f, 0.12f, 0.14f);
             if (variant == GalleryVariant.ScrollView)
-                (scroll, content, grid) = MakeScrollView(world, canvas, thumbnails);
+                (scroll, content, grid) = MakeScrollView(world, canvas, thumbnails, cards);
             else
-                (content, grid) = MakeWall(world, canvas, thumbnails);
+                (content, grid) = MakeWall(world, canvas, thumbnails, cards);
         }
         // The pointer rests in the middle of the screen, over a card, as a hovering mouse would.
         pointer.Position = new Vector2(screenWidth * 0.5f, screenHeight * 0.5f);
@@ -101,7 +102,7 @@ public sealed class Gallery : IDisposable
         return canvas;
     }
 
-    static (ScrollRect, RectTransform, GridLayoutGroup) MakeScrollView(World world, Canvas canvas, Texture[] thumbnails)
+    static (ScrollRect, RectTransform, GridLayoutGroup) MakeScrollView(World world, Canvas canvas, Texture[] thumbnails, int cards)
     {
         var view = Stretch(world, canvas, "Scroll View", 20);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -129,7 +130,7 @@ public sealed class Gallery : IDisposable
         scroll.Content = content;
 
         var sprites = thumbnails.Select(t => new Sprite(t)).ToArray();
-        for (int i = 0; i < CardCount; i++)
+        for (int i = 0; i < cards; i++)
         {
             var card = Element(world, content, $"Card {i:0000}");
             var thumb = Element(world, card, "Thumbnail");
@@ -153,7 +154,7 @@ public sealed class Gallery : IDisposable
         return (scroll, content, grid);
     }
 
-    static (RectTransform, GridLayoutGroup) MakeWall(World world, Canvas canvas, Texture[] thumbnails)
+    static (RectTransform, GridLayoutGroup) MakeWall(World world, Canvas canvas, Texture[] thumbnails, int cards)
     {
         var content = Stretch(world, canvas, "Wall", 0);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
@@ -164,7 +165,7 @@ public sealed class Gallery : IDisposable
         grid.ChildAlignment = TextAnchor.MiddleCenter;
 
         var sprites = thumbnails.Select(t => new Sprite(t)).ToArray();
-        for (int i = 0; i < CardCount; i++)
+        for (int i = 0; i < cards; i++)
         {
             var tile = Element(world, content, $"Tile {i:0000}");
             var thumb = Element(world, tile, "Thumbnail");

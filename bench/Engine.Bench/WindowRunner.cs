@@ -15,10 +15,12 @@ namespace HeritageTour.Engine.Bench;
 public static class WindowRunner
 {
     /// <summary>A measured case: which gallery, and whether the list scrolls during the run.</summary>
-    public sealed record Case(string Name, GalleryVariant Variant, bool Scrolling);
+    public sealed record Case(string Name, GalleryVariant Variant, bool Scrolling, int Cards = Gallery.CardCount);
 
     public static readonly Case[] Cases =
     [
+        // The fixed cost of a frame: clearing, the full-screen backdrop, the swap.
+        new("background-only", GalleryVariant.ScrollView, false, 0),
         new("scroll-view", GalleryVariant.ScrollView, false),
         new("scroll-view-moving", GalleryVariant.ScrollView, true),
         new("wall", GalleryVariant.Wall, false),
@@ -29,7 +31,8 @@ public static class WindowRunner
         double MeanMs, double MedianMs, double P95Ms, double P99Ms, double MaxMs,
         double RenderMeanMs, double RenderMedianMs, double RenderP95Ms,
         double BytesPerFrame, int Gen0, int Gen1, int Gen2,
-        double UpdateMeanMs, double RenderCallMeanMs, double EndFrameMeanMs);
+        double UpdateMeanMs, double RenderCallMeanMs, double EndFrameMeanMs,
+        double RasterisedPerFrame, double RasteriseMsPerFrame);
 
     public static int Run(string[] args)
     {
@@ -59,7 +62,7 @@ public static class WindowRunner
                     capture = true; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-                    Console.Error.WriteLine("usage: window [--frames N] [--warmup N] [--msaa on|off|both] [--case scroll-view|scroll-view-moving|wall] [--capture-frames]");
+                    Console.Error.WriteLine("usage: window [--frames N] [--warmup N] [--msaa on|off|both] [--case background-only|scroll-view|scroll-view-moving|wall] [--capture-frames]");
                     return 2;
             }
         }
@@ -118,7 +121,7 @@ public static class WindowRunner
 
     static Result Measure(RaylibRenderer renderer, Case c, bool msaa, int? samples, int warmup, int frames, bool capture, string artifacts)
     {
-        using var gallery = Gallery.Build(c.Variant, renderer.Window.RenderWidth, renderer.Window.RenderHeight);
+        using var gallery = Gallery.Build(c.Variant, renderer.Window.RenderWidth, renderer.Window.RenderHeight, c.Cards);
         var world = gallery.World;
         renderer.UiSource = gallery.Ui;
         int frame = 0;
@@ -148,6 +151,17 @@ public static class WindowRunner
 
         for (int i = 0; i < warmup; i++) Frame();
 
+        // Labels rasterised during the run are text-cache misses: count them and the time they take.
+        var rasterise = renderer.TextTextures.Rasterizer;
+        int rasterised = 0;
+        double rasteriseMs = 0;
+        renderer.TextTextures.Rasterizer = (style, w, h) =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            try { return rasterise(style, w, h); }
+            finally { rasterised++; rasteriseMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        };
+
         var total = new double[frames];
         var render = new double[frames];
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
@@ -166,6 +180,7 @@ public static class WindowRunner
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
         double update = updateMs / frames, renderCall = renderMs / frames, end = endMs / frames;
+        renderer.TextTextures.Rasterizer = rasterise;
 
         var batches = new List<UiDrawBatch>();
         gallery.Ui.Collect(world, batches);
@@ -187,7 +202,7 @@ public static class WindowRunner
             total.Average(), Percentile(total, 0.5), Percentile(total, 0.95), Percentile(total, 0.99), total[^1],
             render.Average(), Percentile(render, 0.5), Percentile(render, 0.95),
             bytes / (double)frames, gen0, gen1, gen2,
-            update, renderCall, end);
+            update, renderCall, end, rasterised / (double)frames, rasteriseMs / frames);
     }
 
     /// <summary>Writes the top-left corner of a frame, enlarged without smoothing, as a PNG.</summary>
@@ -211,7 +226,7 @@ public static class WindowRunner
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     static string Row(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"| {r.Case} | {(r.MsaaAsked ? "on" : "off")} ({r.Samples?.ToString(CultureInfo.InvariantCulture) ?? "?"}) | {r.Commands} | {r.MeanMs:0.00} | {r.MedianMs:0.00} | {r.P95Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.00} | {r.RenderMeanMs:0.00} / {r.RenderMedianMs:0.00} / {r.RenderP95Ms:0.00} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.UpdateMeanMs:0.00} / {r.RenderCallMeanMs:0.00} / {r.EndFrameMeanMs:0.00} |");
+        $"| {r.Case} | {(r.MsaaAsked ? "on" : "off")} ({r.Samples?.ToString(CultureInfo.InvariantCulture) ?? "?"}) | {r.Commands} | {r.MeanMs:0.00} | {r.MedianMs:0.00} | {r.P95Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.00} | {r.RenderMeanMs:0.00} / {r.RenderMedianMs:0.00} / {r.RenderP95Ms:0.00} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.UpdateMeanMs:0.00} / {r.RenderCallMeanMs:0.00} / {r.EndFrameMeanMs:0.00} | {r.RasterisedPerFrame:0.00} ({r.RasteriseMsPerFrame:0.00} ms) |");
 
     static string Report(List<Result> results, string gl, int warmup, bool capture)
     {
@@ -219,8 +234,8 @@ public static class WindowRunner
         int frames = results.Count > 0 ? results[0].Frames : 0;
         sb.AppendLine(CultureInfo.InvariantCulture, $"GL: {gl}; {Environment.ProcessorCount} logical CPUs; .NET {Environment.Version}; warm-up {warmup} frames, {frames} measured; frame capture {(capture ? "on" : "off")}");
         sb.AppendLine();
-        sb.AppendLine("| case | MSAA asked (GL_SAMPLES) | draw commands | mean ms | median ms | p95 ms | p99 ms | max ms | renderer LastFrameMilliseconds mean / median / p95 | bytes allocated per frame | GCs gen0/1/2 over the run | mean ms of Update / Render call / EndFrame |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| case | MSAA asked (GL_SAMPLES) | draw commands | mean ms | median ms | p95 ms | p99 ms | max ms | renderer LastFrameMilliseconds mean / median / p95 | bytes allocated per frame | GCs gen0/1/2 over the run | mean ms of Update / Render call / EndFrame | labels rasterised per frame (ms) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results) sb.AppendLine(Row(r));
         return sb.ToString();
     }
