@@ -45,15 +45,32 @@ public sealed class Camera : Behaviour
     {
         into.Clear();
         SceneWalk.Components(world, into);
-        into.RemoveAll(c => !c.Enabled);
+        EnabledByDepth(into);
+    }
+
+    /// <summary>Keeps the enabled cameras of a list in lookup order and sorts them by depth, as <see cref="AllCameras(World)"/> orders them.</summary>
+    internal static void EnabledByDepth(List<Camera> cameras)
+    {
+        cameras.RemoveAll(c => !c.Enabled);
         // Insertion sort: stable for equal depths, and the few cameras are usually in order already.
-        for (int i = 1; i < into.Count; i++)
+        for (int i = 1; i < cameras.Count; i++)
         {
-            var item = into[i];
+            var item = cameras[i];
             int j = i - 1;
-            while (j >= 0 && into[j].Depth > item.Depth) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = item;
+            while (j >= 0 && cameras[j].Depth > item.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = item;
         }
+    }
+
+    /// <summary><see cref="MainOf"/> picked from every camera of active objects in lookup order: the first on a "MainCamera" object that is its object's first camera and enabled.</summary>
+    internal static Camera? MainAmong(List<Camera> inLookupOrder)
+    {
+        foreach (var c in inLookupOrder)
+        {
+            var go = c.GameObject;
+            if (c.Enabled && go.Tag == "MainCamera" && ReferenceEquals(go.GetComponent<Camera>(), c)) return c;
+        }
+        return null;
     }
 
     /// <summary>Pixel rectangle this camera draws into (bottom-left origin).</summary>

@@ -34,6 +34,40 @@ internal static class SceneWalk
         for (int i = 0; i < children.Count; i++) Components(children[i].GameObject, into);
     }
 
+    /// <summary>
+    /// One walk for everything a frame draws with: appends the renderers, cameras and lights of active
+    /// objects in lookup order (enabled or not; callers filter).
+    /// </summary>
+    public static void Drawables(World world, List<Renderer> renderers, List<Camera> cameras, List<Light> lights)
+    {
+        Drawables(world.Scenes.Survivors, renderers, cameras, lights);
+        var loaded = world.Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) Drawables(loaded[i], renderers, cameras, lights);
+    }
+
+    static void Drawables(Scene scene, List<Renderer> renderers, List<Camera> cameras, List<Light> lights)
+    {
+        var roots = scene.RootList;
+        for (int i = 0; i < roots.Count; i++) Drawables(roots[i], renderers, cameras, lights);
+    }
+
+    static void Drawables(GameObject go, List<Renderer> renderers, List<Camera> cameras, List<Light> lights)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Renderer r: renderers.Add(r); break;
+                case Camera c: cameras.Add(c); break;
+                case Light l: lights.Add(l); break;
+            }
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Drawables(children[i].GameObject, renderers, cameras, lights);
+    }
+
     /// <summary>The first object in lookup order tagged "MainCamera" whose camera is enabled, as <see cref="Camera.MainOf"/> defines it.</summary>
     public static Camera? MainCamera(World world)
     {

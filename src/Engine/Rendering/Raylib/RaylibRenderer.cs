@@ -150,17 +150,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _gpu.ProcessReleases(_uploads);
         if (++_frame % 240 == 0) _gpu.Sweep();
         CollectInterface(world, button, sw, sh);
-        CollectScene(world);
+        // One walk over the hierarchy finds everything below; big interfaces have thousands of objects.
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        SceneWalk.Drawables(world, _renderers, _cameras, _lights);
+        var main = Camera.MainAmong(_cameras);
+        Camera.EnabledByDepth(_cameras);
+        CollectScene();
         var light = FindLight(world);
 
         RL.BeginDrawing();
         try
         {
             RL.ClearBackground(Raylib_cs.Color.Black);
-            // The lookups and passes below reuse their lists and only make closures when there is
+            // The passes below reuse their lists and only make closures when there is
             // something to guard: an interface-only frame allocates nothing here.
-            Camera.AllCameras(world, _cameras);
-            var main = Camera.MainOf(world);
             bool targets = false;
             foreach (var c in _cameras) targets |= c.TargetTexture != null;
             foreach (var b in _batches) targets |= b.Target != null && !b.WorldSpace;
@@ -254,11 +259,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     readonly record struct SceneItem(ItemKind Kind, Renderer? Renderer, Mesh? Mesh, Material Material, Matrix4x4 Model, Bounds WorldBounds, int Queue, UiDrawBatch? Batch);
 
-    void CollectScene(World world)
+    /// <summary>Turns the renderers found this frame, and the world-space canvases, into draw items.</summary>
+    void CollectScene()
     {
         _scene.Clear();
-        _renderers.Clear();
-        SceneWalk.Components(world, _renderers);
         foreach (var r in _renderers)
         {
             if (!r.Enabled || r.IsDestroyed) continue;
@@ -296,13 +300,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 
-    /// <summary>The first enabled directional light in lookup order (as <see cref="World.FindObjectsOfType"/> lists them), else the settings' default.</summary>
+    /// <summary>Among the lights found this frame, the first enabled directional one in lookup order (as <see cref="World.FindObjectsOfType"/> lists them), else the settings' default.</summary>
     LightState FindLight(World world)
     {
         var settings = RenderSettings.For(world);
         var amb = settings.AmbientLight;
-        _lights.Clear();
-        SceneWalk.Components(world, _lights);
         foreach (var l in _lights)
         {
             if (l.IsDestroyed || !l.Enabled || l.Type != LightType.Directional) continue;
