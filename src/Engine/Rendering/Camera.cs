@@ -30,25 +30,47 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
     public static Camera? Main => MainOf(World.Current);
 
-    public static Camera? MainOf(World world)
-    {
-        foreach (var o in world.AllObjects())
-        {
-            if (o.Tag != "MainCamera") continue;
-            var cam = o.GetComponent<Camera>();
-            if (cam != null && cam.Enabled) return cam;
-        }
-        return null;
-    }
+    public static Camera? MainOf(World world) => SceneWalk.MainCamera(world);
 
     /// <summary>Every enabled camera of the loaded scenes, lowest depth first (stable for equal depths).</summary>
     public static List<Camera> AllCameras(World world)
     {
         var list = new List<Camera>();
-        foreach (var o in world.AllObjects())
-            foreach (var c in o.Components)
-                if (c is Camera cam && cam.Enabled) list.Add(cam);
-        return list.OrderBy(c => c.Depth).ToList();
+        AllCameras(world, list);
+        return list;
+    }
+
+    /// <summary>Fills a list (cleared first) with <see cref="AllCameras(World)"/>, for callers that keep one list across frames.</summary>
+    internal static void AllCameras(World world, List<Camera> into)
+    {
+        into.Clear();
+        SceneWalk.Components(world, into);
+        EnabledByDepth(into);
+    }
+
+    /// <summary>Keeps the enabled cameras of a list in lookup order and sorts them by depth, as <see cref="AllCameras(World)"/> orders them.</summary>
+    internal static void EnabledByDepth(List<Camera> cameras)
+    {
+        cameras.RemoveAll(c => !c.Enabled);
+        // Insertion sort: stable for equal depths, and the few cameras are usually in order already.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var item = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > item.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = item;
+        }
+    }
+
+    /// <summary><see cref="MainOf"/> picked from every camera of active objects in lookup order: the first on a "MainCamera" object that is its object's first camera and enabled.</summary>
+    internal static Camera? MainAmong(List<Camera> inLookupOrder)
+    {
+        foreach (var c in inLookupOrder)
+        {
+            var go = c.GameObject;
+            if (c.Enabled && go.Tag == "MainCamera" && ReferenceEquals(go.GetComponent<Camera>(), c)) return c;
+        }
+        return null;
     }
 
     /// <summary>Pixel rectangle this camera draws into (bottom-left origin).</summary>

@@ -15,6 +15,10 @@ public static class UiGeometry
 {
     static readonly Rect FullUv = new(0, 0, 1, 1);
 
+    // Scratch lists reused by every command: a big interface builds thousands of quads a frame.
+    [ThreadStatic] static List<Vector2>? t_shape, t_tris;
+    [ThreadStatic] static List<UiVertex>? t_verts, t_poly;
+
     /// <summary>
     /// Appends three vertices per triangle. <paramref name="flipV"/> turns the texture upside down, for
     /// render textures whose rows are stored bottom first.
@@ -28,8 +32,8 @@ public static class UiGeometry
         float amount = Math.Clamp(cmd.FillAmount, 0f, 1f);
         if (cmd.Fill != UiFill.None && amount <= 0) return;
 
-        var shape = Shape(r, cmd.CornerRadius);
-        var tris = new List<Vector2>();
+        var shape = Shape(r, cmd.CornerRadius, Scratch(ref t_shape));
+        var tris = Scratch(ref t_tris);
         switch (cmd.Fill)
         {
             case UiFill.Horizontal:
@@ -56,7 +60,7 @@ public static class UiGeometry
         }
 
         // Texture coordinates follow the unrotated rectangle; rotation then turns the finished shape.
-        var verts = new List<UiVertex>(tris.Count);
+        var verts = Scratch(ref t_verts);
         foreach (var p in tris)
         {
             var t = new Vector2((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
@@ -81,7 +85,7 @@ public static class UiGeometry
             return;
         }
         var clip = cmd.Clip;
-        var poly = new List<UiVertex>(8);
+        var poly = Scratch(ref t_poly);
         for (int i = 0; i + 2 < verts.Count; i += 3)
         {
             var a = verts[i]; var b = verts[i + 1]; var c = verts[i + 2];
@@ -93,15 +97,25 @@ public static class UiGeometry
         }
     }
 
+    static List<T> Scratch<T>(ref List<T>? list)
+    {
+        list ??= [];
+        list.Clear();
+        return list;
+    }
+
     static bool Inside(Vector2 p, Rect r) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 
     /// <summary>The outline in clockwise screen order (y down), corners rounded when asked.</summary>
-    static List<Vector2> Shape(Rect r, float radius)
+    static List<Vector2> Shape(Rect r, float radius, List<Vector2> pts)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        if (!(radius > 0.25f)) return [r.Min, new(r.XMax, r.Y), r.Max, new(r.X, r.YMax)];
+        if (!(radius > 0.25f))
+        {
+            pts.Add(r.Min); pts.Add(new(r.XMax, r.Y)); pts.Add(r.Max); pts.Add(new(r.X, r.YMax));
+            return pts;
+        }
         int seg = Math.Clamp((int)MathF.Ceiling(radius / 2), 3, 16);
-        var pts = new List<Vector2>(seg * 4 + 4);
         Arc(new Vector2(r.X + radius, r.Y + radius), 180); // top left
         Arc(new Vector2(r.XMax - radius, r.Y + radius), 270); // top right
         Arc(new Vector2(r.XMax - radius, r.YMax - radius), 0); // bottom right

@@ -42,6 +42,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly Material _missingMaterial = new(ShaderKind.SimpleLit) { Name = "missing", Color = new Color(1f, 0f, 1f) };
     readonly List<UiDrawBatch> _batches = [];
     readonly List<SceneItem> _scene = [];
+    readonly List<Renderer> _renderers = [];
+    readonly List<Camera> _cameras = [];
+    readonly List<Camera> _windowCams = [];
+    readonly List<Light> _lights = [];
     readonly List<SceneItem> _opaque = [];
     readonly List<(SceneItem Item, float Distance)> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
@@ -140,42 +144,51 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int sw = Math.Max(1, RL.GetRenderWidth()), sh = Math.Max(1, RL.GetRenderHeight());
         var vr = VrViewer.For(world);
         var button = VrButtonFor(world);
-        Guard(() => HandleInput(world, vr, button), "reading the window's keys");
+        try { HandleInput(world, vr, button); }
+        catch (Exception ex) { Failed(ex, "reading the window's keys"); }
 
         _gpu.ProcessReleases(_uploads);
         if (++_frame % 240 == 0) _gpu.Sweep();
         CollectInterface(world, button, sw, sh);
-        CollectScene(world);
+        // One walk over the hierarchy finds everything below; big interfaces have thousands of objects.
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        SceneWalk.Drawables(world, _renderers, _cameras, _lights);
+        var main = Camera.MainAmong(_cameras);
+        Camera.EnabledByDepth(_cameras);
+        CollectScene();
         var light = FindLight(world);
 
         RL.BeginDrawing();
         try
         {
             RL.ClearBackground(Raylib_cs.Color.Black);
-            var cameras = Camera.AllCameras(world);
-            var main = Camera.MainOf(world);
-
+            // The passes below reuse their lists and only make closures when there is
+            // something to guard: an interface-only frame allocates nothing here.
+            bool targets = false;
+            foreach (var c in _cameras) targets |= c.TargetTexture != null;
+            foreach (var b in _batches) targets |= b.Target != null && !b.WorldSpace;
             // Cameras drawing into textures go first, so this frame's pictures show on screen this frame.
-            foreach (var group in cameras.Where(c => c.TargetTexture != null).GroupBy(c => c.TargetTexture!))
-                Guard(() => DrawIntoTarget(group.Key, group.ToList(), light, world), $"drawing into render texture '{group.Key.Name}'");
-            foreach (var target in _batches.Where(b => b.Target != null && !b.WorldSpace).Select(b => b.Target!).Distinct())
-                if (!cameras.Any(c => c.TargetTexture == target))
-                    Guard(() => DrawIntoTarget(target, [], light, world), "drawing a canvas into its render texture");
+            if (targets) DrawTargets(_cameras, light, world);
 
-            var windowCams = cameras.Where(c => c.TargetTexture == null).ToList();
-            if (vr.VrViewOn) Guard(() => DrawStereo(windowCams, main, vr, light, world, sw, sh), "drawing the VR view");
-            else
-                foreach (var cam in windowCams)
-                {
-                    var px = Scale(cam.ViewportRect, sw, sh);
-                    Guard(() => DrawPass(cam, px, sw, sh, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
-                }
+            _windowCams.Clear();
+            foreach (var c in _cameras) if (c.TargetTexture == null) _windowCams.Add(c);
+            if (vr.VrViewOn || _windowCams.Count > 0) DrawWindowCameras(_windowCams, main, vr, light, world, sw, sh);
 
             foreach (var b in _batches)
-                if (!b.WorldSpace && b.Target == null) Guard(() => DrawBatch2D(b), "drawing a canvas");
+            {
+                if (b.WorldSpace || b.Target != null) continue;
+                try { DrawBatch2D(b); }
+                catch (Exception ex) { Failed(ex, "drawing a canvas"); }
+            }
 
             _uploads.Process();
-            if (CaptureFrames) Guard(() => CaptureFrame(sw, sh), "keeping the frame");
+            if (CaptureFrames)
+            {
+                try { CaptureFrame(sw, sh); }
+                catch (Exception ex) { Failed(ex, "keeping the frame"); }
+            }
         }
         finally
         {
@@ -185,6 +198,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _text.EndFrame();
         _window.Sync(world);
+    }
+
+    void DrawTargets(List<Camera> cameras, LightState light, World world)
+    {
+        foreach (var group in cameras.Where(c => c.TargetTexture != null).GroupBy(c => c.TargetTexture!))
+            Guard(() => DrawIntoTarget(group.Key, group.ToList(), light, world), $"drawing into render texture '{group.Key.Name}'");
+        foreach (var target in _batches.Where(b => b.Target != null && !b.WorldSpace).Select(b => b.Target!).Distinct())
+            if (!cameras.Any(c => c.TargetTexture == target))
+                Guard(() => DrawIntoTarget(target, [], light, world), "drawing a canvas into its render texture");
+    }
+
+    void DrawWindowCameras(List<Camera> windowCams, Camera? main, VrViewer vr, LightState light, World world, int sw, int sh)
+    {
+        if (vr.VrViewOn) Guard(() => DrawStereo(windowCams, main, vr, light, world, sw, sh), "drawing the VR view");
+        else
+            foreach (var cam in windowCams)
+            {
+                var px = Scale(cam.ViewportRect, sw, sh);
+                Guard(() => DrawPass(cam, px, sw, sh, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
+            }
     }
 
     void HandleInput(World world, VrViewer vr, VrToggleButton button)
@@ -226,32 +259,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     readonly record struct SceneItem(ItemKind Kind, Renderer? Renderer, Mesh? Mesh, Material Material, Matrix4x4 Model, Bounds WorldBounds, int Queue, UiDrawBatch? Batch);
 
-    void CollectScene(World world)
+    /// <summary>Turns the renderers found this frame, and the world-space canvases, into draw items.</summary>
+    void CollectScene()
     {
         _scene.Clear();
-        foreach (var o in world.AllObjects())
+        foreach (var r in _renderers)
         {
-            foreach (var c in o.Components)
+            if (!r.Enabled || r.IsDestroyed) continue;
+            var o = r.GameObject;
+            try
             {
-                if (c is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
-                try
+                if (r is MeshRenderer mr)
                 {
-                    if (r is MeshRenderer mr)
-                    {
-                        var mesh = o.GetComponent<MeshFilter>()?.Mesh;
-                        if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
-                        var mat = mr.SharedMaterial ?? _missingMaterial;
-                        var model = o.Transform.LocalToWorldMatrix;
-                        _scene.Add(new SceneItem(ItemKind.Mesh, r, mesh, mat, model, mesh.Bounds.Transformed(model), mat.RenderQueue, null));
-                    }
-                    else if (r is LineRenderer lr && lr.PositionCount >= 2)
-                    {
-                        var mat = lr.SharedMaterial ?? _lineMaterial;
-                        _scene.Add(new SceneItem(ItemKind.Line, r, null, mat, Matrix4x4.Identity, lr.WorldBounds, Math.Max(mat.RenderQueue, RenderQueue.Transparent), null));
-                    }
+                    var mesh = o.GetComponent<MeshFilter>()?.Mesh;
+                    if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0) continue;
+                    var mat = mr.SharedMaterial ?? _missingMaterial;
+                    var model = o.Transform.LocalToWorldMatrix;
+                    _scene.Add(new SceneItem(ItemKind.Mesh, r, mesh, mat, model, mesh.Bounds.Transformed(model), mat.RenderQueue, null));
                 }
-                catch (Exception ex) { _gpu.ReportOnce(r, 0, $"{r.GetType().Name} on '{o.Name}' cannot be drawn: {ex.Message}"); }
+                else if (r is LineRenderer lr && lr.PositionCount >= 2)
+                {
+                    var mat = lr.SharedMaterial ?? _lineMaterial;
+                    _scene.Add(new SceneItem(ItemKind.Line, r, null, mat, Matrix4x4.Identity, lr.WorldBounds, Math.Max(mat.RenderQueue, RenderQueue.Transparent), null));
+                }
             }
+            catch (Exception ex) { _gpu.ReportOnce(r, 0, $"{r.GetType().Name} on '{o.Name}' cannot be drawn: {ex.Message}"); }
         }
         foreach (var b in _batches)
         {
@@ -268,13 +300,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 
-    static LightState FindLight(World world)
+    /// <summary>Among the lights found this frame, the first enabled directional one in lookup order (as <see cref="World.FindObjectsOfType"/> lists them), else the settings' default.</summary>
+    LightState FindLight(World world)
     {
         var settings = RenderSettings.For(world);
         var amb = settings.AmbientLight;
-        foreach (var l in world.FindObjectsOfType<Light>())
+        foreach (var l in _lights)
         {
-            if (l.Type != LightType.Directional) continue;
+            if (l.IsDestroyed || !l.Enabled || l.Type != LightType.Directional) continue;
             var c = l.Color;
             return new LightState(Vector3.Normalize(l.Transform.Forward), new Vector3(c.R, c.G, c.B) * l.Intensity, new Vector3(amb.R, amb.G, amb.B));
         }
@@ -682,8 +715,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     static void Guard(Action a, string what)
     {
         try { a(); }
-        catch (Exception ex) { Log.Error($"Failure while {what}: {ex.Message}", ex); }
+        catch (Exception ex) { Failed(ex, what); }
     }
+
+    static void Failed(Exception ex, string what) => Log.Error($"Failure while {what}: {ex.Message}", ex);
 
     public void Dispose()
     {
