@@ -34,6 +34,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Without_a_display_a_windowed_run_says_so_instead_of_crashing()
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--exit-after", "1", "--data-dir", AppProcess.TempDir());
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot open a window", r.Error);
+        Assert.Contains("--headless", r.Error);
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--help");

@@ -72,6 +72,10 @@ public sealed class RaylibWindow : IDisposable
         }
         try
         {
+            // raylib crashes inside InitWindow when GLFW finds no display, so refuse before calling it.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("no display is available (DISPLAY is not set)");
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
