@@ -8,7 +8,7 @@ namespace HeritageTour.Engine.Bench;
 /// text-texture lookups of every label, as the window renderer does them per command. What the window's
 /// frame costs beyond these (and the collection) is the driver's.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class DrawPathBenchmarks
 {
     Gallery _gallery = null!;

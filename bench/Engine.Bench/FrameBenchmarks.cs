@@ -8,7 +8,7 @@ namespace HeritageTour.Engine.Bench;
 /// One interface frame of the gallery without a window: the world's frame (input, pointer casts, scroll
 /// view, layout checks) and the draw-list collection the renderer would do, once settled.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class GalleryFrameBenchmarks
 {
     Gallery _gallery = null!;
@@ -44,7 +44,7 @@ public class GalleryFrameBenchmarks
 }
 
 /// <summary>The scroll view moved to a new position, then a frame: other cards come into view, the clipping changes.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class GalleryScrollBenchmarks
 {
     const int Stops = 240;

@@ -7,7 +7,7 @@ namespace HeritageTour.Engine.Bench;
 /// The per-frame object lookups the window renderer makes before drawing, over the gallery's 6,000
 /// interface objects (which hold no camera, so each lookup visits all of them).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class RendererLookupBenchmarks
 {
     Gallery _gallery = null!;
