@@ -24,7 +24,6 @@ public sealed class GameObject
         ComponentList.Add(_transform);
         Scene = scene ?? world.CreationScene;
         Scene.AddRoot(this);
-        world.Register(this);
     }
 
     public World World { get; }

@@ -39,16 +39,20 @@ public sealed class Scheduler
         _running.Remove(co);
     }
 
-    internal void StopAll(Behaviour owner)
-    {
-        for (int i = _running.Count - 1; i >= 0; i--)
-            if (_running[i].Owner == owner) { _running[i].Finished = true; _running.RemoveAt(i); }
-    }
+    internal void StopAll(Behaviour owner) => StopWhere(owner, null);
 
-    internal void StopAllOf(GameObject go)
+    internal void StopAllOf(GameObject go) => StopWhere(null, go);
+
+    /// <summary>Stops the tasks of one behaviour, or of every behaviour on one object.</summary>
+    void StopWhere(Behaviour? owner, GameObject? go)
     {
         for (int i = _running.Count - 1; i >= 0; i--)
-            if (_running[i].Owner.GameObject == go) { _running[i].Finished = true; _running.RemoveAt(i); }
+        {
+            var co = _running[i];
+            if (co.Owner != owner && co.Owner.GameObject != go) continue;
+            co.Finished = true;
+            _running.RemoveAt(i);
+        }
     }
 
     /// <summary>Resumes every task whose wait has ended, other than end-of-frame waits.</summary>

@@ -220,8 +220,6 @@ public sealed class World : IDisposable
 
     internal Scene AssetScene => Scenes.Assets;
 
-    internal void Register(GameObject go) { }
-
     void FlushDeferred()
     {
         // Index loop: Awake may add further behaviours, which are then woken in turn.
