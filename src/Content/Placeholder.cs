@@ -1,1 +1,0 @@
-namespace HeritageTour.Content; public static class Placeholder {}

@@ -1,0 +1,214 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace HeritageTour.Content.Server;
+
+/// <summary>
+/// Serves one folder read-only over HTTP on the loopback interface. The app starts one for its demo
+/// content; tests start one per run and inject faults per path.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentQueue<ContentRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, ContentFault> _faults = new(StringComparer.Ordinal);
+    private int _stopped;
+
+    private ContentServer(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    /// <summary>The served folder (full path).</summary>
+    public string Root { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>The port the server listens on.</summary>
+    public int Port => BaseAddress.Port;
+
+    /// <summary>Every request received so far, in arrival order.</summary>
+    public IReadOnlyList<ContentRequest> Requests => _requests.ToArray();
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, CancellationToken cancellation = default)
+    {
+        string fullRoot = Path.GetFullPath(root);
+        if (!Directory.Exists(fullRoot)) throw new DirectoryNotFoundException($"no folder at '{fullRoot}'");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = fullRoot,
+            WebRootPath = fullRoot,
+            ApplicationName = typeof(ContentServer).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new ContentServer(app, fullRoot);
+        server.Configure(app, fullRoot);
+        await app.StartAsync(cancellation);
+        string address = app.Urls.First();
+        server.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        return server;
+    }
+
+    /// <summary>The absolute URL of a path inside the root ("vr/a.json" → "http://127.0.0.1:P/vr/a.json").</summary>
+    public string Url(string relativePath) => new Uri(BaseAddress, relativePath.TrimStart('/')).ToString();
+
+    /// <summary>
+    /// Makes requests for <paramref name="path"/> (as served, e.g. "/vr/a.json"; "*" for every path)
+    /// misbehave until <see cref="ClearFaults"/>.
+    /// </summary>
+    public void SetFault(string path, ContentFault fault) => _faults[path == "*" ? "*" : NormalisePath(path)] = fault;
+
+    /// <summary>Removes every injected fault.</summary>
+    public void ClearFaults() => _faults.Clear();
+
+    /// <summary>Forgets the recorded requests.</summary>
+    public void ClearRequests() => _requests.Clear();
+
+    /// <summary>How many requests reached <paramref name="path"/> (after slash collapsing).</summary>
+    public int CountRequests(string path)
+    {
+        string wanted = NormalisePath(path);
+        return _requests.Count(r => r.Path == wanted);
+    }
+
+    private void Configure(WebApplication app, string root)
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".glb"] = "model/gltf-binary";
+        types.Mappings[".bundle"] = "application/zip";
+        types.Mappings[".json"] = "application/json; charset=utf-8";
+        types.Mappings[".js"] = "text/javascript; charset=utf-8";
+        types.Mappings[".html"] = "text/html; charset=utf-8";
+        var files = new PhysicalFileProvider(root);
+
+        app.Use(async (context, next) =>
+        {
+            // The catalogue's default address has a doubled slash after the host; it names the same file.
+            string path = NormalisePath(context.Request.Path.Value ?? "/");
+            context.Request.Path = path;
+            _requests.Enqueue(new ContentRequest(context.Request.Method, path, context.Request.Headers.Range.ToString(), DateTime.UtcNow));
+
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            if (_faults.TryGetValue(path, out var fault) || _faults.TryGetValue("*", out fault))
+            {
+                if (fault.Delay > TimeSpan.Zero)
+                {
+                    try { await Task.Delay(fault.Delay, context.RequestAborted); }
+                    catch (OperationCanceledException) { return; }
+                }
+                if (fault.Status is int status)
+                {
+                    context.Response.StatusCode = status;
+                    return;
+                }
+                if (fault.DropAfterBytes is long limit)
+                {
+                    await SendTruncatedAsync(context, files, path, limit, types);
+                    return;
+                }
+            }
+            await next(context);
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            RequestPath = "",
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+    }
+
+    // Promises the whole length, sends part of it and cuts the connection, as a failing network does.
+    private static async Task SendTruncatedAsync(HttpContext context, IFileProvider files, string path, long limit,
+        FileExtensionContentTypeProvider types)
+    {
+        var file = files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        context.Response.ContentLength = file.Length;
+        context.Response.ContentType = types.TryGetContentType(path, out var type) ? type : "application/octet-stream";
+        await using (var stream = file.CreateReadStream())
+        {
+            var buffer = new byte[Math.Min(limit, 81920)];
+            long left = Math.Min(limit, file.Length);
+            while (left > 0)
+            {
+                int read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)));
+                if (read == 0) break;
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, read));
+                left -= read;
+            }
+        }
+        await context.Response.Body.FlushAsync();
+        context.Abort();
+    }
+
+    /// <summary>Collapses runs of slashes, so "//vr//a.json" and "/vr/a.json" are the same path.</summary>
+    public static string NormalisePath(string path)
+    {
+        if (path.Length == 0) return "/";
+        var chars = new System.Text.StringBuilder(path.Length + 1);
+        if (path[0] != '/') chars.Append('/');
+        foreach (char c in path)
+        {
+            if (c == '/' && chars.Length > 0 && chars[^1] == '/') continue;
+            chars.Append(c);
+        }
+        return chars.ToString();
+    }
+
+    /// <summary>Stops the server; pending requests are cut.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await _app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
+        await _app.DisposeAsync();
+    }
+
+    /// <inheritdoc/>
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <inheritdoc/>
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}
+
+/// <summary>One request the server received: method, collapsed path, Range header ("" if none), time.</summary>
+public sealed record ContentRequest(string Method, string Path, string Range, DateTime ReceivedUtc);
+
+/// <summary>
+/// How a path misbehaves: wait <see cref="Delay"/> first, then answer with <see cref="Status"/>, or
+/// send only <see cref="DropAfterBytes"/> bytes of the file and close the connection.
+/// </summary>
+public sealed record ContentFault(TimeSpan Delay = default, int? Status = null, long? DropAfterBytes = null)
+{
+    /// <summary>Answers after a delay (the file itself is served then).</summary>
+    public static ContentFault Slow(TimeSpan delay) => new(Delay: delay);
+
+    /// <summary>Answers with an HTTP status and no body.</summary>
+    public static ContentFault WithStatus(int status) => new(Status: status);
+
+    /// <summary>Sends the first bytes of the file, then closes the connection.</summary>
+    public static ContentFault DropAfter(long bytes) => new(DropAfterBytes: bytes);
+}
