@@ -25,6 +25,7 @@ public sealed class World : IDisposable
     readonly List<(double At, object Target)> _delayedDestroy = [];
     readonly List<Behaviour> _deferredAwake = [];
     readonly Dictionary<Type, object> _services = [];
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadWork = new();
     int _deferDepth;
     int _order;
     int _removedSinceCompact;
@@ -75,6 +76,23 @@ public sealed class World : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
 
+    /// <summary>
+    /// Queues work from any thread to run on the main thread at the start of the next frame's update
+    /// (before Start and Update). Background downloads report back through this.
+    /// </summary>
+    public void Post(Action work) => _mainThreadWork.Enqueue(work);
+
+    /// <summary>Runs the queued main-thread work now; a failing item is logged and the rest still run.</summary>
+    public void RunPostedWork()
+    {
+        // Bounded by the count at entry so work that posts more work cannot starve the frame.
+        for (int n = _mainThreadWork.Count; n > 0 && _mainThreadWork.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"Posted work failed: {e}"); }
+        }
+    }
+
     // ---- frame ----
 
     /// <summary>Runs a whole frame: update phases, then (nothing drawn) the end of the frame.</summary>
@@ -107,6 +125,7 @@ public sealed class World : IDisposable
     {
         Current = this;
         Time.Advance(Clock.NextFrameSeconds());
+        RunPostedWork();
         RunStarts();
 
         int steps = 0;
