@@ -18,6 +18,8 @@ public enum TweenProperty
     LocalScale,
     /// <summary>A graphic's colour (r, g, b, a).</summary>
     GraphicColor,
+    /// <summary>The transform's local position (x, y, z): 3D objects such as a globe that zooms in.</summary>
+    LocalPosition,
 }
 
 /// <summary>How a tween moves between its ends (quadratic ease curves).</summary>
@@ -43,6 +45,9 @@ public sealed class AnimatorTween
 
     public static AnimatorTween Scale(Vector3 to, float duration, TweenEase ease = TweenEase.EaseOut, string path = "") =>
         new() { Property = TweenProperty.LocalScale, Target = new Vector4(to, 0), Duration = duration, Ease = ease, Path = path };
+
+    public static AnimatorTween LocalPosition(Vector3 to, float duration, TweenEase ease = TweenEase.EaseInOut, string path = "") =>
+        new() { Property = TweenProperty.LocalPosition, Target = new Vector4(to, 0), Duration = duration, Ease = ease, Path = path };
 
     public static AnimatorTween Color(Color to, float duration, TweenEase ease = TweenEase.EaseOut, string path = "") =>
         new() { Property = TweenProperty.GraphicColor, Target = new Vector4(to.R, to.G, to.B, to.A), Duration = duration, Ease = ease, Path = path };
@@ -349,7 +354,7 @@ public sealed class Animator : Behaviour
                 return UiNodes.RectOf(go);
             case TweenProperty.CanvasGroupAlpha or TweenProperty.CanvasGroupInteractable or TweenProperty.CanvasGroupBlocksRaycasts:
                 return UiNodes.Find<CanvasGroup>(go) ?? go.AddComponent<CanvasGroup>();
-            case TweenProperty.LocalScale:
+            case TweenProperty.LocalScale or TweenProperty.LocalPosition:
                 return t;
             case TweenProperty.GraphicColor:
                 var g = UiNodes.Find<Graphic>(go);
@@ -367,6 +372,7 @@ public sealed class Animator : Behaviour
         TweenProperty.CanvasGroupInteractable => new Vector4(((CanvasGroup)target).Interactable ? 1 : 0, 0, 0, 0),
         TweenProperty.CanvasGroupBlocksRaycasts => new Vector4(((CanvasGroup)target).BlocksRaycasts ? 1 : 0, 0, 0, 0),
         TweenProperty.LocalScale => new Vector4(((Transform)target).LocalScale, 0),
+        TweenProperty.LocalPosition => new Vector4(((Transform)target).LocalPosition, 0),
         TweenProperty.GraphicColor => ToVector(((Graphic)target).Color),
         _ => default,
     };
@@ -392,6 +398,7 @@ public sealed class Animator : Behaviour
                 case TweenProperty.CanvasGroupInteractable: ((CanvasGroup)r.Target!).Interactable = tw.Target.X > 0.5f; break;
                 case TweenProperty.CanvasGroupBlocksRaycasts: ((CanvasGroup)r.Target!).BlocksRaycasts = tw.Target.X > 0.5f; break;
                 case TweenProperty.LocalScale: ((Transform)r.Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case TweenProperty.LocalPosition: ((Transform)r.Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
                 case TweenProperty.GraphicColor: ((Graphic)r.Target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             }
             r.Started = true;

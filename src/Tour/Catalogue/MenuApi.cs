@@ -1,0 +1,309 @@
+using System.Collections;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Ui;
+using HeritageTour.Navigation;
+
+namespace HeritageTour.Catalogue;
+
+/// <summary>
+/// Gets the catalogue (fetching it at start-up, or taking the stored copy), keeps it in the stored
+/// settings, and fills the main menu's fifteen lists with thumbnail buttons.
+/// </summary>
+public sealed class MenuApi : Behaviour
+{
+    /// <summary>The catalogue request's time-out, in seconds.</summary>
+    public const int RequestTimeoutSeconds = 15;
+
+    // ---- set in the scene ----
+    public GameObject? uiThumbObj;
+    public GameObject? uiThumbBigObj;
+    public GameObject? wtUiThumbObj;
+    public GameObject? worldHeritageContainer;
+    public GameObject? otherSitesContainer;
+    public GameObject? spritualBigContainer;
+    public GameObject? spritualContainer;
+    public GameObject? nationalParksContainer;
+    public GameObject? naturalSitesContainer;
+    public GameObject? heritage360Container;
+    public GameObject? spritual360Container;
+    public GameObject? nature360Container;
+    public GameObject? heritageVideoContainer;
+    public GameObject? otherSitesVideoContainer;
+    public GameObject? walkthroughBigContainer;
+    public GameObject? walkthroughSmallContainer;
+    public Label? aboutUsText;
+    public Image? tmpImg;
+    public GameObject? loadingObj;
+    public ImageLoadingErrorSolver? imgChecker;
+
+    // ---- state ----
+
+    /// <summary>True for a start-up load, false for a rebuild.</summary>
+    public bool isStart;
+
+    /// <summary>Set when the catalogue request failed; never cleared.</summary>
+    public bool noInternet;
+
+    /// <summary>Set by the start sequence when the intro releases the load.</summary>
+    public bool canLoadApi;
+
+    /// <summary>Starts a start-up load (waiting for the intro) or a rebuild from the stored copy.</summary>
+    public void LoadApi(bool isStart)
+    {
+        this.isStart = isStart;
+        if (isStart) StartCoroutine(WaitToLoadApi());
+        else StartCoroutine(GetMenuNew());
+    }
+
+    public IEnumerator WaitToLoadApi()
+    {
+        while (!canLoadApi) yield return null;
+        StartCoroutine(GetMenuNew());
+        loadingObj?.SetActive(true);
+    }
+
+    public IEnumerator GetMenuNew()
+    {
+        var request = HttpRequest.Get(TourSettings.Current.CatalogueUrl);
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        Log.Info(isStart.ToString());
+
+        JsonNode? fetched = null;
+        if (isStart)
+        {
+            yield return request.Send();
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Error(request.Error);
+                noInternet = true;
+            }
+            else if (!JsonNode.TryParse(request.Text, out fetched, out var parseError))
+            {
+                // A broken answer must never replace a good stored copy.
+                Log.Error($"The catalogue is not a JSON document: {parseError}");
+                noInternet = true;
+            }
+        }
+
+        string storedText = Settings.GetString(StoredKeys.MainJSON);
+        bool hasStoredCopy = JsonNode.TryParse(storedText, out var stored, out _) && !string.IsNullOrWhiteSpace(storedText);
+
+        if (noInternet && !hasStoredCopy)
+        {
+            ApiError(request.Error);
+            Log.Info("No Internet No Cache");
+            yield break;
+        }
+        if (noInternet || !isStart)
+        {
+            if (!hasStoredCopy)
+            {
+                // A rebuild with nothing stored is the same situation as no network and no copy.
+                ApiError("no stored catalogue");
+                Log.Info("No Internet No Cache");
+                yield break;
+            }
+            Build(stored!);
+            yield break;
+        }
+        Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
+        Build(fetched);
+    }
+
+    // ---- building ----
+
+    enum Picture { Normal, Featured }
+
+    /// <summary>Builds every list from document <paramref name="d"/> within this frame.</summary>
+    void Build(JsonNode d)
+    {
+        if (aboutUsText != null) aboutUsText.Text = d["general"]["about"]["desc"].Value;
+
+        var submenu = d["menu"]["Lumbini_Submenu"];
+        for (int i = 0; i < submenu.Count; i++)
+            ImageDownloader.Get().Load(submenu[i]["thumbnail"].Text).SetDownloadOnly(false).Into(tmpImg).Start();
+
+        var menu = d["menu"];
+        // 1: the featured list, every thumbnail opening the featured site's map.
+        BuildList(menu, "worldheritage", _ => true, _ => uiThumbBigObj, Picture.Featured, _ => worldHeritageContainer,
+            (b, _, _) => LumbiniBtnListner(b), watch: true);
+        BuildList(menu, "othersites", _ => true, _ => uiThumbObj, Picture.Normal, _ => otherSitesContainer, MenuListener, true);
+        BuildList(menu, "spritual", _ => true, i => i == 0 ? uiThumbBigObj : uiThumbObj, Picture.Normal,
+            i => i == 0 ? spritualBigContainer : spritualContainer, MenuListener, true, featuredAtZero: true);
+        BuildList(menu, "nationalparks", _ => true, _ => uiThumbObj, Picture.Normal, _ => nationalParksContainer, MenuListener, true);
+        BuildList(menu, "naturalsites", _ => true, _ => uiThumbObj, Picture.Normal, _ => naturalSitesContainer, MenuListener, true);
+        // 6–10: the 360 lists.
+        foreach (var (category, container) in new[]
+                 {
+                     ("Lumbini_Submenu", heritage360Container), ("othersites", heritage360Container),
+                     ("spritual", spritual360Container), ("nationalparks", nature360Container), ("naturalsites", nature360Container),
+                 })
+            BuildList(menu, category, Has360, _ => uiThumbObj, Picture.Normal, _ => container, Tour360Listener, true);
+        // 11–13: the video lists.
+        foreach (var (category, container) in new[]
+                 {
+                     ("worldheritage", heritageVideoContainer), ("Lumbini_Submenu", heritageVideoContainer), ("othersites", otherSitesVideoContainer),
+                 })
+            BuildList(menu, category, HasVideo, _ => uiThumbObj, Picture.Normal, _ => container, VideoListener, true);
+        // 14–15: the walkthrough lists; only the small ones are watched.
+        BuildList(menu, "Lumbini_Submenu", HasWalkthrough, _ => uiThumbBigObj, Picture.Featured, _ => walkthroughBigContainer,
+            WalkthroughListener, watch: false);
+        int smallWalkthroughs = BuildList(menu, "othersites", HasWalkthrough, _ => wtUiThumbObj, Picture.Normal,
+            _ => walkthroughSmallContainer, WalkthroughListener, true, onLoaded: SmallWalkthroughLoaded);
+
+        // Without a small walkthrough picture nothing would ever start the watchdog and the intro would never end.
+        if (smallWalkthroughs == 0 && isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(15));
+        Log.Info("Menu Loaded");
+    }
+
+    static bool Has360(JsonNode place) => place["virtualtour"]["images"].Count > 0;
+    static bool HasVideo(JsonNode place) => place["video"].Count > 0;
+    static bool HasWalkthrough(JsonNode place) => place["walkthrough"].Count > 0;
+
+    void MenuListener(Button b, JsonNode place, (string Category, int Index) at) => AddButtonListner(b, at.Category, at.Index);
+    void Tour360Listener(Button b, JsonNode place, (string Category, int Index) at) =>
+        Add360ButtonListner(b, place["virtualtour"]["bundle"].Text, at.Category, at.Index);
+    void VideoListener(Button b, JsonNode place, (string Category, int Index) at) => AddVideoButtonListner(b, at.Category, at.Index);
+    void WalkthroughListener(Button b, JsonNode place, (string Category, int Index) at) =>
+        AddWtButtonListner(b, place["walkthrough"]["bundle"].Text, at.Category, at.Index);
+
+    /// <summary>Builds one list; returns how many entries it took.</summary>
+    int BuildList(JsonNode menu, string category, Func<JsonNode, bool> filter, Func<int, GameObject?> template, Picture picture,
+        Func<int, GameObject?> container, Action<Button, JsonNode, (string, int)> listener, bool watch,
+        bool featuredAtZero = false, Action<JsonNode>? onLoaded = null)
+    {
+        var places = menu[category];
+        int taken = 0;
+        for (int i = 0; i < places.Count; i++)
+        {
+            var place = places[i];
+            if (!filter(place)) continue;
+            taken++;
+            var t = template(i);
+            if (t == null) continue;
+            var parent = container(i);
+            var thumb = Instantiate(t, parent?.Transform, false);
+            var (button, image, label) = ThumbnailParts(thumb);
+            if (label != null) label.Text = place["name"].Value;
+
+            var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
+            string? url = place[key].Text;
+            var download = ImageDownloader.Get().Load(url).SetDownloadOnly(false).Into(image);
+            if (onLoaded != null)
+            {
+                var captured = place;
+                download.WithLoadedAction(() => onLoaded(captured));
+            }
+            download.Start();
+
+            if (button != null) listener(button, place, (category, i));
+            if (watch && imgChecker != null)
+            {
+                imgChecker.imgUrl.Add(url ?? "");
+                imgChecker.image.Add(image);
+            }
+        }
+        return taken;
+    }
+
+    /// <summary>A thumbnail's button (child 0), picture (child 0 of child 0) and name label (child 2 of child 0).</summary>
+    public static (Button? Button, Image? Image, Label? Label) ThumbnailParts(GameObject thumb)
+    {
+        if (thumb.Transform.ChildCount == 0) return (null, null, null);
+        var body = thumb.Transform.GetChild(0);
+        var image = body.ChildCount > 0 ? body.GetChild(0).GameObject.GetComponent<Image>() : null;
+        var label = body.ChildCount > 2 ? body.GetChild(2).GameObject.GetComponent<Label>() : null;
+        return (body.GameObject.GetComponent<Button>(), image, label);
+    }
+
+    void SmallWalkthroughLoaded(JsonNode place)
+    {
+        if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(15));
+        Log.Info("Loaded");
+        Log.Info(place["name"].Value);
+    }
+
+    // ---- listeners ----
+
+    public void AddButtonListner(Button button, string mainPlaceName, int placeIndex) =>
+        button.OnClick.AddListener(() => MenuBtnClicked(mainPlaceName, placeIndex));
+
+    public void LumbiniBtnListner(Button button) => button.OnClick.AddListener(LumbiniBtnClicked);
+
+    public void Add360ButtonListner(Button button, string? url, string mainPlaceName, int placeIndex) =>
+        button.OnClick.AddListener(() => Menu360BtnClicked(url, mainPlaceName, placeIndex));
+
+    public void AddVideoButtonListner(Button button, string mainPlaceName, int placeIndex) =>
+        button.OnClick.AddListener(() => MenuVideoBtnClicked(mainPlaceName, placeIndex));
+
+    public void AddWtButtonListner(Button button, string? url, string mainPlaceName, int placeIndex) =>
+        button.OnClick.AddListener(() => MenuWtBtnClicked(url, mainPlaceName, placeIndex));
+
+    // ---- click actions ----
+
+    static void StoreSelection(string mainPlaceName, int placeIndex)
+    {
+        Settings.SetString(StoredKeys.MainPlaceName, mainPlaceName);
+        Settings.SetInt(StoredKeys.PlaceIndex, placeIndex);
+    }
+
+    /// <summary>Enters a place: fetches its background into the hidden image, then fades to the place page.</summary>
+    public void MenuBtnClicked(string mainPlaceName, int placeIndex)
+    {
+        StoreSelection(mainPlaceName, placeIndex);
+        loadingObj?.SetActive(true);
+        var catalogue = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON));
+        string? url = catalogue["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
+        ImageDownloader.Get().Load(url).SetDownloadOnly(false).Into(tmpImg).SetFadeTime(0)
+            .WithDownloadedAction(() => { })
+            .WithLoadedAction(() => SceneFader.get().load("PlaceMain3").go())
+            .WithErrorAction(_ =>
+            {
+                loadingObj?.SetActive(false);
+                PlaceMainBgImageError();
+            })
+            .Start();
+    }
+
+    public void LumbiniBtnClicked()
+    {
+        StoreSelection("worldheritage", 0);
+        SceneFader.get().load("LumbiniSubMenu4").go();
+    }
+
+    public void Menu360BtnClicked(string? url, string mainPlaceName, int placeIndex)
+    {
+        StoreSelection(mainPlaceName, placeIndex);
+        var loader = FindObjectOfType<IRemoteSceneLoader>();
+        if (loader != null) loader.Load360Scene(url ?? "");
+        else Log.Warning($"No remote scene loader to open the 360 tour {url}");
+    }
+
+    public void MenuVideoBtnClicked(string mainPlaceName, int placeIndex)
+    {
+        StoreSelection(mainPlaceName, placeIndex);
+        SceneFader.get().load("VideoYoutube").go();
+    }
+
+    public void MenuWtBtnClicked(string? url, string mainPlaceName, int placeIndex)
+    {
+        StoreSelection(mainPlaceName, placeIndex);
+        var loader = FindObjectOfType<IRemoteSceneLoader>();
+        if (loader != null) loader.LoadScene(url ?? "");
+        else Log.Warning($"No remote scene loader to open the walkthrough {url}");
+    }
+
+    // ---- connection-error panels ----
+
+    /// <summary>The panel whose button reruns the start sequence; the error text is not shown.</summary>
+    public void ApiError(string errorText) => ConnectionErrorPanel.Show(null, _ =>
+    {
+        var globe = FindObjectOfType<GlobeAnimScript>();
+        globe?.StartCoroutine(globe.ReloadIenum());
+    });
+
+    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+
+    public void CloseConnectionErrorPanel(GameObject connectionErrorObj) => Destroy(connectionErrorObj);
+}

@@ -1,0 +1,20 @@
+namespace HeritageTour.Catalogue;
+
+/// <summary>The app's own configuration that behaviours read: where the catalogue lives.</summary>
+public sealed class TourSettings
+{
+    /// <summary>The catalogue's default path on the content server, with the doubled slash of its usual form.</summary>
+    public const string DefaultCataloguePath = "//vr/VR_Menu_V3.json";
+
+    /// <summary>The catalogue's URL.</summary>
+    public string CatalogueUrl { get; set; } = "";
+
+    /// <summary>The start scene's intro clip (a URL or a file path); empty for none.</summary>
+    public string IntroVideoUrl { get; set; } = "";
+
+    /// <summary>The catalogue address on a content server at <paramref name="baseAddress"/> ("http://127.0.0.1:8642/").</summary>
+    public static string CatalogueUrlFor(Uri baseAddress) => baseAddress.GetLeftPart(UriPartial.Authority) + DefaultCataloguePath;
+
+    /// <summary>The settings of the current world (an empty catalogue URL when none are installed).</summary>
+    public static TourSettings Current => Engine.Core.World.Current.GetService<TourSettings>() ?? new TourSettings();
+}

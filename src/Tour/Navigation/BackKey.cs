@@ -1,0 +1,17 @@
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Ui;
+
+namespace HeritageTour.Navigation;
+
+/// <summary>Esc does what the scene's back button does.</summary>
+public sealed class BackKey : Behaviour
+{
+    /// <summary>The back button; Esc presses it (so a disabled button stays disabled for the key too).</summary>
+    public Button? button;
+
+    protected internal override void Update()
+    {
+        if (button != null && Input.GetKeyDown(KeyCode.Escape)) button.Press();
+    }
+}

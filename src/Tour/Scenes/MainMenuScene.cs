@@ -1,0 +1,342 @@
+using System.Numerics;
+using HeritageTour.Behaviours;
+using HeritageTour.Catalogue;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Video;
+using HeritageTour.Engine.Ui;
+using HeritageTour.MenuUi;
+
+namespace HeritageTour.Scenes;
+
+/// <summary>
+/// The start scene: a turning globe in space behind the intro video, then the main menu — a sidebar
+/// of categories and, per category, a scrolling grid of thumbnail cards filled from the catalogue.
+/// Laid out for 1280x720 and anchored to the window's edges, so it holds at other sizes.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = GlobeAnimScript.StartScene;
+
+    /// <summary>The grids in the order the category buttons pass to <see cref="UIMain.ShowGridMenu"/>, with their captions.</summary>
+    public static readonly (string Grid, string Caption, int PanelNumber)[] Grids =
+    [
+        ("HeritageGrid", "Heritage", 0),
+        ("SpritualGrid", "Spiritual", 0),
+        ("NatureGrid", "Nature", 0),
+        ("360OnlyGrid", "360° Tours", 3),
+        ("VideoOnlyGrid", "Videos", 4),
+        ("3DVirtualTourGrid", "3D Walkthroughs", 5),
+    ];
+
+    /// <summary>Width of the sidebar, in reference pixels.</summary>
+    public const float SidebarWidth = 248;
+
+    static readonly Color Ink = Color.FromBytes(31, 38, 48);
+    static readonly Color Muted = Color.FromBytes(98, 110, 124);
+    static readonly Color Paper = Color.FromBytes(246, 244, 239);
+    static readonly Color Saffron = Color.FromBytes(233, 150, 42);
+    static readonly Color Crimson = Color.FromBytes(176, 42, 48);
+    static readonly Color Night = Color.FromBytes(9, 14, 28);
+
+    public static void Build(Scene scene)
+    {
+        var w = World.Current;
+        var theme = UiTheme.Light;
+        DefaultControls.CreateEventSystem(w);
+        var globeAnimator = BuildGlobe(w);
+
+        var canvas = DefaultControls.CreateCanvas(w, "Canvas");
+        var root = canvas.RectTransform;
+        canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Reveal("menu_show", "HomePanel", 0.8f, 0.4f);
+
+        // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
+        var white2 = DefaultControls.CreateImage(root, "WhiteBackground2", Vector2.Zero, Paper);
+        white2.RectTransform.Stretch();
+        var home = BuildHome(root, out var aboutUsText);
+        var white = DefaultControls.CreateImage(root, "WhiteBackground", Vector2.Zero, Paper);
+        white.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
+        white.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, Vector2.Zero, 0.35f);
+
+        var containers = new Dictionary<string, GameObject>();
+        var grids = new GameObject[Grids.Length];
+        for (int i = 0; i < Grids.Length; i++) grids[i] = BuildGrid(root, Grids[i].Grid, containers);
+
+        var (menuPanel, buttons) = BuildSidebar(root, theme);
+        var (videoPanel, video, skipButton) = BuildIntro(root, theme);
+        var loading = BuildLoading(root);
+        var tmpImg = BuildHiddenImage(root);
+
+        // The behaviours, with the references the scene gives them.
+        var start = new GameObject(w, "StartObject") { Tag = "start" };
+        var globe = start.AddComponent<GlobeAnimScript>();
+        globe.anim = globeAnimator;
+
+        var menuRoot = new GameObject(w, "MainMenu");
+        menuRoot.AddComponent<MainMenu>();
+        var checker = menuRoot.AddComponent<ImageLoadingErrorSolver>();
+        checker.loadingObj = loading;
+        var api = menuRoot.AddComponent<MenuApi>();
+        api.uiThumbObj = ThumbnailTemplates.Normal;
+        api.uiThumbBigObj = ThumbnailTemplates.Large;
+        api.wtUiThumbObj = ThumbnailTemplates.Small;
+        api.worldHeritageContainer = containers["worldHeritageContainer"];
+        api.otherSitesContainer = containers["otherSitesContainer"];
+        api.spritualBigContainer = containers["spritualBigContainer"];
+        api.spritualContainer = containers["spritualContainer"];
+        api.nationalParksContainer = containers["nationalParksContainer"];
+        api.naturalSitesContainer = containers["naturalSitesContainer"];
+        api.heritage360Container = containers["heritage360Container"];
+        api.spritual360Container = containers["spritual360Container"];
+        api.nature360Container = containers["nature360Container"];
+        api.heritageVideoContainer = containers["heritageVideoContainer"];
+        api.otherSitesVideoContainer = containers["otherSitesVideoContainer"];
+        api.walkthroughBigContainer = containers["walkthroughBigContainer"];
+        api.walkthroughSmallContainer = containers["walkthroughSmallContainer"];
+        api.aboutUsText = aboutUsText;
+        api.tmpImg = tmpImg;
+        api.loadingObj = loading;
+        api.imgChecker = checker;
+
+        var skip = menuRoot.AddComponent<SkipVideoScript>();
+        skip.anim = globeAnimator;
+        skip.skipBtnObj = skipButton.GameObject;
+        skipButton.OnClick.AddListener(skip.SkipVideoAndLoadApi);
+
+        var ui = menuRoot.AddComponent<UIMain>();
+        ui.gridPanel = grids;
+        ui.menuBtn = buttons;
+        var recorder = menuRoot.AddComponent<MenuPanelRecorder>();
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int n = i;
+            buttons[i].OnClick.AddListener(() =>
+            {
+                ui.ShowGridMenu(n);
+                recorder.Record(grids[n], Grids[n].PanelNumber);
+            });
+        }
+        menuRoot.AddComponent<MenuKeys>().skip = skip;
+        _ = video;
+        _ = videoPanel;
+        _ = home;
+        _ = menuPanel;
+    }
+
+    // ---------------------------------------------------------------- the globe
+
+    static Animator BuildGlobe(World w)
+    {
+        var camGo = new GameObject(w, "Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 40;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 100;
+        cam.BackgroundColor = Night;
+
+        var stars = new GameObject(w, "Stars");
+        stars.AddComponent<MeshFilter>().Mesh = MeshFactory.InsideSphere(60f, 48, 24);
+        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = StarField() };
+
+        var holder = new GameObject(w, "Globe");
+        holder.Transform.LocalPosition = new Vector3(0, 0, 9);
+        var animator = holder.AddComponent<Animator>();
+        animator.Controller = MenuAnimations.Globe(new Vector3(0, 0, 9), new Vector3(0, -0.1f, 4.2f), new Vector3(2.2f, -0.9f, 7.5f));
+
+        var earth = new GameObject(w, "Earth");
+        earth.Transform.SetParent(holder.Transform, false);
+        // Tilted so the northern hemisphere, and Nepal on it, faces the viewer as it turns past.
+        earth.Transform.LocalRotation = MathUtil.Euler(0, 0, -18f);
+        var surface = new GameObject(w, "Surface");
+        surface.Transform.SetParent(earth.Transform, false);
+        surface.AddComponent<MeshFilter>().Mesh = MeshFactory.Sphere(1.5f, 96, 48);
+        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Create() };
+        var spin = surface.AddComponent<ConstantSpin>();
+        spin.degreesPerSecond = -14f;
+        spin.unscaled = true;
+        return animator;
+    }
+
+    static Texture StarField()
+    {
+        const int W = 1024, H = 512;
+        var px = new byte[W * H * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 9; px[i + 1] = 14; px[i + 2] = 28; px[i + 3] = 255; }
+        var rng = new Random(7);
+        for (int s = 0; s < 1400; s++)
+        {
+            int x = rng.Next(W), y = rng.Next(H);
+            byte b = (byte)rng.Next(120, 255);
+            int i = (y * W + x) * 4;
+            px[i] = b; px[i + 1] = b; px[i + 2] = (byte)Math.Min(255, b + 20);
+        }
+        return new Texture(W, H, px) { Name = "stars", Wrap = WrapMode.Repeat };
+    }
+
+    // ---------------------------------------------------------------- home card
+
+    static GameObject BuildHome(RectTransform root, out Label aboutUsText)
+    {
+        var home = DefaultControls.CreateElement(root, "HomePanel");
+        home.Stretch(SidebarWidth, 0, 0, 0);
+        home.GameObject.AddComponent<CanvasGroup>();
+        var card = DefaultControls.CreateImage(home, "AboutCard", new Vector2(440, 300), new Color(0.04f, 0.06f, 0.12f, 0.78f), cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(440, 320));
+        var title = DefaultControls.CreateLabel(card.RectTransform, "Welcome", "<b>Welcome to Nepal</b>", 30, Color.White, TextAnchor.UpperLeft);
+        title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -70), new Vector2(-28, -24));
+        var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
+        accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -78), new Vector2(56, 4));
+        aboutUsText = DefaultControls.CreateLabel(card.RectTransform, "aboutUsText", "", 17, new Color(0.88f, 0.9f, 0.93f), TextAnchor.UpperLeft);
+        aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
+        aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        aboutUsText.LineSpacing = 1.15f;
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin.", 15, Saffron, TextAnchor.LowerLeft);
+        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-28, 50));
+        return home.GameObject;
+    }
+
+    // ---------------------------------------------------------------- grids
+
+    /// <summary>The sections of each grid: heading and the containers the menu builder fills, with their card size.</summary>
+    static readonly Dictionary<string, (string Heading, string Container, Vector2 Cell)[]> Sections = new()
+    {
+        ["HeritageGrid"] = [("World Heritage Sites", "worldHeritageContainer", ThumbnailTemplates.LargeSize), ("Other Sites", "otherSitesContainer", ThumbnailTemplates.NormalSize)],
+        ["SpritualGrid"] = [("Spiritual Sites", "spritualBigContainer", ThumbnailTemplates.LargeSize), ("", "spritualContainer", ThumbnailTemplates.NormalSize)],
+        ["NatureGrid"] = [("National Parks", "nationalParksContainer", ThumbnailTemplates.NormalSize), ("Natural Sites", "naturalSitesContainer", ThumbnailTemplates.NormalSize)],
+        ["360OnlyGrid"] = [("Heritage in 360°", "heritage360Container", ThumbnailTemplates.NormalSize), ("Spiritual Sites in 360°", "spritual360Container", ThumbnailTemplates.NormalSize), ("Nature in 360°", "nature360Container", ThumbnailTemplates.NormalSize)],
+        ["VideoOnlyGrid"] = [("Heritage Videos", "heritageVideoContainer", ThumbnailTemplates.NormalSize), ("Other Sites", "otherSitesVideoContainer", ThumbnailTemplates.NormalSize)],
+        ["3DVirtualTourGrid"] = [("Lumbini in 3D", "walkthroughBigContainer", ThumbnailTemplates.LargeSize), ("More Walkthroughs", "walkthroughSmallContainer", ThumbnailTemplates.SmallSize)],
+    };
+
+    static GameObject BuildGrid(RectTransform root, string name, Dictionary<string, GameObject> containers)
+    {
+        var panel = DefaultControls.CreateImage(root, name, Vector2.Zero, Paper);
+        panel.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
+        panel.RaycastTarget = true;
+        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, new Vector2(0, -40), 0.35f);
+
+        var title = Grids.First(g => g.Grid == name).Caption;
+        var heading = DefaultControls.CreateLabel(panel.RectTransform, "Title", $"<b>{title}</b>", 30, Ink, TextAnchor.MiddleLeft);
+        heading.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -78), new Vector2(-40, -24));
+
+        var scroll = DefaultControls.CreateScrollView(panel.RectTransform, "Scroll", Vector2.Zero, ScrollViewLayout.Vertical, true, false, UiTheme.Light);
+        scroll.RectTransform.Stretch(24, 0, 12, 84);
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        var content = scroll.Content!;
+        var column = content.GameObject.GetComponent<VerticalLayoutGroup>()!;
+        column.Spacing = 10;
+        column.Padding = new RectOffset(16, 16, 4, 40);
+        column.ChildControlWidth = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildControlHeight = true;
+
+        foreach (var (text, container, cell) in Sections[name])
+        {
+            if (text.Length > 0)
+            {
+                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft);
+                label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            }
+            var box = DefaultControls.CreateElement(content, container);
+            var grid = box.GameObject.AddComponent<GridLayoutGroup>();
+            grid.CellSize = cell;
+            grid.Spacing = new Vector2(18, 18);
+            grid.ChildAlignment = TextAnchor.UpperLeft;
+            containers[container] = box.GameObject;
+        }
+        return panel.GameObject;
+    }
+
+    // ---------------------------------------------------------------- sidebar
+
+    static (GameObject Panel, Button[] Buttons) BuildSidebar(RectTransform root, UiTheme theme)
+    {
+        var panel = DefaultControls.CreateImage(root, "MenuPanel", Vector2.Zero, Color.FromBytes(24, 30, 42));
+        panel.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(SidebarWidth, 0), new Vector2(0, 0.5f));
+        panel.RaycastTarget = true;
+        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, new Vector2(-SidebarWidth - 20, 0), 0.45f);
+
+        var brand = DefaultControls.CreateLabel(panel.RectTransform, "Brand", "<b>Heritage</b>Tour", 28, Color.White, TextAnchor.MiddleLeft);
+        brand.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -84), new Vector2(-12, -34));
+        var country = DefaultControls.CreateLabel(panel.RectTransform, "Country", "NEPAL · नेपाल", 14, Saffron, TextAnchor.MiddleLeft);
+        country.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(29, -110), new Vector2(-12, -84));
+
+        var buttons = new Button[Grids.Length];
+        for (int i = 0; i < Grids.Length; i++)
+        {
+            var b = DefaultControls.CreateButton(panel.RectTransform, Grids[i].Grid + "Button", Grids[i].Caption, new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - i * 58), new Vector2(SidebarWidth - 48, 48));
+            var img = b.GetComponent<Image>()!;
+            img.Color = Color.FromBytes(38, 46, 62);
+            // The chosen category is the one that cannot be pressed again: it shows in saffron.
+            b.Colors = b.Colors with { DisabledColor = new Color(1.0f, 0.66f, 0.2f, 1f) };
+            var label = b.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+            label.Alignment = TextAnchor.MiddleLeft;
+            label.RectTransform.Stretch(20, 0, 8, 0);
+            label.Color = Color.White;
+            buttons[i] = b;
+        }
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Esc: back   F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
+        footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
+        return (panel.GameObject, buttons);
+    }
+
+    // ---------------------------------------------------------------- intro
+
+    static (GameObject Panel, VideoPlayer Video, Button Skip) BuildIntro(RectTransform root, UiTheme theme)
+    {
+        var main = DefaultControls.CreateElement(root, "StartVideoMainPanel");
+        main.Stretch();
+        main.GameObject.AddComponent<CanvasGroup>();
+        main.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.8f);
+
+        var frame = DefaultControls.CreateImage(main, "VideoFrame", new Vector2(816, 462), new Color(0, 0, 0, 0.6f), cornerRadius: 12);
+        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(816, 462));
+        var screen = DefaultControls.CreateRawImage(frame.RectTransform, "IntroVideo", Vector2.Zero, null);
+        screen.RectTransform.Stretch(8, 8, 8, 8);
+        var video = screen.GameObject.AddComponent<VideoPlayer>();
+        video.Url = TourSettings.Current.IntroVideoUrl;
+        video.PlayOnAwake = false;
+        video.TargetRawImage = screen;
+
+        var strip = DefaultControls.CreateElement(root, "StartVideoPanel");
+        strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));
+        strip.GameObject.AddComponent<CanvasGroup>();
+        strip.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.5f);
+        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter);
+        caption.RectTransform.Stretch(0, 20, 0, 30);
+
+        var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark);
+        skip.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-32, -28), new Vector2(150, 42));
+        return (main.GameObject, video, skip);
+    }
+
+    // ---------------------------------------------------------------- loading and hidden image
+
+    static GameObject BuildLoading(RectTransform root)
+    {
+        var loading = DefaultControls.CreateImage(root, "loadingObj", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.82f), cornerRadius: 24);
+        loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
+        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
+        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
+        var spin = ring.GameObject.AddComponent<ConstantSpin>();
+        spin.axis = Vector3.UnitZ;
+        spin.degreesPerSecond = 240;
+        spin.unscaled = true;
+        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the tour…", 17, Color.White, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(60, 0, 12, 0);
+        loading.GameObject.SetActive(false);
+        return loading.GameObject;
+    }
+
+    static Image BuildHiddenImage(RectTransform root)
+    {
+        // Pre-fetches land here only to fill the disk cache; the group keeps them out of sight.
+        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        return DefaultControls.CreateImage(holder, "tmpImg", new Vector2(4, 4));
+    }
+}
