@@ -2,6 +2,8 @@ using System.Collections;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Images;
+using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Catalogue;

@@ -1,6 +1,9 @@
 using System.Collections;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Http;
+using HeritageTour.Engine.Services.Images;
+using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Navigation;
 
@@ -118,11 +121,11 @@ public sealed class MenuApi : Behaviour
     /// <summary>Builds every list from document <paramref name="d"/> within this frame.</summary>
     void Build(JsonNode d)
     {
-        if (aboutUsText != null) aboutUsText.Text = d["general"]["about"]["desc"].Value;
+        if (aboutUsText != null) aboutUsText.Text = d["general"]["about"]["desc"].Text ?? "";
 
         var submenu = d["menu"]["Lumbini_Submenu"];
         for (int i = 0; i < submenu.Count; i++)
-            ImageDownloader.Get().Load(submenu[i]["thumbnail"].Text).SetDownloadOnly(false).Into(tmpImg).Start();
+            Into(ImageDownloader.Get().Load(submenu[i]["thumbnail"].Text).SetDownloadOnly(false), tmpImg).Start();
 
         var menu = d["menu"];
         // 1: the featured list, every thumbnail opening the featured site's map.
@@ -185,11 +188,11 @@ public sealed class MenuApi : Behaviour
             var parent = container(i);
             var thumb = Instantiate(t, parent?.Transform, false);
             var (button, image, label) = ThumbnailParts(thumb);
-            if (label != null) label.Text = place["name"].Value;
+            if (label != null) label.Text = place["name"].Text ?? "";
 
             var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
             string? url = place[key].Text;
-            var download = ImageDownloader.Get().Load(url).SetDownloadOnly(false).Into(image);
+            var download = Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), image);
             if (onLoaded != null)
             {
                 var captured = place;
@@ -207,6 +210,10 @@ public sealed class MenuApi : Behaviour
         return taken;
     }
 
+    // A scene without the image still fills the disk cache.
+    static ImageDownloader Into(ImageDownloader request, Image? target) =>
+        target != null ? request.Into(target) : request.SetDownloadOnly(true);
+
     /// <summary>A thumbnail's button (child 0), picture (child 0 of child 0) and name label (child 2 of child 0).</summary>
     public static (Button? Button, Image? Image, Label? Label) ThumbnailParts(GameObject thumb)
     {
@@ -221,7 +228,7 @@ public sealed class MenuApi : Behaviour
     {
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(15));
         Log.Info("Loaded");
-        Log.Info(place["name"].Value);
+        Log.Info(place["name"].Text ?? "");
     }
 
     // ---- listeners ----
@@ -255,7 +262,7 @@ public sealed class MenuApi : Behaviour
         loadingObj?.SetActive(true);
         var catalogue = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON));
         string? url = catalogue["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
-        ImageDownloader.Get().Load(url).SetDownloadOnly(false).Into(tmpImg).SetFadeTime(0)
+        Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), tmpImg).SetFadeTime(0)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneFader.get().load("PlaceMain3").go())
             .WithErrorAction(_ =>

@@ -298,7 +298,7 @@ public static class MainMenuScene
         var video = screen.GameObject.AddComponent<VideoPlayer>();
         video.Url = TourSettings.Current.IntroVideoUrl;
         video.PlayOnAwake = false;
-        video.TargetRawImage = screen;
+        video.TargetImage = screen;
 
         var strip = DefaultControls.CreateElement(root, "StartVideoPanel");
         strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));

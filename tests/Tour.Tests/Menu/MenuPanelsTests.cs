@@ -3,6 +3,8 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
 using HeritageTour.MenuUi;
 
+using HeritageTour.Tests.Support;
+
 namespace HeritageTour.Tests.Menu;
 
 /// <summary>Grid switching, the round button's fade-out and the drop-down's layout.</summary>

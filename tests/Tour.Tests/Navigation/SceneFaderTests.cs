@@ -2,6 +2,8 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Navigation;
 
+using HeritageTour.Tests.Support;
+
 namespace HeritageTour.Tests.Navigation;
 
 /// <summary>The fading scene change and the progress-bar loader, stepped at a steady 60 frames per second.</summary>

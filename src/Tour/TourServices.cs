@@ -1,0 +1,28 @@
+using HeritageTour.Catalogue;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services;
+
+namespace HeritageTour;
+
+/// <summary>Where the app keeps its files and finds its content; the app and the tests fill it.</summary>
+public sealed record TourServiceOptions(
+    string DataDirectory,
+    string BuiltInFilesDirectory,
+    string CatalogueUrl,
+    string IntroVideoUrl = "",
+    bool Sound = true);
+
+/// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
+public static class TourServices
+{
+    /// <summary>The folder of read-only files shipped beside the app.</summary>
+    public static string DefaultBuiltInFiles => Path.Combine(AppContext.BaseDirectory, "Files");
+
+    public static void Install(World world, TourServiceOptions options)
+    {
+        var paths = new AppPaths(options.DataDirectory, options.BuiltInFilesDirectory);
+        world.SetService(paths);
+        SettingsStore.Install(world, paths);
+        world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl });
+    }
+}
