@@ -48,11 +48,11 @@ public sealed class ImageCache
         string temp = Path.Combine(Directory, $"{KeyOf(url)}.{Guid.NewGuid():N}{TempExtension}");
         try
         {
+            // The rename comes after the whole file is written, so a killed app never leaves part of a file
+            // under the final name. No fsync: it tripled the time of a burst of thumbnails, and a file torn by
+            // a power cut fails to decode, is deleted and fetched again rather than shown.
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
                 f.Write(bytes);
-                f.Flush(flushToDisk: true); // the rename must never expose a file whose data is not on disk yet
-            }
             lock (_gate)
             {
                 if (_clears != clearCountAtStart) return false;

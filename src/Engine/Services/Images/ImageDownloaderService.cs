@@ -6,8 +6,8 @@ namespace HeritageTour.Engine.Services.Images;
 
 /// <summary>
 /// The world's picture downloader behind <see cref="ImageDownloader"/>. Fetches run in the background
-/// (a few at once through the shared HTTP client), decodes run on worker threads (at most one per
-/// core), and everything that touches objects or calls back into the app runs on the main thread
+/// (a few at once through the shared HTTP client), decodes run on decode threads of their own (at
+/// most one per core), and everything that touches objects or calls back into the app runs on the main thread
 /// through <see cref="World.Post"/>. Requests for the same URL that overlap share one fetch, one decode
 /// and one texture. Pictures are put into their targets within a byte budget per frame, so a burst of
 /// finished thumbnails spreads over a few frames instead of stalling one.
@@ -195,6 +195,7 @@ public sealed class ImageDownloaderService : IDisposable
                 else cached = Cache.Contains(job.Url);
             }
             if (!cached) bytes = await DownloadAsync(job);
+            job.FromCache = cached;
             job.Bytes = bytes;
             _world.Post(() => OnFetched(job));
             if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
@@ -232,16 +233,18 @@ public sealed class ImageDownloaderService : IDisposable
     {
         try
         {
-            var bytes = job.Bytes ?? Cache.TryRead(job.Url) ?? await DownloadAsync(job); // the file may have gone since it was seen
+            bool fromCache = job.FromCache || job.Bytes == null;
+            var bytes = job.Bytes ?? Cache.TryRead(job.Url);
             job.Bytes = null;
+            if (bytes == null) { bytes = await DownloadAsync(job); fromCache = false; } // the file went since it was seen
             DecodedImage image;
-            await _decodeSlots.WaitAsync(job.Token);
-            try
+            try { image = await DecodeLimitedAsync(job, bytes); }
+            catch (ImageDecodeException) when (fromCache && job.Cached)
             {
-                job.Token.ThrowIfCancellationRequested();
-                image = ImageDecoder.Decode(bytes, MaxTextureSize, PreviewAboveSize, preview => _world.Post(() => OnDecoded(job, preview, final: false)));
+                // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
+                RemoveFromCache(job.Url);
+                image = await DecodeLimitedAsync(job, await DownloadAsync(job));
             }
-            finally { _decodeSlots.Release(); }
             _world.Post(() => OnDecoded(job, image, final: true));
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
@@ -253,6 +256,18 @@ public sealed class ImageDownloaderService : IDisposable
         }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
         catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
+    }
+
+    async Task<DecodedImage> DecodeLimitedAsync(Job job, byte[] bytes)
+    {
+        await _decodeSlots.WaitAsync(job.Token);
+        try
+        {
+            int max = MaxTextureSize, previewAbove = PreviewAboveSize;
+            return await DecodeWorkers.Shared.Run(
+                () => ImageDecoder.Decode(bytes, max, previewAbove, preview => _world.Post(() => OnDecoded(job, preview, final: false))), job.Token);
+        }
+        finally { _decodeSlots.Release(); }
     }
 
     // ---------------------------------------------------------------- results (main thread)
@@ -482,6 +497,7 @@ public sealed class ImageDownloaderService : IDisposable
         public readonly List<ImageDownloader> Waiting = [];
         public volatile bool WantsPicture;
         public volatile byte[]? Bytes;
+        public volatile bool FromCache;
         public int DecodeStarted;
         public bool Fetched, Done, Cancelled;
         public Texture? Texture;

@@ -113,6 +113,28 @@ public sealed class ImageDownloaderTests
         Assert.Equal(cached ? 1 : 2, rig.Folder.Requests("thumb.jpg"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void A_cached_file_that_no_longer_decodes_is_fetched_again_and_shown(int keptBytes)
+    {
+        using var rig = new ImageRig("img-torn");
+        var jpeg = Pictures.Jpeg(48, 24);
+        string url = rig.Folder.Write("torn.jpg", jpeg);
+        // What a power cut can leave: the file's name in place, its data short or missing.
+        File.WriteAllBytes(rig.Images.Cache.PathOf(url), jpeg[..keptBytes]);
+
+        var calls = new Calls();
+        var image = rig.NewImage();
+        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image)).Start();
+        Assert.True(rig.StepUntil(() => calls.Ended));
+
+        Assert.Equal(["downloaded", "loaded"], calls.Order);
+        Assert.Equal(48, image.Sprite!.Texture.Width);
+        Assert.Equal(1, rig.Folder.Requests("torn.jpg"));
+        Assert.Equal(jpeg, File.ReadAllBytes(rig.Images.Cache.PathOf(url)));
+    }
+
     [Fact]
     public void Download_only_writes_the_file_without_decoding_and_fires_downloaded_even_when_cached_already()
     {
