@@ -3,5 +3,5 @@ using HeritageTour.Engine.Bench;
 
 // "window ..." times frames in the real window; anything else goes to BenchmarkDotNet (--filter, --job short...).
 if (args.Length > 0 && args[0] == "window") return WindowRunner.Run(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(WindowRunner).Assembly).Run(args);
 return 0;

@@ -1,0 +1,409 @@
+using System.Security.Cryptography;
+using System.Text;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Serialization;
+using HeritageTour.Engine.Services.Images;
+using HeritageTour.Engine.Services.Net;
+
+namespace HeritageTour.Engine.Services.Bundles;
+
+/// <summary>
+/// The world's scene-bundle downloader behind <see cref="BundleDownloader"/>, with a disk cache keyed
+/// by URL and version: a bundle is fetched once per URL and version, checked and unpacked into a
+/// temporary folder inside the cache and renamed into place, and opened from there afterwards without
+/// the network. Downloads and unpacking run in the background; results reach the world on the main
+/// thread through <see cref="World.Post"/>.
+/// </summary>
+/// <remarks>
+/// Layout: <c>&lt;cache&gt;/&lt;url hash&gt;/v&lt;version&gt;/</c> holds an unpacked bundle;
+/// <c>.tmp-*</c> are downloads and unpackings under way; <c>.retired/</c> holds folders of bundles
+/// that were still loaded when the cache was cleared, deleted when they unload.
+/// </remarks>
+public sealed class BundleDownloaderService : IDisposable
+{
+    const string TempPrefix = ".tmp-";
+    const string RetiredFolder = ".retired";
+    /// <summary>Share of the progress bar given to the transfer; unpacking fills the rest.</summary>
+    const double DownloadShare = 0.9;
+
+    readonly World _world;
+    readonly SemaphoreSlim _slots = new(2);
+    readonly object _disk = new();
+    readonly Dictionary<(string Url, int Version), Job> _jobs = [];
+    readonly Dictionary<(string Url, int Version), SceneBundle> _current = [];
+    readonly List<SceneBundle> _loaded = [];
+    readonly Dictionary<string, List<SceneBundle>> _claims = new(StringComparer.Ordinal);
+    int _clears;
+    bool _disposed;
+
+    public BundleDownloaderService(World world, string cacheDirectory)
+    {
+        _world = world;
+        CacheDirectory = Path.GetFullPath(cacheDirectory);
+        Directory.CreateDirectory(CacheDirectory);
+        DeleteLeftovers();
+    }
+
+    /// <summary>The world's bundle downloader; made on first use with its cache under the app's data folder ("cache/bundles").</summary>
+    public static BundleDownloaderService? For(World world)
+    {
+        var service = world.GetService<BundleDownloaderService>();
+        if (service != null) return service;
+        var paths = world.GetService<AppPaths>();
+        if (paths == null) return null;
+        service = new BundleDownloaderService(world, paths.DataFolder("cache/bundles"));
+        world.SetService(service);
+        return service;
+    }
+
+    public string CacheDirectory { get; }
+
+    /// <summary>Bounds on entries and unpacked sizes.</summary>
+    public BundleLimits Limits { get; set; } = new();
+
+    /// <summary>Bigger downloads fail.</summary>
+    public long MaxDownloadBytes { get; set; } = 2L << 30;
+
+    /// <summary>A download that delivers no data for this long fails.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bundles loaded now, oldest first.</summary>
+    public IReadOnlyList<SceneBundle> LoadedBundles => _loaded;
+
+    /// <summary>The folder a URL and version unpack into.</summary>
+    public string FolderOf(string url, int version) => Path.Combine(CacheDirectory, UrlKey(Canonical(url)), $"v{version}");
+
+    /// <summary>True when the cache holds this URL and version.</summary>
+    public bool IsCached(string url, int version) => File.Exists(Path.Combine(FolderOf(url, version), BundleManifest.FileName));
+
+    static string Canonical(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u) ? u.AbsoluteUri : url.Trim();
+
+    static string UrlKey(string canonicalUrl) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonicalUrl)))[..32];
+
+    // ---------------------------------------------------------------- starting (main thread)
+
+    /// <summary>Starts loading a bundle: from a bundle already loaded, from the cache, or over the network.</summary>
+    public BundleDownload Download(string url, int version)
+    {
+        var handle = new BundleDownload(url ?? "", version);
+        if (_disposed) { handle.Fail("The bundle downloader has shut down"); return handle; }
+        if (!SharedHttp.IsWebUrl(url, out var uri))
+        {
+            handle.Fail(string.IsNullOrWhiteSpace(url) ? "The bundle URL is empty" : $"The bundle URL '{url}' is not an http or https address");
+            return handle;
+        }
+        if (_world.GetService<SceneSerializer>() == null)
+        {
+            handle.Fail("Scene files are not set up in this world, so bundles cannot be opened");
+            return handle;
+        }
+        var key = (uri!.AbsoluteUri, version);
+        if (_current.TryGetValue(key, out var loaded) && loaded.IsLoaded)
+        {
+            // The same bundle is loaded already: hand it over on the next turn, as a download would.
+            handle.Attach(() => 1, _ => { });
+            _world.Post(() => { if (loaded.IsLoaded) handle.Succeed(loaded); else handle.Fail($"The bundle {url} was unloaded"); });
+            return handle;
+        }
+        if (!_jobs.TryGetValue(key, out var job))
+        {
+            job = new Job(uri.AbsoluteUri, uri, version);
+            lock (_disk) job.ClearCount = _clears;
+            _jobs[key] = job;
+            _ = Task.Run(() => RunAsync(job));
+        }
+        job.Handles.Add(handle);
+        handle.Attach(() => job.Progress, h => OnReleased(job, h));
+        return handle;
+    }
+
+    void OnReleased(Job job, BundleDownload handle)
+    {
+        job.Handles.Remove(handle);
+        if (job.Handles.Count > 0 || job.Done) return;
+        // Nobody waits for it any more.
+        job.Done = true;
+        _jobs.Remove(job.Key);
+        job.Cancel.Cancel();
+    }
+
+    // ---------------------------------------------------------------- background
+
+    async Task RunAsync(Job job)
+    {
+        string? tempZip = null, tempDir = null;
+        try
+        {
+            string folder = FolderOf(job.Url, job.Version);
+            var opened = TryOpenCached(folder);
+            if (opened == null)
+            {
+                string token = Guid.NewGuid().ToString("N");
+                tempZip = Path.Combine(CacheDirectory, $"{TempPrefix}{token}.zip");
+                tempDir = Path.Combine(CacheDirectory, $"{TempPrefix}{token}");
+                await _slots.WaitAsync(job.Cancel.Token);
+                try
+                {
+                    await using var zip = new FileStream(tempZip, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    await WebFetch.CopyToAsync(job.Uri, zip, MaxDownloadBytes, StallTimeout,
+                        (got, length) => { if (length > 0) job.Progress = DownloadShare * got / length.Value; }, job.Cancel.Token);
+                }
+                finally { _slots.Release(); }
+                job.Progress = DownloadShare;
+                var manifest = BundleArchive.Extract(tempZip, tempDir, Limits, f => job.Progress = DownloadShare + (1 - DownloadShare) * f, job.Cancel.Token);
+                job.Cancel.Token.ThrowIfCancellationRequested();
+                string placed = Place(job, tempDir, folder);
+                tempDir = null;
+                opened = Read(placed, manifest);
+            }
+            _world.Post(() => Complete(job, opened));
+        }
+        catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested) { }
+        catch (FetchException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
+        catch (BundleFormatException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            PostFailure(job, $"The bundle could not be stored in the cache ({ex.Message}): {job.Url}");
+        }
+        catch (Exception ex) { PostFailure(job, $"The bundle could not be loaded ({ex.GetType().Name}: {ex.Message}): {job.Url}"); }
+        finally
+        {
+            if (tempZip != null) TryDeleteFile(tempZip);
+            if (tempDir != null) TryDeleteDirectory(tempDir);
+        }
+    }
+
+    void PostFailure(Job job, string error) => _world.Post(() => Fail(job, error));
+
+    /// <summary>Renames an unpacked bundle into the cache; after a clear it goes to the retired folders instead, to be used once and deleted.</summary>
+    string Place(Job job, string unpacked, string folder)
+    {
+        lock (_disk)
+        {
+            if (_clears != job.ClearCount)
+            {
+                string retired = Path.Combine(CacheDirectory, RetiredFolder, Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(Path.GetDirectoryName(retired)!);
+                Directory.Move(unpacked, retired);
+                job.Retired = true;
+                return retired;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // a damaged copy found earlier
+            Directory.Move(unpacked, folder);
+            return folder;
+        }
+    }
+
+    /// <summary>A cached bundle's manifest and scenes, or null when it is absent or damaged (a damaged one is deleted).</summary>
+    Opened? TryOpenCached(string folder)
+    {
+        if (!Directory.Exists(folder)) return null;
+        try
+        {
+            var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(folder, BundleManifest.FileName)));
+            return Read(folder, manifest);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleFormatException)
+        {
+            _world.Post(() => _world.Logger.LogWarningText($"BundleDownloader: the cached copy in '{folder}' is damaged and is fetched again ({ex.Message})"));
+            lock (_disk) TryDeleteDirectory(folder);
+            return null;
+        }
+    }
+
+    static Opened Read(string folder, BundleManifest manifest)
+    {
+        var scenes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in manifest.Scenes)
+        {
+            var file = BundlePaths.Under(folder, path) ?? throw new BundleFormatException($"The scene path '{path}' points outside the bundle");
+            if (!File.Exists(file)) throw new BundleFormatException($"{BundleManifest.FileName} names the scene '{path}', which the bundle does not hold");
+            scenes[path] = File.ReadAllBytes(file);
+        }
+        return new Opened(folder, manifest, scenes);
+    }
+
+    // ---------------------------------------------------------------- results (main thread)
+
+    void Complete(Job job, Opened opened)
+    {
+        if (job.Done) { if (job.Retired) DeleteInBackground(opened.Folder); return; }
+        job.Done = true;
+        _jobs.Remove(job.Key);
+        SceneBundle bundle;
+        try
+        {
+            var serializer = _world.GetService<SceneSerializer>() ?? throw new SceneFormatException("Scene files are not set up in this world");
+            bundle = new SceneBundle(_world, this, job.Url, job.Version, opened.Folder, opened.Manifest, opened.Scenes, serializer) { Retired = job.Retired };
+        }
+        catch (SceneFormatException ex)
+        {
+            // A bundle whose scenes cannot be read here is of no use in the cache either.
+            lock (_disk) TryDeleteDirectory(opened.Folder);
+            FailAll(job, $"{ex.Message}: {job.Url}");
+            return;
+        }
+        _loaded.Add(bundle);
+        if (!bundle.Retired) _current[job.Key] = bundle;
+        Claim(bundle);
+        foreach (var h in job.Handles.ToArray()) h.Succeed(bundle);
+        job.Handles.Clear();
+        if (!bundle.Retired) DeleteOtherVersions(job.Url, job.Version);
+    }
+
+    void Fail(Job job, string error)
+    {
+        if (job.Done) return;
+        job.Done = true;
+        _jobs.Remove(job.Key);
+        FailAll(job, error);
+    }
+
+    void FailAll(Job job, string error)
+    {
+        _world.Logger.LogWarningText($"BundleDownloader: {error}");
+        foreach (var h in job.Handles.ToArray()) h.Fail(error);
+        job.Handles.Clear();
+    }
+
+    /// <summary>Older versions of a URL are never asked for again once a newer one is in.</summary>
+    void DeleteOtherVersions(string url, int version)
+    {
+        var parent = Path.GetDirectoryName(FolderOf(url, version))!;
+        var keep = Path.GetFullPath(FolderOf(url, version));
+        var inUse = _loaded.Select(b => Path.GetFullPath(b.Root)).ToHashSet(StringComparer.Ordinal);
+        var doomed = Directory.EnumerateDirectories(parent).Select(Path.GetFullPath).Where(d => d != keep && !inUse.Contains(d)).ToList();
+        if (doomed.Count > 0) _ = Task.Run(() => { lock (_disk) foreach (var d in doomed) TryDeleteDirectory(d); });
+    }
+
+    // Scene paths: the newest loaded bundle holding a path serves it; unloading hands it back to an older one.
+    void Claim(SceneBundle bundle)
+    {
+        foreach (var path in bundle.ScenePaths)
+        {
+            if (!_claims.TryGetValue(path, out var list)) _claims[path] = list = [];
+            list.Add(bundle);
+            _world.Scenes.RegisterPath(path, bundle.BuilderFor(path));
+        }
+    }
+
+    internal void OnUnloaded(SceneBundle bundle)
+    {
+        _loaded.Remove(bundle);
+        foreach (var (key, b) in _current.ToArray()) if (b == bundle) _current.Remove(key);
+        foreach (var path in bundle.ScenePaths)
+        {
+            if (!_claims.TryGetValue(path, out var list)) continue;
+            list.Remove(bundle);
+            if (list.Count > 0) _world.Scenes.RegisterPath(path, list[^1].BuilderFor(path));
+            else
+            {
+                _claims.Remove(path);
+                _world.Scenes.UnregisterPath(path);
+            }
+        }
+        if (bundle.Retired) DeleteInBackground(bundle.Root);
+    }
+
+    // ---------------------------------------------------------------- clearing
+
+    /// <summary>
+    /// Empties the cache, so every bundle is downloaded again on next use. Bundles loaded now keep
+    /// working: their folders leave the cache and are deleted when they unload. Downloads under way
+    /// finish but are not kept. False when some files could not be deleted.
+    /// </summary>
+    public bool ClearCache()
+    {
+        bool ok = true;
+        lock (_disk)
+        {
+            _clears++;
+            foreach (var bundle in _loaded)
+            {
+                if (bundle.Retired) continue;
+                string retired = Path.Combine(CacheDirectory, RetiredFolder, Guid.NewGuid().ToString("N"));
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(retired)!);
+                    Directory.Move(bundle.Root, retired);
+                    bundle.Root = retired;
+                    bundle.Retired = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    _world.Logger.LogWarningText($"BundleDownloader: the folder of the loaded bundle {bundle.Url} could not leave the cache: {ex.Message}");
+                    ok = false;
+                }
+            }
+            foreach (var dir in Directory.EnumerateDirectories(CacheDirectory))
+            {
+                var name = Path.GetFileName(dir);
+                if (name == RetiredFolder || name.StartsWith(TempPrefix, StringComparison.Ordinal)) continue;
+                if (!TryDeleteDirectory(dir)) ok = false;
+            }
+        }
+        foreach (var (key, b) in _current.ToArray()) if (b.Retired) _current.Remove(key);
+        return ok;
+    }
+
+    void DeleteLeftovers()
+    {
+        TryDeleteDirectory(Path.Combine(CacheDirectory, RetiredFolder));
+        foreach (var entry in Directory.EnumerateFileSystemEntries(CacheDirectory, TempPrefix + "*"))
+        {
+            // A recent one may belong to another copy of the app that is running now.
+            if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(entry) < TimeSpan.FromHours(1)) continue;
+            if (File.Exists(entry)) TryDeleteFile(entry); else TryDeleteDirectory(entry);
+        }
+    }
+
+    void DeleteInBackground(string folder) => _ = Task.Run(() => { lock (_disk) TryDeleteDirectory(folder); });
+
+    static bool TryDeleteDirectory(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static void TryDeleteFile(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Cancels the downloads under way.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var job in _jobs.Values)
+        {
+            job.Done = true;
+            job.Cancel.Cancel();
+            foreach (var h in job.Handles.ToArray()) h.Fail("The bundle downloader has shut down");
+        }
+        _jobs.Clear();
+    }
+
+    sealed class Job(string url, Uri uri, int version)
+    {
+        public readonly string Url = url;
+        public readonly Uri Uri = uri;
+        public readonly int Version = version;
+        public (string, int) Key => (Url, Version);
+        public readonly CancellationTokenSource Cancel = new();
+        public readonly List<BundleDownload> Handles = [];
+        public int ClearCount;
+        public volatile bool Retired;
+        public bool Done;
+        double _progress;
+        public double Progress { get => Volatile.Read(ref _progress); set => Volatile.Write(ref _progress, value); }
+    }
+
+    sealed record Opened(string Folder, BundleManifest Manifest, Dictionary<string, byte[]> Scenes);
+}

@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace HeritageTour.Engine.Services.Images;
+
+/// <summary>
+/// The image downloader's files: one per URL, named by a hash of the URL. A file is written under a
+/// temporary name and renamed into place once complete, so a crash or a cut connection never leaves
+/// a half file that would later be read as cached. Thread-safe.
+/// </summary>
+public sealed class ImageCache
+{
+    const string Extension = ".img";
+    const string TempExtension = ".tmp";
+    static readonly TimeSpan StaleTemp = TimeSpan.FromHours(1);
+    readonly object _gate = new();
+    int _clears;
+
+    public ImageCache(string directory)
+    {
+        Directory = Path.GetFullPath(directory);
+        System.IO.Directory.CreateDirectory(Directory);
+        DeleteStaleTemporaries();
+    }
+
+    /// <summary>The folder holding the files.</summary>
+    public string Directory { get; }
+
+    /// <summary>Bumped by every clear, so a download begun before one does not put its file back afterwards.</summary>
+    public int ClearCount { get { lock (_gate) return _clears; } }
+
+    /// <summary>The cache key of a URL: the SHA-256 of its absolute form, in hex.</summary>
+    public static string KeyOf(string url)
+    {
+        string canonical = Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ? uri.AbsoluteUri : url.Trim();
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
+    }
+
+    /// <summary>Where a URL's file lives (whether or not it is there).</summary>
+    public string PathOf(string url) => Path.Combine(Directory, KeyOf(url) + Extension);
+
+    public bool Contains(string url) => File.Exists(PathOf(url));
+
+    /// <summary>Stores a complete file for a URL; false (nothing stored) when the cache was cleared after <paramref name="clearCountAtStart"/>.</summary>
+    public bool Store(string url, ReadOnlySpan<byte> bytes, int clearCountAtStart)
+    {
+        string final = PathOf(url);
+        string temp = Path.Combine(Directory, $"{KeyOf(url)}.{Guid.NewGuid():N}{TempExtension}");
+        try
+        {
+            // The rename comes after the whole file is written, so a killed app never leaves part of a file
+            // under the final name. No fsync: it tripled the time of a burst of thumbnails, and a file torn by
+            // a power cut fails to decode, is deleted and fetched again rather than shown.
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                f.Write(bytes);
+            lock (_gate)
+            {
+                if (_clears != clearCountAtStart) return false;
+                System.IO.Directory.CreateDirectory(Directory);
+                File.Move(temp, final, overwrite: true);
+            }
+            return true;
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>The bytes of a URL's file, or null when it is not cached.</summary>
+    public byte[]? TryRead(string url)
+    {
+        try { return File.ReadAllBytes(PathOf(url)); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
+    /// <summary>Deletes one URL's file; true when there was one.</summary>
+    public bool Remove(string url)
+    {
+        lock (_gate)
+        {
+            string path = PathOf(url);
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+    }
+
+    /// <summary>Deletes every cached file; returns how many went.</summary>
+    public int Clear()
+    {
+        lock (_gate)
+        {
+            _clears++;
+            int n = 0;
+            if (!System.IO.Directory.Exists(Directory)) return 0;
+            foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + Extension))
+                if (TryDelete(file)) n++;
+            DeleteStaleTemporaries();
+            return n;
+        }
+    }
+
+    /// <summary>Temporary files of downloads that never finished (the app was killed); recent ones may belong to a running copy.</summary>
+    void DeleteStaleTemporaries()
+    {
+        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + TempExtension))
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemp) TryDelete(file);
+    }
+
+    static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+}

@@ -1,0 +1,514 @@
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services.Net;
+
+namespace HeritageTour.Engine.Services.Images;
+
+/// <summary>
+/// The world's picture downloader behind <see cref="ImageDownloader"/>. Fetches run in the background
+/// (a few at once through the shared HTTP client), decodes run on decode threads of their own (at
+/// most one per core), and everything that touches objects or calls back into the app runs on the main thread
+/// through <see cref="World.Post"/>. Requests for the same URL that overlap share one fetch, one decode
+/// and one texture. Pictures are put into their targets within a byte budget per frame, so a burst of
+/// finished thumbnails spreads over a few frames instead of stalling one.
+/// </summary>
+public sealed class ImageDownloaderService : IDisposable
+{
+    readonly World _world;
+    readonly SemaphoreSlim _fetchSlots;
+    readonly SemaphoreSlim _decodeSlots;
+    readonly Dictionary<(string Url, bool Cached), Job> _jobs = [];
+    readonly HashSet<ImageDownloader> _live = new(ReferenceEqualityComparer.Instance);
+    readonly Queue<(Job Job, DecodedImage Image, bool Final)> _ready = new();
+    readonly Dictionary<Component, Fade> _fades = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
+    CancellationTokenSource _cancel = new();
+    bool _pumpPosted;
+    bool _disposed;
+    int _budgetFrame = -1;
+    long _budgetUsed;
+    long _sequence;
+
+    /// <summary>A downloader keeping its files in <paramref name="cacheDirectory"/>.</summary>
+    /// <param name="maxConcurrentFetches">Downloads running at once; the rest wait their turn.</param>
+    /// <param name="maxConcurrentDecodes">Decodes running at once; 0 means one per core.</param>
+    public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0)
+    {
+        _world = world;
+        Cache = new ImageCache(cacheDirectory);
+        _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
+        _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
+    }
+
+    /// <summary>The world's downloader; made on first use with its cache under the app's data folder ("cache/images").</summary>
+    public static ImageDownloaderService? For(World world)
+    {
+        var service = world.GetService<ImageDownloaderService>();
+        if (service != null) return service;
+        var paths = world.GetService<AppPaths>();
+        if (paths == null)
+        {
+            world.Logger.LogErrorText("ImageDownloader: no app paths are set up, so there is no image cache folder");
+            return null;
+        }
+        service = new ImageDownloaderService(world, paths.DataFolder("cache/images"));
+        world.SetService(service);
+        return service;
+    }
+
+    /// <summary>The disk cache.</summary>
+    public ImageCache Cache { get; }
+
+    /// <summary>A download that delivers no data for this long fails.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bigger downloads fail rather than filling memory.</summary>
+    public long MaxDownloadBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>Pictures with a longer side are decoded smaller (the GPU could not take them anyway).</summary>
+    public int MaxTextureSize { get; set; } = 8192;
+
+    /// <summary>Pictures with a side at least this long show a quarter-size decode first; 0 turns that off.</summary>
+    public int PreviewAboveSize { get; set; } = 4096;
+
+    /// <summary>Pixel bytes put into targets per frame (at least one picture goes in every frame).</summary>
+    public long ApplyBytesPerFrame { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Distinct URLs being fetched or decoded now.</summary>
+    public int InFlightCount => _jobs.Count;
+
+    /// <summary>Textures this downloader made that have not been freed yet (a leak shows here).</summary>
+    public int LiveTextureCount
+    {
+        get
+        {
+            _made.RemoveWhere(t => t.IsDisposed);
+            return _made.Count;
+        }
+    }
+
+    // ---------------------------------------------------------------- requests (main thread)
+
+    internal void Start(ImageDownloader request)
+    {
+        _live.Add(request);
+        request.Sequence = ++_sequence;
+        if (!SharedHttp.IsWebUrl(request.Url, out var uri))
+        {
+            Fail(request, string.IsNullOrWhiteSpace(request.Url) ? "The image URL is empty" : $"The image URL '{request.Url}' is not an http or https address");
+            return;
+        }
+        if (!request.DownloadOnly && request.Target == null)
+        {
+            Fail(request, $"No image or renderer was given to load into: {request.Url}");
+            return;
+        }
+        var key = (uri!.AbsoluteUri, request.Cached);
+        if (!_jobs.TryGetValue(key, out var job))
+        {
+            job = new Job(uri.AbsoluteUri, uri, request.Cached, _cancel.Token, Cache.ClearCount);
+            _jobs[key] = job;
+            Join(job, request);
+            _ = Task.Run(() => FetchAsync(job));
+        }
+        else if (job.Fetched)
+        {
+            // The file is already here: report it on the next turn, and share the picture being made.
+            _world.Post(() =>
+            {
+                if (request.Cancelled || request.Finished) return;
+                FireDownloaded(request);
+                if (request.DownloadOnly) Finish(request);
+            });
+            if (!request.DownloadOnly)
+            {
+                Join(job, request);
+                StartDecode(job);
+            }
+        }
+        else Join(job, request);
+    }
+
+    static void Join(Job job, ImageDownloader request)
+    {
+        job.Waiting.Add(request);
+        if (!request.DownloadOnly) job.WantsPicture = true;
+    }
+
+    /// <summary>Deletes one URL's file from the disk cache; true when there was one.</summary>
+    public bool RemoveFromCache(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        try { return Cache.Remove(url); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Logger.LogWarningText($"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>
+    public int ClearAllCachedFiles()
+    {
+        try { return Cache.Clear(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Logger.LogWarningText($"ImageDownloader: the image cache could not be cleared: {ex.Message}");
+            return 0;
+        }
+    }
+
+    /// <summary>Stops every request in flight. None of their callbacks run, and nothing more is put into their targets.</summary>
+    public void CancelAll()
+    {
+        foreach (var r in _live) r.Cancelled = true;
+        _live.Clear();
+        foreach (var job in _jobs.Values) Drop(job);
+        _jobs.Clear();
+        foreach (var (job, _, _) in _ready) Drop(job);
+        _ready.Clear();
+        var old = _cancel;
+        _cancel = new CancellationTokenSource();
+        old.Cancel();
+    }
+
+    static void Drop(Job job)
+    {
+        if (job.Cancelled) return;
+        job.Cancelled = true;
+        if (job.Texture != null) DownloadedTexture.Release(job.Texture);
+        job.Texture = null;
+    }
+
+    // ---------------------------------------------------------------- background
+
+    async Task FetchAsync(Job job)
+    {
+        try
+        {
+            byte[]? bytes = null;
+            bool cached = false;
+            if (job.Cached)
+            {
+                // A download-only request needs no bytes when the file is already there.
+                if (job.WantsPicture) cached = (bytes = Cache.TryRead(job.Url)) != null;
+                else cached = Cache.Contains(job.Url);
+            }
+            if (!cached) bytes = await DownloadAsync(job);
+            job.FromCache = cached;
+            job.Bytes = bytes;
+            _world.Post(() => OnFetched(job));
+            if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
+        }
+        catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
+        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
+        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be downloaded ({ex.Message}): {job.Url}")); }
+    }
+
+    async Task<byte[]> DownloadAsync(Job job)
+    {
+        byte[] bytes;
+        await _fetchSlots.WaitAsync(job.Token);
+        try
+        {
+            using var memory = new MemoryStream();
+            await WebFetch.CopyToAsync(job.Uri, memory, MaxDownloadBytes, StallTimeout, null, job.Token);
+            bytes = memory.ToArray();
+        }
+        finally { _fetchSlots.Release(); }
+        if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
+        if (job.Cached)
+        {
+            try { Cache.Store(job.Url, bytes, job.ClearCount); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The picture can still be shown; it just is not kept.
+                _world.Post(() => _world.Logger.LogWarningText($"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
+            }
+        }
+        return bytes;
+    }
+
+    async Task DecodeAsync(Job job)
+    {
+        try
+        {
+            bool fromCache = job.FromCache || job.Bytes == null;
+            var bytes = job.Bytes ?? Cache.TryRead(job.Url);
+            job.Bytes = null;
+            if (bytes == null) { bytes = await DownloadAsync(job); fromCache = false; } // the file went since it was seen
+            DecodedImage image;
+            try { image = await DecodeLimitedAsync(job, bytes); }
+            catch (ImageDecodeException) when (fromCache && job.Cached)
+            {
+                // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
+                RemoveFromCache(job.Url);
+                image = await DecodeLimitedAsync(job, await DownloadAsync(job));
+            }
+            _world.Post(() => OnDecoded(job, image, final: true));
+        }
+        catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
+        catch (ImageDecodeException ex)
+        {
+            // A file that is not a picture must not be taken from the cache again.
+            if (job.Cached) RemoveFromCache(job.Url);
+            _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
+        }
+        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
+        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
+    }
+
+    async Task<DecodedImage> DecodeLimitedAsync(Job job, byte[] bytes)
+    {
+        await _decodeSlots.WaitAsync(job.Token);
+        try
+        {
+            int max = MaxTextureSize, previewAbove = PreviewAboveSize;
+            return await DecodeWorkers.Shared.Run(
+                () => ImageDecoder.Decode(bytes, max, previewAbove, preview => _world.Post(() => OnDecoded(job, preview, final: false))), job.Token);
+        }
+        finally { _decodeSlots.Release(); }
+    }
+
+    // ---------------------------------------------------------------- results (main thread)
+
+    void OnFetched(Job job)
+    {
+        if (job.Cancelled || job.Done) return;
+        job.Fetched = true;
+        foreach (var r in job.Waiting.ToArray())
+        {
+            FireDownloaded(r);
+            if (r.DownloadOnly) { job.Waiting.Remove(r); Finish(r); }
+        }
+        if (job.Waiting.Count == 0) End(job);
+        else StartDecode(job);
+    }
+
+    void StartDecode(Job job)
+    {
+        if (Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) _ = Task.Run(() => DecodeAsync(job));
+    }
+
+    void OnDecoded(Job job, DecodedImage image, bool final)
+    {
+        if (job.Cancelled || job.Done) return;
+        if (_ready.Count > 0 || !WithinBudget(image))
+        {
+            _ready.Enqueue((job, image, final));
+            EnsurePump();
+            return;
+        }
+        Apply(job, image, final);
+    }
+
+    bool WithinBudget(DecodedImage image)
+    {
+        int frame = _world.Time.FrameCount;
+        if (frame != _budgetFrame) { _budgetFrame = frame; _budgetUsed = 0; }
+        return _budgetUsed == 0 || _budgetUsed + image.Pixels.Length <= ApplyBytesPerFrame;
+    }
+
+    void Apply(Job job, DecodedImage image, bool final)
+    {
+        _budgetUsed += image.Pixels.Length;
+        var texture = job.Texture;
+        if (texture == null || texture.IsDisposed)
+        {
+            texture = new Texture(image.Width, image.Height, image.Pixels) { Name = job.Url };
+            job.Texture = texture;
+            _made.RemoveWhere(t => t.IsDisposed);
+            _made.Add(texture);
+            DownloadedTexture.Retain(texture); // the job's own hold, so the texture outlives a target that goes
+        }
+        else texture.SetPixels(image.Pixels, image.Width, image.Height); // the preview keeps drawing while the full picture goes up
+
+        foreach (var r in job.Waiting.ToArray())
+        {
+            if (r.Cancelled) continue;
+            var target = r.Target!;
+            if (!ImageTargets.IsAlive(target))
+            {
+                if (final)
+                {
+                    _world.Logger.LogInfoText($"ImageDownloader: the target of '{job.Url}' was destroyed before the picture arrived");
+                    Finish(r);
+                }
+                continue;
+            }
+            var holder = DownloadedTexture.For(target, create: false);
+            bool superseded = holder != null && holder.AppliedSequence > r.Sequence;
+            if (!superseded && (!r.Applied || (final && ImageTargets.Shows(target, texture))))
+            {
+                ImageTargets.Show(target, texture);
+                DownloadedTexture.For(target, create: false)!.AppliedSequence = r.Sequence;
+                if (!r.Applied) StartFade(target, r.FadeTime);
+                r.Applied = true;
+            }
+            if (!final) continue;
+            FireDownloaded(r);
+            Finish(r);
+            Invoke(_world, r, r.OnLoaded, null, "on-loaded");
+        }
+        if (!final) return;
+        End(job);
+        job.Texture = null;
+        DownloadedTexture.Release(texture); // frees it when no target took it
+    }
+
+    void OnFailed(Job job, string error)
+    {
+        if (job.Cancelled || job.Done) return;
+        End(job);
+        if (job.Texture != null) { DownloadedTexture.Release(job.Texture); job.Texture = null; }
+        foreach (var r in job.Waiting.ToArray())
+        {
+            if (r.Cancelled || r.Finished) continue;
+            Finish(r);
+            Invoke(_world, r, null, r.OnError, "on-error", error);
+        }
+    }
+
+    void Fail(ImageDownloader request, string error)
+    {
+        _world.Post(() =>
+        {
+            if (request.Cancelled || request.Finished) return;
+            Finish(request);
+            Invoke(_world, request, null, request.OnError, "on-error", error);
+        });
+    }
+
+    void FireDownloaded(ImageDownloader r)
+    {
+        if (r.DownloadedFired || r.Cancelled) return;
+        r.DownloadedFired = true;
+        Invoke(_world, r, r.OnDownloaded, null, "on-downloaded");
+    }
+
+    void Finish(ImageDownloader r)
+    {
+        r.Finished = true;
+        _live.Remove(r);
+    }
+
+    void End(Job job)
+    {
+        job.Done = true;
+        if (_jobs.TryGetValue((job.Url, job.Cached), out var current) && current == job) _jobs.Remove((job.Url, job.Cached));
+    }
+
+    /// <summary>Calls into app code, guarded: a throwing callback is logged and the downloader carries on.</summary>
+    internal static void Invoke(World world, ImageDownloader r, Action? action, Action<string>? error, string what, string? text = null)
+    {
+        if (text != null && action == null && error == null)
+        {
+            world.Logger.LogWarningText($"ImageDownloader: {text}");
+            return;
+        }
+        try
+        {
+            action?.Invoke();
+            if (text != null) error?.Invoke(text);
+        }
+        catch (Exception ex)
+        {
+            world.Logger.LogErrorText($"ImageDownloader: the {what} action for '{r.Url}' failed: {ex.Message}", ex);
+        }
+    }
+
+    // ---------------------------------------------------------------- fades and the per-frame pump
+
+    void StartFade(Component target, float seconds)
+    {
+        float alpha = ImageTargets.GetAlpha(target);
+        if (_fades.Remove(target, out var running))
+        {
+            ImageTargets.EndRendererFade(target, running.Shader);
+            alpha = running.TargetAlpha;
+            ImageTargets.SetAlpha(target, alpha);
+        }
+        if (seconds <= 0) return;
+        var shader = ImageTargets.BeginRendererFade(target);
+        ImageTargets.SetAlpha(target, 0);
+        _fades[target] = new Fade(alpha, seconds, shader, _world.Time.FrameCount);
+        EnsurePump();
+    }
+
+    void EnsurePump()
+    {
+        if (_pumpPosted || _disposed) return;
+        _pumpPosted = true;
+        _world.Post(Pump);
+    }
+
+    void Pump()
+    {
+        _pumpPosted = false;
+        if (_disposed) return;
+        while (_ready.Count > 0)
+        {
+            var (job, image, final) = _ready.Peek();
+            if (job.Cancelled || job.Done) { _ready.Dequeue(); continue; }
+            if (!WithinBudget(image)) break;
+            _ready.Dequeue();
+            Apply(job, image, final);
+        }
+        TickFades();
+        if (_ready.Count > 0 || _fades.Count > 0) EnsurePump();
+    }
+
+    void TickFades()
+    {
+        if (_fades.Count == 0) return;
+        int frame = _world.Time.FrameCount;
+        float dt = _world.Time.UnscaledDeltaTime;
+        foreach (var (target, fade) in _fades.ToArray())
+        {
+            if (!ImageTargets.IsAlive(target)) { _fades.Remove(target); continue; }
+            if (fade.StartFrame == frame) continue; // starts counting from the frame after it was shown
+            fade.Elapsed += dt;
+            float t = Math.Min(1f, fade.Elapsed / fade.Seconds);
+            ImageTargets.SetAlpha(target, fade.TargetAlpha * t);
+            if (t >= 1f)
+            {
+                ImageTargets.EndRendererFade(target, fade.Shader);
+                _fades.Remove(target);
+            }
+        }
+    }
+
+    /// <summary>Cancels everything in flight.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        CancelAll();
+        _disposed = true;
+    }
+
+    sealed class Job(string url, Uri uri, bool cached, CancellationToken token, int clearCount)
+    {
+        public readonly string Url = url;
+        public readonly Uri Uri = uri;
+        public readonly bool Cached = cached;
+        public readonly CancellationToken Token = token;
+        public readonly int ClearCount = clearCount;
+        /// <summary>Requests waiting for this URL (main thread).</summary>
+        public readonly List<ImageDownloader> Waiting = [];
+        public volatile bool WantsPicture;
+        public volatile byte[]? Bytes;
+        public volatile bool FromCache;
+        public int DecodeStarted;
+        public bool Fetched, Done, Cancelled;
+        public Texture? Texture;
+    }
+
+    sealed class Fade(float targetAlpha, float seconds, ShaderKind? shader, int startFrame)
+    {
+        public readonly float TargetAlpha = targetAlpha;
+        public readonly float Seconds = seconds;
+        public readonly ShaderKind? Shader = shader;
+        public readonly int StartFrame = startFrame;
+        public float Elapsed;
+    }
+}
