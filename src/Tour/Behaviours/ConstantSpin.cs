@@ -15,7 +15,7 @@ public sealed class ConstantSpin : Behaviour
     /// <summary>Keep turning while the game clock is paused (spinners).</summary>
     public bool unscaled;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (dt <= 0 || axis == Vector3.Zero) return;

@@ -25,7 +25,7 @@ public sealed class GlobeAnimScript : Behaviour
     /// <summary>The intro video.</summary>
     public VideoPlayer? video;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         video = FindObjectOfType<VideoPlayer>();
         if (GameObject.FindGameObjectsWithTag("start").Count >= 2)
@@ -81,7 +81,7 @@ public sealed class GlobeAnimScript : Behaviour
         _ => null,
     };
 
-    protected internal override void Start()
+    protected override void Start()
     {
         isStart = true;
         anim?.SetTrigger("globe_zoom");

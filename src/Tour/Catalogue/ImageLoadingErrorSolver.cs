@@ -113,7 +113,7 @@ public sealed class ImageLoadingErrorSolver : Behaviour
         loadingObj?.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Development aids: R retries the missing pictures now, D drops every download in flight.
         if (Input.GetKeyDown(KeyCode.R))

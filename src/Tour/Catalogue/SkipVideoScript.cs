@@ -26,9 +26,9 @@ public sealed class SkipVideoScript : Behaviour
     /// <summary>The skip button, hidden after use.</summary>
     public GameObject? skipBtnObj;
 
-    protected internal override void Start() => video = FindObjectOfType<VideoPlayer>();
+    protected override void Start() => video = FindObjectOfType<VideoPlayer>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isVideoPlaying || video == null) return;
         float share = video.FrameCount == 0 ? 0f : (float)video.Frame / video.FrameCount;

@@ -10,7 +10,7 @@ public sealed class MenuKeys : Behaviour
     /// <summary>The intro's skip behaviour.</summary>
     public SkipVideoScript? skip;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (skip?.skipBtnObj is not { ActiveInHierarchy: true }) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Space)) skip.SkipVideoAndLoadApi();

@@ -14,7 +14,7 @@ public sealed class UI : Behaviour
     /// <summary>Where the moving button slides to: −30 × the number of buttons.</summary>
     public float d1MoveY;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var container = GameObject.Find("D1BtnContainer");
         if (container == null) return;

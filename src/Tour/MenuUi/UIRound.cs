@@ -14,7 +14,7 @@ public sealed class UIRound : Behaviour
     /// <summary>The animator of this object.</summary>
     public Animator? anim;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         anim = GetComponent<Animator>();
         if (openRoundUIAtFirst) anim?.SetTrigger("press");

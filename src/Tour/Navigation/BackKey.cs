@@ -10,7 +10,7 @@ public sealed class BackKey : Behaviour
     /// <summary>The back button; Esc presses it (so a disabled button stays disabled for the key too).</summary>
     public Button? button;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (button != null && Input.GetKeyDown(KeyCode.Escape)) button.Press();
     }

@@ -68,7 +68,7 @@ public sealed class SceneFader : Behaviour
         if (template != null) Instantiate(template);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         faderImg = GameObject.Find("FaderObj")?.GetComponent<Image>();
         if (isFadeOut) StartCoroutine(FadeOut());

@@ -9,5 +9,5 @@ public sealed class SceneID : Behaviour
     /// <summary>The number stored under "SceneIDNum".</summary>
     public int sceneIDNum;
 
-    protected internal override void Start() => Settings.SetInt(StoredKeys.SceneIDNum, sceneIDNum);
+    protected override void Start() => Settings.SetInt(StoredKeys.SceneIDNum, sceneIDNum);
 }

@@ -221,7 +221,7 @@ public static class MainMenuScene
         heading.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -78), new Vector2(-40, -24));
 
         var scroll = DefaultControls.CreateScrollView(panel.RectTransform, "Scroll", Vector2.Zero, ScrollViewLayout.Vertical, true, false, UiTheme.Light);
-        scroll.RectTransform.Stretch(24, 0, 12, 84);
+        scroll.GetComponent<RectTransform>()!.Stretch(24, 0, 12, 84);
         scroll.GetComponent<Image>()!.Color = Color.Clear;
         var content = scroll.Content!;
         var column = content.GameObject.GetComponent<VerticalLayoutGroup>()!;

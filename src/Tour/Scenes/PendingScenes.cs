@@ -11,7 +11,7 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class PendingScenes
 {
-    public static Action<Scene> Titled(string title) => _ =>
+    public static SceneSystem.SceneBuilder Titled(string title) => _ =>
     {
         var w = World.Current;
         DefaultControls.CreateEventSystem(w);

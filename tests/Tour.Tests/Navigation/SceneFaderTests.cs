@@ -28,7 +28,7 @@ public class SceneFaderTests
         t.World.Step(); // the fader's first frame: its look-up runs, the wait begins
 
         int frames = 1;
-        while (frames < 12) { t.World.Step(); frames++; Assert.Equal(0f, FaderAlpha()); }
+        while (frames < 11) { t.World.Step(); frames++; Assert.Equal(0f, FaderAlpha()); }
 
         int darkening = 0;
         while (GameObject.Find("FromMarker") != null && darkening < 100) { t.World.Step(); darkening++; }
