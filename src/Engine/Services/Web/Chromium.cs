@@ -11,6 +11,9 @@ public sealed class ChromiumOptions
     /// </summary>
     public string? ChromiumPath { get; set; }
 
+    /// <summary>Folders searched for the program when no path is given; null reads the PATH variable.</summary>
+    public string? SearchPath { get; set; }
+
     /// <summary>Longest wait for the browser to come up.</summary>
     public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
 }
@@ -31,6 +34,7 @@ public sealed class Chromium : IDisposable
     readonly object _gate = new();
     Task<IBrowser>? _start;
     string? _profile;
+    EventHandler? _exitHook;
     bool _disposed;
 
     public Chromium(ChromiumOptions? options = null) => _options = options ?? new ChromiumOptions();
@@ -50,7 +54,7 @@ public sealed class Chromium : IDisposable
     }
 
     /// <summary>The program that would be started, or null when none is configured or on PATH.</summary>
-    public string? FindProgram() => FindProgram(_options.ChromiumPath, Environment.GetEnvironmentVariable("PATH"));
+    public string? FindProgram() => FindProgram(_options.ChromiumPath, _options.SearchPath ?? Environment.GetEnvironmentVariable("PATH"));
 
     /// <summary>The configured program when it exists, else the first of the known names found on the search path.</summary>
     public static string? FindProgram(string? configured, string? searchPath)
@@ -114,8 +118,11 @@ public sealed class Chromium : IDisposable
                 Kill(browser);
                 throw new ObjectDisposedException(nameof(Chromium));
             }
+            // Should the app end without disposing, the browser still goes with it.
             var pid = browser.Process?.Id;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => KillProcess(pid);
+            EventHandler hook = (_, _) => KillProcess(pid);
+            lock (_gate) _exitHook = hook;
+            AppDomain.CurrentDomain.ProcessExit += hook;
             return browser;
         }
         catch (Exception ex) when (ex is not ObjectDisposedException and not ChromiumUnavailableException)
@@ -136,6 +143,8 @@ public sealed class Chromium : IDisposable
             _disposed = true;
             start = _start;
             profile = _profile;
+            if (_exitHook != null) AppDomain.CurrentDomain.ProcessExit -= _exitHook;
+            _exitHook = null;
         }
         if (start != null)
         {

@@ -41,7 +41,7 @@ public static class WebUrlPolicy
             return false;
         }
         string real;
-        try { real = PathGuard.RealPath(uri.LocalPath); }
+        try { real = PathGuard.RealPath(Uri.UnescapeDataString(uri.AbsolutePath)); }
         catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
         {
             reason = $"'{Shorten(text)}' cannot be resolved: {ex.Message}";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Web;
 
@@ -46,6 +47,7 @@ public sealed class WebRig : IDisposable
     public WebBrowserHost Host { get; }
     public WebView View { get; }
     public List<(string Kind, string Text)> Events { get; } = [];
+    public ScriptedInputSource Input { get; } = new();
 
     public WebRig(Chromium? browser = null, int width = 800, int height = 600)
     {
@@ -55,6 +57,7 @@ public sealed class WebRig : IDisposable
         World.SetService(Paths);
         Host = new WebBrowserHost(browser ?? SharedChromium.Browser);
         World.SetService(Host);
+        InputState.Of(World).Source = Input;
         View = new GameObject(World, "Web").AddComponent<WebView>();
         View.Init(
             onMessage: m => Events.Add(("message", m)),
@@ -74,16 +77,35 @@ public sealed class WebRig : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > seconds)
                 Assert.Fail($"timed out after {seconds} s waiting for {what}; events: {string.Join(" | ", Events.Select(e => e.Kind + ": " + e.Text))}");
-            World.Step();
+            Step();
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>One frame with input sampled first, as the app's loop does.</summary>
+    public void Step()
+    {
+        InputState.Of(World).BeginFrame();
+        World.Step();
+    }
+
+    /// <summary>Presses and releases the left button at a window point given from the top left.</summary>
+    public void Click(float x, float yFromTop)
+    {
+        var p = new System.Numerics.Vector2(x, World.ScreenHeight - yFromTop);
+        Input.MovePointer(p);
+        Step();
+        Input.PressPointer(p);
+        Step();
+        Input.ReleasePointer();
+        Step();
     }
 
     /// <summary>Steps the world for a while of real time (to show that something does not happen).</summary>
     public void StepFor(double seconds)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { World.Step(); Thread.Sleep(5); }
+        while (sw.Elapsed.TotalSeconds < seconds) { Step(); Thread.Sleep(5); }
     }
 
     public string DataFile(string name, string text)
