@@ -152,7 +152,7 @@ public sealed class SampleWebView : Behaviour
                 yield break;
             }
 
-            var read = source.Contains("://", StringComparison.Ordinal) ? Fetch(source) : File.ReadAllBytesAsync(source);
+            var read = source.Contains("://", StringComparison.Ordinal) ? Fetch(source) : ReadFile(source);
             yield return read;
             if (view.IsDestroyed) yield break; // replaced meanwhile
             if (!read.IsCompletedSuccessfully)
@@ -234,6 +234,8 @@ public sealed class SampleWebView : Behaviour
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
         return await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
     }
+
+    static async Task<byte[]> ReadFile(string path) => await File.ReadAllBytesAsync(path).ConfigureAwait(false);
 
     static async Task WriteReplacing(string path, byte[] bytes)
     {
