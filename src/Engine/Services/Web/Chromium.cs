@@ -83,6 +83,36 @@ public sealed class Chromium : IDisposable
         }
     }
 
+    Task<IPage>? _spare;
+
+    /// <summary>
+    /// A new page in a window of its own (headless Chromium paints only the front tab of a window). One
+    /// page is kept opened ahead, so that a web view asking for one gets it without waiting for a window.
+    /// </summary>
+    public async Task<IPage> NewPageAsync()
+    {
+        var browser = await StartAsync().ConfigureAwait(false);
+        Task<IPage>? spare;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            spare = _spare;
+            _spare = OpenWindowAsync(browser);
+        }
+        if (spare != null)
+        {
+            try
+            {
+                var page = await spare.ConfigureAwait(false);
+                if (!page.IsClosed) return page;
+            }
+            catch (Exception) { } // the spare failed; open one now
+        }
+        return await OpenWindowAsync(browser).ConfigureAwait(false);
+    }
+
+    static Task<IPage> OpenWindowAsync(IBrowser browser) => browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window });
+
     async Task<IBrowser> LaunchAsync()
     {
         var program = FindProgram() ?? throw new ChromiumUnavailableException(

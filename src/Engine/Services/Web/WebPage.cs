@@ -238,8 +238,7 @@ internal sealed class WebPage
 
     async Task OpenAsync()
     {
-        var browser = await _chromium.StartAsync().ConfigureAwait(false);
-        var page = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window }).ConfigureAwait(false);
+        var page = await _chromium.NewPageAsync().ConfigureAwait(false);
         _page = page;
         if (_closed) return;
         page.Load += (_, _) => OnLoad();
