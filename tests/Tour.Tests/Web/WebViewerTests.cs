@@ -57,8 +57,7 @@ public sealed class WebViewerTests
         }
         using var g = new ViewerGroup([url], builtInFiles: files);
         if (kind == "built-in") loaded = "file://" + Path.Combine(g.Paths.DataDirectory, "a%20page%20(1).html");
-        g.WaitFor(() => g.Logged("CallFromJS[hello]"), "the page with spaces in its address");
-        Assert.True(g.Logged($"CallOnLoaded[{loaded}]"), g.LogText);
+        g.WaitFor(() => g.Logged("CallFromJS[hello]") && g.Logged($"CallOnLoaded[{loaded}]"), "the page with spaces in its address");
         if (kind == "http") Assert.Equal(1, folder.Requests("a page (1).html"));
     }
 
@@ -99,10 +98,10 @@ public sealed class WebViewerTests
             folder.Write(name, File.ReadAllBytes(Path.Combine(ViewerGroup.ShippedFiles, name.Replace("guide", "help"))));
         folder.WriteText("guide.html", Greeter);
         using var g = new ViewerGroup(["guide.html"], builtInFiles: folder.Url(""));
-        g.WaitFor(() => g.Logged("CallFromJS[hello]"), "the fetched page");
+        var copy = Path.Combine(g.Paths.DataDirectory, "guide.html");
+        g.WaitFor(() => g.Logged("CallFromJS[hello]") && g.Logged($"CallOnLoaded[file://{copy}]"), "the fetched page");
         var order = TestContent.Server.Requests.Select(r => r.Path).Where(p => p.StartsWith(folder.UrlPath + "guide")).ToArray();
         Assert.Equal([folder.PathOf("guide.jpg"), folder.PathOf("guide.js"), folder.PathOf("guide.html")], order);
-        Assert.True(g.Logged($"CallOnLoaded[file://{Path.Combine(g.Paths.DataDirectory, "guide.html")}]"), g.LogText);
     }
 
     [ChromiumTheory]
