@@ -170,7 +170,7 @@ public sealed class WebViewTests
         File.WriteAllText(outside, "<html><body>outside</body></html>");
         var page = rig.DataFile("start.html", $"<html><body><a id='out' href='file://{outside}'>out</a><script>onload = () => heritageTour.postMessage('ready')</script></body></html>");
         rig.View.LoadUrl("file://" + page);
-        rig.WaitFor(() => rig.Of("message").Contains("ready"), "the data page");
+        rig.WaitFor(() => rig.Of("message").Contains("ready") && rig.Of("loaded").Any(), "the data page");
         rig.Events.Clear();
         rig.View.EvaluateJS("document.getElementById('out').click()");
         rig.WaitFor(() => rig.Of("error").Any(), "the refusal");
