@@ -23,6 +23,8 @@ public sealed class InputFrame
     public HashSet<KeyCode> Keys { get; } = [];
     /// <summary>Fingers down on a touch screen (not the mouse), by the device's id.</summary>
     public List<RawTouch> Touches { get; } = [];
+    /// <summary>Characters typed since the previous sample, in order (keyboard layout and shift applied).</summary>
+    public string Text { get; set; } = "";
 
     public void Clear()
     {
@@ -31,6 +33,7 @@ public sealed class InputFrame
         Scroll = default;
         Keys.Clear();
         Touches.Clear();
+        Text = "";
     }
 
     internal void CopyFrom(InputFrame other)
@@ -42,6 +45,7 @@ public sealed class InputFrame
         Keys.UnionWith(other.Keys);
         Touches.Clear();
         Touches.AddRange(other.Touches);
+        Text = other.Text;
     }
 }
 

@@ -264,6 +264,9 @@ public sealed class InputState
 
     // ---- keys ----
 
+    /// <summary>Characters typed this frame, in order; empty when none were.</summary>
+    public string InputString => _cur.Text;
+
     public bool GetKey(KeyCode key) => Held(_cur, key);
     public bool GetKeyDown(KeyCode key) => Held(_cur, key) && !Held(_prev, key);
     public bool GetKeyUp(KeyCode key) => !Held(_cur, key) && Held(_prev, key);

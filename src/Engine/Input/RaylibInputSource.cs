@@ -25,6 +25,7 @@ public sealed class RaylibInputSource : IInputSource
 
         foreach (var (key, rk) in Map)
             if (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk)) frame.Keys.Add(key);
+        frame.Text = TypedText();
 
         int count = Raylib.GetTouchPointCount();
         for (int i = 0; i < count; i++)
@@ -35,6 +36,19 @@ public sealed class RaylibInputSource : IInputSource
             if (frame.MouseButtons[0] && Vector2.DistanceSquared(pos, frame.MousePosition) < 2.25f) continue;
             frame.Touches.Add(new RawTouch(Raylib.GetTouchPointId(i), pos));
         }
+    }
+
+    static readonly System.Text.StringBuilder Typed = new();
+
+    /// <summary>Drains Raylib's queue of typed characters (code points).</summary>
+    static string TypedText()
+    {
+        int c = Raylib.GetCharPressed();
+        if (c == 0) return "";
+        Typed.Clear();
+        for (int guard = 0; c != 0 && guard < 256; guard++, c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Typed.Append(char.ConvertFromUtf32(c));
+        return Typed.ToString();
     }
 
     /// <summary>The Raylib key for a key code; Null for the mouse buttons and None.</summary>

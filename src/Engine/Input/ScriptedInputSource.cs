@@ -14,6 +14,7 @@ public sealed class ScriptedInputSource : IInputSource
     readonly Held<int> _fingers = new();
     readonly Dictionary<int, Vector2> _fingerPositions = [];
     Vector2 _scroll;
+    string _typed = "";
 
     /// <summary>Where the mouse is.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -46,6 +47,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Holds a key down for exactly the next sample, then lets go of it.</summary>
     public void PressKey(KeyCode key) { _keys.Press(key); _keys.Release(key); }
 
+    /// <summary>Types characters; seen as the next sample's typed text only.</summary>
+    public void TypeText(string text) => _typed += text ?? "";
+
     public void HoldKey(KeyCode key) => _keys.Press(key);
     public void ReleaseKey(KeyCode key) => _keys.Release(key);
     public bool IsKeyHeld(KeyCode key) => _keys.IsHeld(key);
@@ -62,6 +66,7 @@ public sealed class ScriptedInputSource : IInputSource
         _keys.ReleaseAll();
         _fingers.ReleaseAll();
         _scroll = default;
+        _typed = "";
     }
 
     public void Sample(InputFrame frame)
@@ -72,6 +77,8 @@ public sealed class ScriptedInputSource : IInputSource
         foreach (var id in _fingers.All) frame.Touches.Add(new RawTouch(id, _fingerPositions[id]));
         frame.Scroll = _scroll;
         _scroll = default;
+        frame.Text = _typed;
+        _typed = "";
         _buttons.Sampled();
         _keys.Sampled();
         foreach (var gone in _fingers.Sampled()) _fingerPositions.Remove(gone);

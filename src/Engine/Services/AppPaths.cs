@@ -10,14 +10,17 @@ public sealed class AppPaths
     public AppPaths(string dataDirectory, string builtInFilesDirectory)
     {
         DataDirectory = Path.GetFullPath(dataDirectory);
-        BuiltInFilesDirectory = Path.GetFullPath(builtInFilesDirectory);
+        // Built-in files may sit behind an address ("http://host/files"), read by requests, not as a folder.
+        BuiltInFilesDirectory = builtInFilesDirectory.Contains("://", StringComparison.Ordinal)
+            ? builtInFilesDirectory
+            : Path.GetFullPath(builtInFilesDirectory);
         Directory.CreateDirectory(DataDirectory);
     }
 
     /// <summary>The writable data folder.</summary>
     public string DataDirectory { get; }
 
-    /// <summary>The read-only files shipped beside the app.</summary>
+    /// <summary>The read-only files shipped with the app: a folder, or an address whose files are fetched (it holds "://").</summary>
     public string BuiltInFilesDirectory { get; }
 
     /// <summary>A folder under the data folder, created when missing ("cache/images").</summary>
