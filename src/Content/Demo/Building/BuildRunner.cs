@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace HeritageTour.Content.Demo.Building;
@@ -57,7 +58,8 @@ public static class BuildRunner
                     MaxDegreeOfParallelism = Math.Max(1, step.MaxParallelism(context)),
                     CancellationToken = cancellation,
                 };
-                Parallel.ForEach(order, parallel, output =>
+                // One output at a time per worker, taken in order, so the costly ones really start first.
+                Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), parallel, output =>
                 {
                     bool wasBuilt = false;
                     try

@@ -180,27 +180,52 @@ public sealed class SceneRenderer : IDisposable
 
     enum LayerStyle { Snow, Rock, Forest, Hazy, Desert, Canopy }
 
-    sealed class Layer(double distance, float[] ridge, LayerStyle style, Rgb colour, float haze, double snowLine)
+    sealed class Layer
     {
-        public double Distance { get; } = distance;
-        public LayerStyle Style { get; } = style;
-        public Rgb Colour { get; } = colour;
-        public float Haze { get; } = haze;
-        public double SnowLine { get; } = snowLine;
+        readonly float[] ridge, slope;
 
-        public double RidgeAt(double t)
+        public Layer(double distance, float[] ridge, LayerStyle style, Rgb colour, float haze, double snowLine)
         {
-            double p = t * ridge.Length;
-            int i = (int)p;
-            double f = p - i;
-            float a = ridge[i % ridge.Length], b = ridge[(i + 1) % ridge.Length];
-            return a + (b - a) * f;
+            Distance = distance;
+            this.ridge = ridge;
+            Style = style;
+            Colour = colour;
+            Haze = haze;
+            SnowLine = snowLine;
+            Top = ridge.Max();
+            // Slopes of a smoothed outline: whole mountain faces are lit or in shade, not single columns.
+            int n = ridge.Length, k = n / 60;
+            var smooth = new float[n];
+            double sum = 0;
+            for (int i = -k; i <= k; i++) sum += ridge[(i + n) % n];
+            for (int i = 0; i < n; i++)
+            {
+                smooth[i] = (float)(sum / (2 * k + 1));
+                sum += ridge[(i + k + 1) % n] - ridge[(i - k + n) % n];
+            }
+            slope = new float[n];
+            for (int i = 0; i < n; i++)
+                slope[i] = (float)((smooth[(i + 1) % n] - smooth[(i - 1 + n) % n]) / (2 * 2 * Math.PI / n));
         }
 
-        public double SlopeAt(double t)
+        public double Distance { get; }
+        public LayerStyle Style { get; }
+        public Rgb Colour { get; }
+        public float Haze { get; }
+        public double SnowLine { get; }
+        public double Top { get; }
+
+        public double RidgeAt(double t) => Lerp(ridge, t);
+
+        public double SlopeAt(double t) => Lerp(slope, t);
+
+        static double Lerp(float[] table, double t)
         {
-            double step = 1.0 / ridge.Length;
-            return (RidgeAt((t + step) % 1) - RidgeAt((t - step + 1) % 1)) / (2 * step * 2 * Math.PI);
+            double p = t * table.Length;
+            int i = (int)p;
+            double f = p - i;
+            float a = table[i % table.Length], b = table[(i + 1) % table.Length];
+            return a + (b - a) * f;
         }
     }
 
@@ -216,11 +241,26 @@ public sealed class SceneRenderer : IDisposable
             int n = 4096;
             var table = new float[n];
             int s = salt++ * 97;
+            var peaks = new (double Centre, double Height, double Width)[jagged ? period * 2 : 0];
+            var peakRandom = new Random(seed + s);
+            for (int p = 0; p < peaks.Length; p++)
+                peaks[p] = (peakRandom.NextDouble(), 0.35 + 0.65 * peakRandom.NextDouble(), (0.25 + 0.75 * peakRandom.NextDouble()) * 0.9 / period);
             for (int i = 0; i < n; i++)
             {
                 double t = i / (double)n;
                 double v = noise.FbmPeriodic(t + s * 0.013, period, 5, jagged ? 0.55f : 0.45f);
-                if (jagged) v = Math.Pow(1 - Math.Abs(2 * v - 1), 1.6);
+                if (jagged)
+                {
+                    double best = 0;
+                    foreach (var (centre, peakHeight, width) in peaks)
+                    {
+                        double d = Math.Abs(t - centre);
+                        d = Math.Min(d, 1 - d) / width;
+                        if (d < 1) best = Math.Max(best, peakHeight * Math.Pow(1 - d, 1.25));
+                    }
+                    double rough = noise.FbmPeriodic(t + 0.37, period * 8, 4, 0.6f) - 0.5;
+                    v = Math.Clamp(0.12 + best * 0.85 + rough * 0.16, 0, 1);
+                }
                 double yaw = t * 360;
                 double sector = sectorMin + (1 - sectorMin) * Math.Pow((Math.Cos((yaw - facing) * Deg) + 1) / 2, sectorPower);
                 table[i] = (float)((lo + (hi - lo) * v * sector) * Deg);
@@ -255,7 +295,7 @@ public sealed class SceneRenderer : IDisposable
             case Terrain.Lakeland:
                 list.Add(new(2500, Ridge(0.6, 4.5, 9, false), LayerStyle.Forest, Rgb.Hex(0x3b5d3a), 0.25f, 9));
                 list.Add(new(9000, Ridge(2, 6, 8, false), LayerStyle.Hazy, hazeHills, 0.5f, 9));
-                list.Add(new(35000, Ridge(4, 4 + 13 * m, 10, true, tilt, 0.02, 2.5), LayerStyle.Snow, rock, 0.32f, 0.35));
+                list.Add(new(35000, Ridge(3, 3 + 9 * m, 10, true, tilt, 0.02, 2.5), LayerStyle.Snow, rock, 0.32f, 0.45));
                 break;
             case Terrain.Jungle:
                 list.Add(new(140, Ridge(3.5, 9, 48, false), LayerStyle.Canopy, Rgb.Hex(0x2f4a26), 0.05f, 9));
@@ -291,10 +331,14 @@ public sealed class SceneRenderer : IDisposable
         {
             case LayerStyle.Snow:
             {
-                double peakHeight = Math.Max(ridge, 1e-4);
-                double snow = layer.SnowLine + (tex - 0.5) * 0.5;
-                bool snowy = (el / peakHeight) > snow;
-                c = snowy ? Rgb.Mix(Rgb.Hex(0x9fb0c8), Rgb.Hex(0xfbfcff), facing) : layer.Colour * (0.6f + 0.55f * facing);
+                double snowLine = layer.Top * layer.SnowLine;
+                float gully = noise.Fbm(yaw / Deg * 0.9 + el / Deg * 0.6, el / Deg * 1.8, 4);
+                double wobble = (gully - 0.5) * layer.Top * 0.5;
+                float snow = Smooth(-0.004f, 0.004f, (float)(el + wobble - snowLine));
+                float faceLight = (float)(0.55 - 0.45 * Math.Tanh(slope * 3 * Math.Sign(toSun) + (gully - 0.5) * 1.5)) * (0.85f + 0.3f * gully);
+                var snowColour = Rgb.Mix(Rgb.Hex(0x93a6c4), Rgb.Hex(0xfdfdff), Math.Clamp(faceLight, 0, 1));
+                var rockColour = layer.Colour * (0.45f + 0.6f * faceLight) * (0.8f + 0.4f * tex);
+                c = Rgb.Mix(rockColour, snowColour, snow);
                 c = c * light.Light;
                 break;
             }

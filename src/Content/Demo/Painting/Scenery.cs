@@ -20,8 +20,8 @@ public static class Scenery
             var v = Shots.Viewpoint(recipe, k, seed);
             cameras.Add((v.ViewerX, v.ViewerZ));
         }
-        foreach (double bearing in new[] { 0.0, -28, 32 })
-            foreach (double factor in new[] { 1.0, 1.5 })
+        foreach (double bearing in new[] { -40.0, -30, -20, -10, 0, 10, 20, 30, 40, 160 })
+            foreach (double factor in new[] { 0.8, 1.1, 1.7 })
             {
                 var s = Shots.Framed(recipe, 16, 9, bearing, 62, TimeOfDay.Midday, factor);
                 cameras.Add((s.ViewerX, s.ViewerZ));
