@@ -1,3 +1,5 @@
+using HeritageTour.Content.Demo.Building;
+
 namespace HeritageTour.Content.Demo;
 
 /// <summary>The "build" command: writes the demo content folder.</summary>
@@ -6,10 +8,41 @@ public static class BuildCommand
     /// <summary>Runs the command; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
-        var options = CommandLineException.ParseOptions(args, ["--out"], ["--small"]);
+        var options = CommandLineException.ParseOptions(args, ["--out", "--base-url"], ["--small"]);
         if (!options.TryGetValue("--out", out var output) || string.IsNullOrEmpty(output))
             throw new CommandLineException("build needs --out DIR");
-        Console.Error.WriteLine("the demo content builder is not part of this build yet");
-        return 1;
+        string baseUrl = options.TryGetValue("--base-url", out var url) && !string.IsNullOrEmpty(url) ? url : DemoBuildOptions.DefaultBaseUrl;
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new CommandLineException($"--base-url needs an absolute http or https address, not '{baseUrl}'");
+
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        var build = new DemoBuildOptions(output, baseUrl, options.ContainsKey("--small"));
+        Console.WriteLine($"Building the {(build.Small ? "small test" : "demo")} content into {Path.GetFullPath(output)} for {baseUrl}");
+        try
+        {
+            var report = DemoContentBuilder.Build(build, ConsoleProgressDisplay.ForConsole(), cancel.Token);
+            int built = report.Built.Count(), skipped = report.Skipped.Count();
+            Console.WriteLine($"Done in {report.Elapsed.TotalSeconds:0.0} s: {built} written, {skipped} already built" +
+                              (report.Removed.Count > 0 ? $", {report.Removed.Count} stale removed." : "."));
+            return 0;
+        }
+        catch (OperationCanceledException)
+        {
+            Console.Error.WriteLine();
+            Console.Error.WriteLine("Stopped. What was finished is kept; the next build goes on from there.");
+            return 130;
+        }
+        catch (DemoBuildException e)
+        {
+            Console.Error.WriteLine();
+            foreach (var (path, error) in e.Failures) Console.Error.WriteLine($"failed: {path}: {error.Message}");
+            Console.Error.WriteLine($"{e.Failures.Count} output(s) failed; the others were built. Run the build again after fixing the cause.");
+            return 1;
+        }
     }
 }
