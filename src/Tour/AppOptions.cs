@@ -15,6 +15,8 @@ public sealed record AppOptions
     public int WindowHeight { get; init; } = 720;
     public string? Scene { get; init; }
     public bool ShowHelp { get; init; }
+    public bool Mute { get; init; }
+    public string? ChromiumPath { get; init; }
 
     public const string Usage = """
         Usage: HeritageTour [options]
@@ -27,6 +29,8 @@ public sealed record AppOptions
           --log-file FILE          also write the log to FILE
           --window WxH             window size in pixels (default 1280x720)
           --scene NAME             open this built-in scene first
+          --mute                   play videos without sound
+          --chromium PATH          the Chromium program for web pages (default: chromium on PATH)
           --help                   show this text
         """;
 
@@ -64,6 +68,16 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--mute":
+                    o = o with { Mute = true };
+                    break;
+                case "--chromium":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--chromium needs the path of the Chromium program");
+                    o = o with { ChromiumPath = v };
+                    break;
+                }
                 case "--catalogue-url":
                 {
                     var v = Value();

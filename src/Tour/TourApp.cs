@@ -4,6 +4,7 @@ using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Engine.Services.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour;
@@ -11,7 +12,10 @@ namespace HeritageTour;
 /// <summary>Puts the app together from its options: world, log, scenes, window or headless host, script.</summary>
 public static class TourApp
 {
-    public const string DefaultScene = "Showcase";
+    public const string DefaultScene = Scenes.MainMenuScene.Name;
+
+    /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
+    static readonly HashSet<string> SelfContainedScenes = ["Showcase"];
 
     public static int Run(AppOptions options)
     {
@@ -29,13 +33,24 @@ public static class TourApp
         }
 
         EngineSetup.Install(world, typeof(TourApp).Assembly);
-        BuiltInScenes.Register(world);
         var first = options.Scene ?? DefaultScene;
+        using var content = EmbeddedContent.ForOptions(options, first, SelfContainedScenes);
+        if (content is { Failure: { } contentFailure })
+        {
+            Console.Error.WriteLine($"HeritageTour: {contentFailure}");
+            return 1;
+        }
+        string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
+        TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath));
+        BuiltInScenes.Register(world);
         if (!world.Scenes.Exists(first))
         {
             Console.Error.WriteLine($"HeritageTour: unknown scene '{first}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
             return 2;
         }
+        // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
+        world.Scenes.SceneLoaded += _ => VrViewer.For(world).Available = world.FindObjectOfType<VrViewerSupport>() != null;
         world.Scenes.LoadScene(first);
 
         ScriptRunner? script = null;
@@ -53,6 +68,7 @@ public static class TourApp
         var input = InputState.Of(world);
         IRenderer renderer;
         VrToggleButton? vrButton = null;
+        ScreenAwakeKeeper? awake = null;
         if (options.Headless)
         {
             renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
@@ -73,6 +89,8 @@ public static class TourApp
             ((RaylibRenderer)renderer).HandleVrInput = false;
             vrButton = RaylibRenderer.VrButtonFor(world);
             loop.PaceWithSleep = false; // the window holds the frame cap itself
+            awake = new ScreenAwakeKeeper();
+            loop.Hooks.Add(awake);
         }
         using var rendererLifetime = renderer;
         renderer.UiSource = UiSystem.Of(world);
@@ -93,6 +111,7 @@ public static class TourApp
             Console.Error.WriteLine($"{options.ScriptFile}: {failure}");
             code = 1;
         }
+        awake?.Dispose();
         Log.Info("HeritageTour stopped");
         return code;
     }

@@ -1,6 +1,9 @@
 using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Net;
+using HeritageTour.Engine.Services.Video;
+using HeritageTour.Engine.Services.Web;
 
 namespace HeritageTour;
 
@@ -10,7 +13,8 @@ public sealed record TourServiceOptions(
     string BuiltInFilesDirectory,
     string CatalogueUrl,
     string IntroVideoUrl = "",
-    bool Sound = true);
+    bool Sound = true,
+    string? ChromiumPath = null);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -24,5 +28,9 @@ public static class TourServices
         world.SetService(paths);
         SettingsStore.Install(world, paths);
         world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl });
+        VideoSystem.Of(world).SoundEnabled = options.Sound;
+        // Chromium starts on the first web view, not here.
+        world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));
+        if (Uri.TryCreate(options.CatalogueUrl, UriKind.Absolute, out var content)) world.SetService(new Reachability(content));
     }
 }

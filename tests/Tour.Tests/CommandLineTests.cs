@@ -6,7 +6,7 @@ public class CommandLineTests
     public void A_headless_run_exits_cleanly_after_its_time()
     {
         var data = AppProcess.TempDir();
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "1", "--data-dir", data);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "1", "--data-dir", data, "--scene", "Showcase");
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.Contains("Scene loaded: Showcase", r.Output);
     }
@@ -16,7 +16,7 @@ public class CommandLineTests
     {
         var data = AppProcess.TempDir();
         var log = Path.Combine(data, "logs", "run.log");
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "0.2", "--data-dir", data, "--log-file", log);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--exit-after", "0.2", "--data-dir", data, "--log-file", log, "--scene", "Showcase");
         Assert.Equal(0, r.ExitCode);
         var text = File.ReadAllText(log);
         Assert.Contains("info: Scene loaded: Showcase", text);
@@ -37,7 +37,7 @@ public class CommandLineTests
     public void Without_a_display_a_windowed_run_says_so_instead_of_crashing()
     {
         var r = AppProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
-            "--exit-after", "1", "--data-dir", AppProcess.TempDir());
+            "--exit-after", "1", "--data-dir", AppProcess.TempDir(), "--scene", "Showcase");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("cannot open a window", r.Error);
         Assert.Contains("--headless", r.Error);
@@ -61,7 +61,7 @@ public class CommandLineTests
         var dir = AppProcess.TempDir();
         var file = Path.Combine(dir, "script.txt");
         File.WriteAllText(file, script);
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--script", file, "--data-dir", dir);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--script", file, "--data-dir", dir, "--scene", "Showcase");
         Assert.True(code == r.ExitCode, r.Output + r.Error);
         if (message != null) Assert.Contains(message, r.Error);
     }

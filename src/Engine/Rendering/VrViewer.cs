@@ -35,8 +35,24 @@ public sealed class VrViewer
     /// <summary>The head's turn relative to the main camera.</summary>
     public Quaternion HeadRotation => MathUtil.Euler(_pitch, _yaw, 0);
 
+    /// <summary>
+    /// Whether the scene on screen can be seen in the VR view; when false the view cannot be switched on
+    /// (and switches off). Scenes say so with a <see cref="VrViewerSupport"/>.
+    /// </summary>
+    public bool Available
+    {
+        get => _available;
+        set
+        {
+            _available = value;
+            if (!value) SetVrView(false);
+        }
+    }
+    bool _available = true;
+
     public void SetVrView(bool on)
     {
+        if (on && !_available) return;
         if (VrViewOn == on) return;
         VrViewOn = on;
         try { Changed?.Invoke(on); }
@@ -93,7 +109,10 @@ public sealed class VrViewer
 public sealed class VrToggleButton(VrViewer viewer)
 {
     public VrViewer Viewer { get; } = viewer;
-    public bool Visible { get; set; } = true;
+    bool _visible = true;
+
+    /// <summary>Shown only while the scene on screen can be seen in the VR view.</summary>
+    public bool Visible { get => _visible && Viewer.Available; set => _visible = value; }
     public Vector2 Size { get; set; } = new(64, 36);
     /// <summary>Gap to the window's top-right corner, in pixels.</summary>
     public float Margin { get; set; } = 14;
@@ -133,5 +152,21 @@ public sealed class VrToggleButton(VrViewer viewer)
             Text = new UiTextStyle("VR", 18, on ? Color.Black : Color.White, Bold: true, Align: UiTextAlign.Center, VAlign: UiTextVAlign.Middle, Wrap: false),
         });
         return batch;
+    }
+}
+
+/// <summary>
+/// Marks a scene that can be seen in the VR view (panoramas, walkthroughs). While a world runs
+/// scenes without one, the VR view and its corner button are off.
+/// </summary>
+public sealed class VrViewerSupport : Behaviour
+{
+    protected internal override void OnEnable() => VrViewer.For(GameObject.World).Available = true;
+
+    protected internal override void OnDisable()
+    {
+        // Another marker may still be live (survivors); only the last one going turns the view off.
+        var world = GameObject.World;
+        if (world.FindObjectsOfType<VrViewerSupport>().All(s => s == this)) VrViewer.For(world).Available = false;
     }
 }

@@ -49,7 +49,6 @@ public static class MainMenuScene
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
         var root = canvas.RectTransform;
-        canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Reveal("menu_show", "HomePanel", 0.8f, 0.4f);
 
         // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
         var white2 = DefaultControls.CreateImage(root, "WhiteBackground2", Vector2.Zero, Paper);
@@ -57,13 +56,15 @@ public static class MainMenuScene
         var home = BuildHome(root, out var aboutUsText);
         var white = DefaultControls.CreateImage(root, "WhiteBackground", Vector2.Zero, Paper);
         white.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
-        white.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, Vector2.Zero, 0.35f);
+        white.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(white.RectTransform.AnchoredPosition, white.RectTransform.AnchoredPosition, 0.35f);
 
         var containers = new Dictionary<string, GameObject>();
         var grids = new GameObject[Grids.Length];
         for (int i = 0; i < Grids.Length; i++) grids[i] = BuildGrid(root, Grids[i].Grid, containers);
 
         var (menuPanel, buttons) = BuildSidebar(root, theme);
+        // The welcome card comes and goes with the sidebar; the grids cover it.
+        home.AddComponent<MirrorAlpha>().source = menuPanel.GetComponent<CanvasGroup>() ?? menuPanel.AddComponent<CanvasGroup>();
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
         var loading = BuildLoading(root);
         var tmpImg = BuildHiddenImage(root);
@@ -118,6 +119,7 @@ public static class MainMenuScene
             });
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
+        canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Still("menu_show", "map_hide");
         _ = video;
         _ = videoPanel;
         _ = home;
@@ -142,7 +144,7 @@ public static class MainMenuScene
         var holder = new GameObject(w, "Globe");
         holder.Transform.LocalPosition = new Vector3(0, 0, 9);
         var animator = holder.AddComponent<Animator>();
-        animator.Controller = MenuAnimations.Globe(new Vector3(0, 0, 9), new Vector3(0, -0.1f, 4.2f), new Vector3(2.2f, -0.9f, 7.5f));
+        animator.Controller = MenuAnimations.Globe(new Vector3(0, 0, 9), new Vector3(0, -0.1f, 4.2f), new Vector3(2.3f, -0.1f, 7.5f));
 
         var earth = new GameObject(w, "Earth");
         earth.Transform.SetParent(holder.Transform, false);
@@ -180,14 +182,14 @@ public static class MainMenuScene
     {
         var home = DefaultControls.CreateElement(root, "HomePanel");
         home.Stretch(SidebarWidth, 0, 0, 0);
-        home.GameObject.AddComponent<CanvasGroup>();
-        var card = DefaultControls.CreateImage(home, "AboutCard", new Vector2(440, 300), new Color(0.04f, 0.06f, 0.12f, 0.78f), cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(440, 320));
+        home.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
+        var card = DefaultControls.CreateImage(home, "AboutCard", new Vector2(460, 440), new Color(0.06f, 0.08f, 0.15f, 0.82f), cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(460, 440));
         var title = DefaultControls.CreateLabel(card.RectTransform, "Welcome", "<b>Welcome to Nepal</b>", 30, Color.White, TextAnchor.UpperLeft);
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -70), new Vector2(-28, -24));
         var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
         accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -78), new Vector2(56, 4));
-        aboutUsText = DefaultControls.CreateLabel(card.RectTransform, "aboutUsText", "", 17, new Color(0.88f, 0.9f, 0.93f), TextAnchor.UpperLeft);
+        aboutUsText = DefaultControls.CreateLabel(card.RectTransform, "aboutUsText", "", 16, new Color(0.88f, 0.9f, 0.93f), TextAnchor.UpperLeft);
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
@@ -214,7 +216,8 @@ public static class MainMenuScene
         var panel = DefaultControls.CreateImage(root, name, Vector2.Zero, Paper);
         panel.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
         panel.RaycastTarget = true;
-        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, new Vector2(0, -40), 0.35f);
+        var at = panel.RectTransform.AnchoredPosition;
+        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(at, at - new Vector2(0, 40), 0.35f);
 
         var title = Grids.First(g => g.Grid == name).Caption;
         var heading = DefaultControls.CreateLabel(panel.RectTransform, "Title", $"<b>{title}</b>", 30, Ink, TextAnchor.MiddleLeft);
@@ -255,7 +258,8 @@ public static class MainMenuScene
         var panel = DefaultControls.CreateImage(root, "MenuPanel", Vector2.Zero, Color.FromBytes(24, 30, 42));
         panel.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(SidebarWidth, 0), new Vector2(0, 0.5f));
         panel.RaycastTarget = true;
-        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(Vector2.Zero, new Vector2(-SidebarWidth - 20, 0), 0.45f);
+        var shownAt = panel.RectTransform.AnchoredPosition;
+        panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(shownAt, shownAt - new Vector2(SidebarWidth + 20, 0), 0.45f);
 
         var brand = DefaultControls.CreateLabel(panel.RectTransform, "Brand", "<b>Heritage</b>Tour", 28, Color.White, TextAnchor.MiddleLeft);
         brand.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -84), new Vector2(-12, -34));
@@ -300,15 +304,15 @@ public static class MainMenuScene
         video.PlayOnAwake = false;
         video.TargetImage = screen;
 
-        var strip = DefaultControls.CreateElement(root, "StartVideoPanel");
+        var strip = DefaultControls.CreateElement(main, "StartVideoPanel");
         strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));
         strip.GameObject.AddComponent<CanvasGroup>();
         strip.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.5f);
         var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter);
-        caption.RectTransform.Stretch(0, 20, 0, 30);
+        caption.RectTransform.Stretch(200, 20, 200, 30);
 
         var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark);
-        skip.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-32, -28), new Vector2(150, 42));
+        skip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 28), new Vector2(150, 42));
         return (main.GameObject, video, skip);
     }
 

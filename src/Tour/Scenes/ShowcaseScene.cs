@@ -50,6 +50,7 @@ public static class ShowcaseScene
 
         var (rig, sphere) = BuildWorld(w);
         DefaultControls.CreateEventSystem(w);
+        new GameObject(w, "VrSupport").AddComponent<VrViewerSupport>();
 
         var canvas = DefaultControls.CreateCanvas(w, "ShowcaseCanvas");
         var root = canvas.RectTransform;

@@ -12,7 +12,7 @@ namespace HeritageTour.Scenes;
 public static class ThumbnailTemplates
 {
     public const string NormalPath = "Menu/Thumbnail", LargePath = "Menu/ThumbnailLarge", SmallPath = "Menu/ThumbnailSmall";
-    public static readonly Vector2 NormalSize = new(264, 166), LargeSize = new(420, 236), SmallSize = new(204, 128);
+    public static readonly Vector2 NormalSize = new(264, 204), LargeSize = new(420, 287), SmallSize = new(204, 162);
 
     public static GameObject? Normal => Resources.Load(NormalPath);
     public static GameObject? Large => Resources.Load(LargePath);
@@ -29,21 +29,21 @@ public static class ThumbnailTemplates
     {
         var rt = root.AddComponent<RectTransform>();
         rt.SizeDelta = size;
-        var card = DefaultControls.CreateImage(rt, "Card", Vector2.Zero, Color.FromBytes(214, 218, 224), cornerRadius: 10);
+        var card = DefaultControls.CreateImage(rt, "Card", Vector2.Zero, Color.White, cornerRadius: 10);
         card.RectTransform.Stretch();
         card.RaycastTarget = true;
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.Colors = UiTheme.Light.Tints;
 
+        // The picture above, the name on the card's own strip below it.
+        float strip = MathF.Round(fontSize * 2.3f);
         var picture = DefaultControls.CreateImage(card.RectTransform, "Picture", Vector2.Zero, Color.White, cornerRadius: 10);
-        picture.RectTransform.Stretch();
-        picture.PreserveAspect = false;
-        float shadeHeight = fontSize * 2.6f;
-        var shade = DefaultControls.CreateImage(card.RectTransform, "Shade", Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.62f), cornerRadius: 10);
-        shade.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, shadeHeight));
-        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", fontSize, Color.White, TextAnchor.MiddleLeft);
-        name.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(14, 0), new Vector2(-10, shadeHeight));
+        picture.RectTransform.Stretch(0, strip, 0, 0);
+        var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", Vector2.Zero, Color.FromBytes(233, 150, 42));
+        accent.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, strip - 3), new Vector2(0, strip));
+        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", fontSize, Color.FromBytes(31, 38, 48), TextAnchor.MiddleLeft);
+        name.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(12, 0), new Vector2(-10, strip - 3));
         name.FontStyle = FontStyle.Bold;
     }
 }
