@@ -60,9 +60,11 @@ public sealed class EmbeddedContent : IDisposable
         catch (IOException) { return ContentServer.StartAsync(root, 0).GetAwaiter().GetResult(); }
     }
 
-    /// <summary>The intro clip's address on the catalogue's server; empty when the catalogue address is not one.</summary>
+    /// <summary>The intro clip's address beside the catalogue's folder ("…/vr/x.json" → "…/video/intro.mp4"); empty when the catalogue address is not one.</summary>
     public static string IntroVideoFor(string catalogueUrl) =>
-        Uri.TryCreate(catalogueUrl, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) + "/" + IntroVideoPath : "";
+        Uri.TryCreate(catalogueUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? new Uri(uri, "../" + IntroVideoPath).ToString()
+            : "";
 
     public void Dispose()
     {

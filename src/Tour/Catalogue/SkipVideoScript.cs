@@ -26,7 +26,25 @@ public sealed class SkipVideoScript : Behaviour
     /// <summary>The skip button, hidden after use.</summary>
     public GameObject? skipBtnObj;
 
-    protected override void Start() => video = FindObjectOfType<VideoPlayer>();
+    protected override void Start()
+    {
+        video = FindObjectOfType<VideoPlayer>();
+        if (video != null) video.ErrorReceived += IntroFailed;
+    }
+
+    // An intro that cannot play would otherwise hold the menu back until the user finds the skip button.
+    void IntroFailed(VideoPlayer player, string error)
+    {
+        if (!isVideoPlaying) return;
+        Log.Warning($"The intro cannot play ({error}); loading the menu now");
+        ReleaseLoad();
+        isVideoPlaying = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (video != null) video.ErrorReceived -= IntroFailed;
+    }
 
     protected override void Update()
     {

@@ -297,4 +297,21 @@ public class StartSceneTests
         Assert.Equal(0, GameObject.Find("walkthroughSmallContainer")!.Transform.ChildCount);
         Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
     }
+
+    [Fact]
+    public void An_intro_that_cannot_play_releases_the_load_instead_of_holding_the_menu_back()
+    {
+        var catalogue = new TestCatalogue("nointro");
+        using var t = new TourWorld(catalogue.Url, catalogue.Folder.Url("video/no-such-intro.mp4"));
+        t.Load(MainMenuScene.Name);
+        Assert.True(t.StepUntil(() => t.LogCount("Menu Loaded") > 0, 20), "the menu is built without the intro");
+        Assert.Contains("The intro cannot play", t.LogText);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8642//vr/VR_Menu_V3.json", "http://127.0.0.1:8642//video/intro.mp4")]
+    [InlineData("https://tours.example.org/content/vr/VR_Menu_V3.json", "https://tours.example.org/content/video/intro.mp4")]
+    [InlineData("not a url", "")]
+    public void The_intro_lives_beside_the_catalogue_folder(string catalogue, string intro) =>
+        Assert.Equal(intro, EmbeddedContent.IntroVideoFor(catalogue));
 }
