@@ -1,0 +1,55 @@
+namespace HeritageTour.Engine.Tests.Services.Video;
+
+/// <summary>A real two-second clip played to its end, once and looping.</summary>
+public sealed class VideoEndTests
+{
+    [VideoFact]
+    public void At_the_end_the_player_reports_it_and_rests_on_the_last_frame_then_play_starts_over()
+    {
+        using var rig = new VideoRig(TestClips.TwoSeconds);
+        rig.Prepare();
+        rig.PlayUntilPictures();
+        bool sawNinetyTwo = false;
+        Assert.True(rig.WaitUntil(() =>
+        {
+            // The watch an intro uses: frame over frame count as a float reaches 0.92 before the end.
+            sawNinetyTwo |= rig.EndCount == 0 && (float)rig.Player.Frame / rig.Player.FrameCount >= 0.92f;
+            return rig.EndCount > 0;
+        }, 6), "the end was not reported");
+
+        Assert.True(sawNinetyTwo);
+        Assert.Equal(1, rig.EndCount);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.False(rig.Player.IsPaused);
+        Assert.Equal((long)rig.Player.FrameCount - 1, rig.Player.Frame);
+        Assert.Equal(rig.Player.Length, rig.Player.Time);
+        Assert.True((double)rig.Player.Frame / rig.Player.FrameCount > 0.98);
+        rig.Run(0.3);
+        Assert.Equal(1, rig.EndCount);
+        Assert.Equal((long)rig.Player.FrameCount - 1, rig.Player.Frame);
+
+        rig.PlayUntilPictures();
+        Assert.True(rig.Player.IsPlaying);
+        Assert.Equal(2, rig.StartedCount);
+        Assert.InRange(rig.Player.Frame, 0, 20);
+    }
+
+    [VideoFact]
+    public void A_looping_clip_reports_each_end_and_keeps_playing_from_the_start()
+    {
+        using var rig = new VideoRig(TestClips.TwoSeconds);
+        rig.Player.IsLooping = true;
+        rig.Prepare();
+        rig.PlayUntilPictures();
+        long highest = 0;
+        Assert.True(rig.WaitUntil(() => { highest = Math.Max(highest, rig.Player.Frame); return rig.EndCount > 0; }, 6));
+        Assert.True(highest > 50, $"highest frame {highest}");
+        Assert.True(rig.Player.IsPlaying);
+        Assert.Equal(1, rig.StartedCount);
+
+        long shown = rig.Player.FramesShown;
+        rig.Run(0.6);
+        Assert.InRange(rig.Player.Frame, 3, 30);
+        Assert.True(rig.Player.FramesShown > shown + 5, "no pictures after looping");
+    }
+}
