@@ -120,7 +120,7 @@ internal sealed class FrameExchange
 
     // ---- main thread ----
 
-    /// <summary>The newest picture not yet taken, or null. The returned frame stays unchanged until the next call.</summary>
+    /// <summary>The newest picture not yet taken, or null. The returned frame stays unchanged until a later call returns another.</summary>
     public VideoFrame? Take()
     {
         var ready = Volatile.Read(ref _ready);

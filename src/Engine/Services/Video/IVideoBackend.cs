@@ -28,8 +28,9 @@ public enum VideoEventKind
 public readonly record struct VideoEvent(VideoEventKind Kind, string? Text = null);
 
 /// <summary>
-/// A decoded picture handed to the main thread: tightly packed RGBA8 rows, top row first. The backend
-/// owns the buffer; it stays untouched until the next <see cref="IVideoBackend.TakeFrame"/> call.
+/// A decoded picture handed to the main thread: tightly packed RGBA8 rows, top row first. The player
+/// shows the buffer as it is (no copy), so the backend leaves it untouched until a later
+/// <see cref="IVideoBackend.TakeFrame"/> call returns another picture.
 /// </summary>
 public sealed class VideoFrame(int width, int height)
 {
@@ -69,6 +70,6 @@ public interface IVideoBackend : IDisposable
     /// <summary>Once per frame: advances the clock by the frame's real time and collects what happened since the last call.</summary>
     void Update(double deltaSeconds, List<VideoEvent> events);
 
-    /// <summary>The newest picture since the last call, or null when none arrived.</summary>
+    /// <summary>The newest picture since the last call, or null when none arrived. See <see cref="VideoFrame"/> for who may write it when.</summary>
     VideoFrame? TakeFrame();
 }

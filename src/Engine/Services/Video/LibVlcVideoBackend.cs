@@ -22,7 +22,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     const double PausedCopySeconds = 0.3;
 
     enum ReportKind { Prepared, Playing, Time, Ended, Error }
-    readonly record struct Report(ReportKind Kind, long Stamp, double Value = 0, string? Text = null, VideoInfo? Info = null);
+    readonly record struct Report(ReportKind Kind, long Stamp, int Stops, double Value = 0, string? Text = null, VideoInfo? Info = null);
 
     readonly VideoSystem _system;
     readonly World _world;
@@ -41,6 +41,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     long _pendingSeekMs = -1;
     readonly ManualResetEventSlim _playingSignal = new(false);
     volatile bool _endReached; // set by libvlc's event thread
+    volatile int _stopsDone;   // stops libvlc has finished; reports carry it so ones from before a stop can be told apart
 
     // libvlc's picture threads; the delegates are kept here so they live as long as the player
     FrameExchange? _frames;
@@ -63,6 +64,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     long _seekStamp;
     long _copyUntil;
     bool _disposed;
+    int _stopsAsked;
 
     public LibVlcVideoBackend(VideoSystem system, World world)
     {
@@ -133,13 +135,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         if (_disposed) return;
         _wantPlaying = _running = _confirmed = _startPending = _ended = _seekPending = false;
         SetBase(0);
+        int stop = ++_stopsAsked;
         Enqueue(() =>
         {
-            if (_player == null) return;
-            _player.Stop();
+            _player?.Stop();
             _started = false;
             _endReached = false;
             _pendingSeekMs = -1;
+            _stopsDone = stop;
         });
     }
 
@@ -171,6 +174,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         while (_reports.TryDequeue(out var r))
         {
             if (_disposed) continue;
+            // Playing, position and end reports of a playback stopped since are stale.
+            if (r.Stops < _stopsAsked && r.Kind is ReportKind.Playing or ReportKind.Time or ReportKind.Ended) continue;
             switch (r.Kind)
             {
                 case ReportKind.Prepared:
@@ -282,7 +287,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     }
 
     void Push(ReportKind kind, double value = 0, string? text = null, VideoInfo? info = null) =>
-        _reports.Enqueue(new Report(kind, Stopwatch.GetTimestamp(), value, text, info));
+        _reports.Enqueue(new Report(kind, Stopwatch.GetTimestamp(), _stopsDone, value, text, info));
 
     async Task OpenAsync(string url, CancellationToken token)
     {
@@ -322,6 +327,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         if (status != MediaParsedStatus.Done)
         {
             string why = status == MediaParsedStatus.Timeout ? "it did not answer in time" : "it could not be read";
+            if (uri != null) why = await ProbeServer(uri, token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding) ?? why;
             Push(ReportKind.Error, text: $"cannot open the video '{url}': {why}{Detail()}");
             return;
         }
@@ -410,6 +416,28 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         {
             if (_engine != null) { _engine = null; _system.ReleaseEngine(); }
             _playingSignal.Dispose();
+        }
+    }
+
+    /// <summary>Why a web source failed, as its server tells it (libvlc does not say), or null when the server looks fine.</summary>
+    static async Task<string?> ProbeServer(Uri uri, CancellationToken token)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 0);
+            using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            return response.IsSuccessStatusCode ? null : $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+        }
+        catch (HttpRequestException ex)
+        {
+            return $"the server cannot be reached ({ex.Message})";
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            return "the server did not answer in time";
         }
     }
 

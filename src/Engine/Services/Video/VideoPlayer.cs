@@ -67,7 +67,10 @@ public sealed class VideoPlayer : Behaviour
     }
     IVideoBackend? _explicitBackend;
 
-    /// <summary>The texture the pictures go into, sized to the video; null until the source is prepared.</summary>
+    /// <summary>
+    /// The texture the pictures go into, sized to the video; null until the source is prepared. Its
+    /// pixel buffer is replaced by each new picture, so read <see cref="Texture.Pixels"/> afresh each frame.
+    /// </summary>
     public Texture? Texture => _texture;
 
     /// <summary>The source is open and its length, frame rate and size are known.</summary>
@@ -374,17 +377,12 @@ public sealed class VideoPlayer : Behaviour
 
     void Show(VideoFrame frame)
     {
-        EnsureTextureFor(frame);
-        var dst = _texture!.Pixels!;
-        frame.Pixels.AsSpan(0, frame.Width * frame.Height * 4).CopyTo(dst);
-        _texture.MarkChanged();
+        if (_texture == null || _texture.IsDisposed) EnsureTexture(frame.Width, frame.Height);
+        // The picture's buffer becomes the texture's pixels: nothing is copied on the main thread. The
+        // backend writes that buffer again only after handing over a newer picture, which replaces it
+        // here in the same frame, before anything is drawn.
+        _texture!.SetPixels(frame.Pixels, frame.Width, frame.Height);
         FramesShown++;
-    }
-
-    void EnsureTextureFor(VideoFrame frame)
-    {
-        if (_texture == null || _texture.IsDisposed || _texture.Pixels == null || _texture.Width != frame.Width || _texture.Height != frame.Height)
-            EnsureTexture(frame.Width, frame.Height);
     }
 
     void FreeTexture()

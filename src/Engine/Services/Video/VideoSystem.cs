@@ -18,6 +18,7 @@ public sealed class VideoSystem : IDisposable
         "--no-snapshot-preview",
         "--no-sub-autodetect-file",
         "--no-stats",
+        "--quiet",                // nothing on the console (the decoders print there); errors still reach OnEngineLog
     ];
 
     // Format negotiation with hardware decoders logs these on every start; they say nothing about the clip.

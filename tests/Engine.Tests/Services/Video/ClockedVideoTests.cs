@@ -167,6 +167,40 @@ public sealed class ClockedVideoTests
     }
 
     [Fact]
+    public void A_copied_player_keeps_its_source_and_settings_and_shows_on_the_copy_of_its_image()
+    {
+        using var world = new World();
+        HeritageTour.Engine.Serialization.SceneSerialization.Install(world);
+        VideoSystem.Of(world).BackendFactory = url => new ClockedFramesBackend(50, 25);
+        var panel = new GameObject(world, "Panel");
+        var screen = new GameObject(world, "Screen");
+        screen.Transform.SetParent(panel.Transform);
+        VideoPlayer original;
+        using (world.Construct())
+        {
+            screen.AddComponent<HeritageTour.Engine.Ui.RawImage>();
+            original = panel.AddComponent<VideoPlayer>();
+            original.Url = "Videos/a.mp4";
+            original.PlayOnAwake = false;
+            original.IsLooping = true;
+            original.TargetImage = screen.GetComponent<HeritageTour.Engine.Ui.RawImage>();
+        }
+
+        var copy = world.Instantiate(panel).GetComponent<VideoPlayer>()!;
+        Assert.Equal(("Videos/a.mp4", false, true), (copy.Url, copy.PlayOnAwake, copy.IsLooping));
+        var copiedScreen = copy.Transform.GetChild(0).GetComponent<HeritageTour.Engine.Ui.RawImage>();
+        Assert.Same(copiedScreen, copy.TargetImage);
+        Assert.DoesNotContain(world.LogSink.Snapshot(), e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+
+        copy.Play();
+        world.StepSeconds(0.5);
+        Assert.True(copy.IsPlaying);
+        Assert.False(original.IsPlaying);
+        Assert.Same(copy.Texture, copiedScreen!.Texture);
+        Assert.Null(screen.GetComponent<HeritageTour.Engine.Ui.RawImage>()!.Texture);
+    }
+
+    [Fact]
     public void Handlers_that_throw_are_logged_and_playback_goes_on()
     {
         using var rig = Clocked(25, 25);

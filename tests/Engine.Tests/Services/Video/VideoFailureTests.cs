@@ -12,7 +12,8 @@ public sealed class VideoFailureTests
     {
         { "missing file", "video file not found" },
         { "not a video", "cannot" },
-        { "404 over http", "cannot open the video" },
+        { "404 over http", "the server answered 404" },
+        { "server not there", "the server cannot be reached" },
         { "empty", "no video source" },
     };
 
@@ -21,6 +22,7 @@ public sealed class VideoFailureTests
         "missing file" => Path.Combine(Path.GetTempPath(), $"no-such-video-{Guid.NewGuid():N}.mp4"),
         "not a video" => TestClips.NotAVideo,
         "404 over http" => TestContent.NewFolder("video-missing").Url("gone.mp4"),
+        "server not there" => $"http://127.0.0.1:{FreePort()}/clip.mp4",
         _ => "",
     };
 
@@ -37,7 +39,7 @@ public sealed class VideoFailureTests
 
         var error = Assert.Single(rig.Errors);
         Assert.Contains(expected, error, StringComparison.OrdinalIgnoreCase);
-        if (url.Length > 0) Assert.Contains(kind == "404 over http" ? "gone.mp4" : Path.GetFileName(url), error);
+        if (url.Length > 0) Assert.Contains(url, error);
         Assert.Equal(error, rig.Player.LastError);
         Assert.False(rig.Player.IsPrepared);
         Assert.False(rig.Player.IsPlaying);
@@ -46,6 +48,13 @@ public sealed class VideoFailureTests
         int frame = rig.World.Time.FrameCount;
         rig.World.Step();
         Assert.Equal(frame + 1, rig.World.Time.FrameCount);
+    }
+
+    static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
     [VideoFact]

@@ -167,24 +167,33 @@ public sealed class VideoPlaybackTests
         Assert.InRange(rig.Player.Frame, 8, 24);
     }
 
-    [VideoFact]
-    public void Stop_goes_back_to_the_start_and_play_starts_over()
+    [VideoTheory]
+    [InlineData("after playing a while")]
+    [InlineData("while starting")]
+    public void Stop_goes_back_to_the_start_and_play_starts_over(string when)
     {
         using var rig = new VideoRig(TestClips.ThreeSeconds);
         rig.Prepare();
-        rig.PlayUntilPictures();
-        rig.Run(0.5);
+        if (when == "while starting") rig.Player.Play();
+        else
+        {
+            rig.PlayUntilPictures();
+            rig.Run(0.5);
+        }
         rig.Player.Stop();
         Assert.False(rig.Player.IsPlaying);
         Assert.False(rig.Player.IsPaused);
         Assert.Equal(0, rig.Player.Frame);
         rig.Run(0.3);
         Assert.Equal(0, rig.Player.Frame);
+        Assert.False(rig.Player.IsPlaying);
+        int started = rig.StartedCount;
 
         rig.PlayUntilPictures();
-        Assert.Equal(2, rig.StartedCount);
+        Assert.True(rig.WaitUntil(() => rig.StartedCount == started + 1, 3));
         rig.Run(0.4);
         Assert.InRange(rig.Player.Frame, 5, 24);
+        Assert.Equal(started + 1, rig.StartedCount);
     }
 
     [VideoFact]

@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using HeritageTour.Engine.Services.Video;
+
+namespace HeritageTour.Engine.Tests.Services.Video;
+
+/// <summary>The decoder-to-main-thread picture handoff, driven hard from a real second thread.</summary>
+public sealed class FrameExchangeTests
+{
+    public static TheoryData<string> Orders => new() { "lock unlock display", "lock display unlock", "with dropped pictures" };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void The_main_thread_only_ever_sees_whole_pictures_newest_last(string order)
+    {
+        const int W = 64, H = 32;
+        var exchange = new FrameExchange(W, H);
+        int written = 0;
+        var done = new ManualResetEventSlim();
+        var producer = new Thread(() =>
+        {
+            var row = new byte[W * H * 4];
+            for (int n = 1; n <= 20_000; n++)
+            {
+                var address = exchange.Lock(out int id);
+                // Picture n starts with n and every other byte holds n's low byte, so a picture written over while read shows.
+                Array.Fill(row, (byte)n);
+                BitConverter.TryWriteBytes(row, n);
+                Marshal.Copy(row, 0, address, row.Length);
+                bool drop = order == "with dropped pictures" && n % 3 == 0;
+                if (order == "lock display unlock")
+                {
+                    if (!drop) exchange.Publish(id);
+                    exchange.Unlock(id);
+                }
+                else
+                {
+                    exchange.Unlock(id);
+                    if (!drop) exchange.Publish(id);
+                }
+                written = n;
+            }
+            done.Set();
+        }) { IsBackground = true };
+        producer.Start();
+
+        int taken = 0, last = 0;
+        var seen = new HashSet<VideoFrame>();
+        while (!done.IsSet || taken == 0)
+        {
+            var frame = exchange.Take();
+            if (frame == null) continue;
+            taken++;
+            seen.Add(frame);
+            var px = frame.Pixels;
+            int n = BitConverter.ToInt32(px, 0);
+            for (int i = 4; i < px.Length; i += 97) Assert.Equal((byte)n, px[i]); // not torn
+            if (order == "with dropped pictures") Assert.NotEqual(0, n % 3); // a dropped picture never shows
+            Assert.True(n > last, $"picture {n} after {last}"); // newer every time, never one twice
+            last = n;
+        }
+        Assert.True(taken > 10, $"only {taken} pictures reached the main thread");
+        Assert.True(seen.Count <= 8, $"{seen.Count} buffers in use"); // buffers are reused, not allocated per picture
+        Assert.Equal(20_000, written);
+    }
+
+    [Fact]
+    public void A_picture_shown_again_without_a_new_lock_is_not_handed_over_twice()
+    {
+        var exchange = new FrameExchange(4, 4);
+        exchange.Lock(out int id);
+        exchange.Unlock(id);
+        exchange.Publish(id);
+        Assert.NotNull(exchange.Take());
+        exchange.Publish(id); // libvlc repeats the still picture while paused
+        Assert.Null(exchange.Take());
+        Assert.Equal(1, exchange.PublishedCount);
+    }
+}
