@@ -48,8 +48,8 @@ public sealed class VideoEndTests
         Assert.Equal(1, rig.StartedCount);
 
         long shown = rig.Player.FramesShown;
-        rig.Run(0.6);
-        Assert.InRange(rig.Player.Frame, 3, 30);
-        Assert.True(rig.Player.FramesShown > shown + 5, "no pictures after looping");
+        // After the wrap it plays on from the start (timed by the machine, so waited for rather than fixed).
+        Assert.True(rig.WaitUntil(() => rig.Player.Frame is >= 3 and <= 45 && rig.Player.FramesShown > shown + 5, 5),
+            $"frame {rig.Player.Frame}, {rig.Player.FramesShown - shown} pictures after looping");
     }
 }

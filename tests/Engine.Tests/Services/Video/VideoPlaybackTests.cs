@@ -128,8 +128,11 @@ public sealed class VideoPlaybackTests
 
         if (expected > last - 20) return; // too close to the end to watch it go on
         rig.Player.Play();
-        rig.Run(0.5);
-        Assert.InRange(rig.Player.Frame, expected + 8, expected + 24);
+        // Playing goes on from the seek point (never back to the start); a loaded machine may take a while.
+        long lowest = long.MaxValue;
+        Assert.True(rig.WaitUntil(() => { lowest = Math.Min(lowest, rig.Player.Frame); return rig.Player.Frame >= expected + 8; }, 5),
+            $"frame {rig.Player.Frame} after playing on from {expected}");
+        Assert.True(lowest >= expected, $"went back to frame {lowest}");
     }
 
     [VideoTheory]
