@@ -50,6 +50,11 @@ public sealed class SceneFader : Behaviour
     /// <summary>Starts the fade and the change.</summary>
     public void go()
     {
+        // A scene's opening fade-out and a change asked for while it runs would write the same image
+        // in opposite directions and hold each other still for ever; the change wins.
+        _fadingIn = true;
+        foreach (var other in FindObjectsOfType<SceneFader>())
+            if (other != this && other.isFadeOut) other.StopAllCoroutines();
         StartCoroutine(FadeIn());
         StartCoroutine(LoadScene());
         InstantiateFade();
@@ -96,14 +101,25 @@ public sealed class SceneFader : Behaviour
         }
     }
 
+    bool _fadingIn;
+
     IEnumerator FadeOut()
     {
+        if (AnotherFaderIsFadingIn()) yield break;
         fadeNum = WriteAlpha(1);
         while (fadeNum > 0)
         {
+            if (AnotherFaderIsFadingIn()) yield break;
             fadeNum = WriteAlpha(CurrentAlpha() - 2 * Time.DeltaTime);
             yield return null;
         }
+    }
+
+    bool AnotherFaderIsFadingIn()
+    {
+        foreach (var other in FindObjectsOfType<SceneFader>())
+            if (other != this && other._fadingIn) return true;
+        return false;
     }
 
     float CurrentAlpha() => faderImg != null ? faderImg.Color.A : fadeNum;

@@ -52,6 +52,22 @@ public class SceneFaderTests
     }
 
     [Fact]
+    public void A_change_asked_for_while_the_scene_is_still_fading_in_goes_ahead()
+    {
+        using var t = WorldWithTwoScenes();
+        // Before the opening fade has started (the scene's first frame) and while it runs.
+        foreach (var wait in new[] { 0.0, 0.1 })
+        {
+            t.Load("From");
+            SceneFader.get().FadeOutOnly();
+            t.World.StepSeconds(wait);
+            SceneFader.get().load("To").go();
+            t.World.StepSeconds(1.5);
+            Assert.NotNull(GameObject.Find("ToMarker"));
+        }
+    }
+
+    [Fact]
     public void A_from_server_change_never_opens_a_scene_itself()
     {
         using var t = WorldWithTwoScenes();
