@@ -17,12 +17,14 @@ namespace HeritageTour.Engine.Services.Bundles;
 /// <remarks>
 /// Layout: <c>&lt;cache&gt;/&lt;url hash&gt;/v&lt;version&gt;/</c> holds an unpacked bundle;
 /// <c>.tmp-*</c> are downloads and unpackings under way; <c>.retired/</c> holds folders of bundles
-/// that were still loaded when the cache was cleared, deleted when they unload.
+/// that were still loaded when the cache was cleared, deleted when they unload; <c>.trash/</c> what a
+/// clear is still deleting.
 /// </remarks>
 public sealed class BundleDownloaderService : IDisposable
 {
     const string TempPrefix = ".tmp-";
     const string RetiredFolder = ".retired";
+    const string TrashFolder = ".trash";
     /// <summary>Share of the progress bar given to the transfer; unpacking fills the rest.</summary>
     const double DownloadShare = 0.9;
 
@@ -336,12 +338,23 @@ public sealed class BundleDownloaderService : IDisposable
                     ok = false;
                 }
             }
-            foreach (var dir in Directory.EnumerateDirectories(CacheDirectory))
+            // Renames are quick; the deleting itself happens in the background, away from the frame.
+            string trash = Path.Combine(CacheDirectory, TrashFolder, Guid.NewGuid().ToString("N"));
+            foreach (var dir in Directory.EnumerateDirectories(CacheDirectory).ToList())
             {
                 var name = Path.GetFileName(dir);
-                if (name == RetiredFolder || name.StartsWith(TempPrefix, StringComparison.Ordinal)) continue;
-                if (!TryDeleteDirectory(dir)) ok = false;
+                if (name is RetiredFolder or TrashFolder || name.StartsWith(TempPrefix, StringComparison.Ordinal)) continue;
+                try
+                {
+                    Directory.CreateDirectory(trash);
+                    Directory.Move(dir, Path.Combine(trash, name));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    if (!TryDeleteDirectory(dir)) ok = false;
+                }
             }
+            if (Directory.Exists(trash)) DeleteInBackground(trash);
         }
         foreach (var (key, b) in _current.ToArray()) if (b.Retired) _current.Remove(key);
         return ok;
@@ -350,6 +363,7 @@ public sealed class BundleDownloaderService : IDisposable
     void DeleteLeftovers()
     {
         TryDeleteDirectory(Path.Combine(CacheDirectory, RetiredFolder));
+        TryDeleteDirectory(Path.Combine(CacheDirectory, TrashFolder));
         foreach (var entry in Directory.EnumerateFileSystemEntries(CacheDirectory, TempPrefix + "*"))
         {
             // A recent one may belong to another copy of the app that is running now.

@@ -13,7 +13,7 @@ public sealed class ImageCache
     const string Extension = ".img";
     const string TempExtension = ".tmp";
     static readonly TimeSpan StaleTemp = TimeSpan.FromHours(1);
-    readonly object _gate = new();
+    readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
     int _clears;
 
     public ImageCache(string directory)
@@ -27,7 +27,7 @@ public sealed class ImageCache
     public string Directory { get; }
 
     /// <summary>Bumped by every clear, so a download begun before one does not put its file back afterwards.</summary>
-    public int ClearCount { get { lock (_gate) return _clears; } }
+    public int ClearCount => Volatile.Read(ref _clears);
 
     /// <summary>The cache key of a URL: the SHA-256 of its absolute form, in hex.</summary>
     public static string KeyOf(string url)
@@ -46,25 +46,39 @@ public sealed class ImageCache
     {
         string final = PathOf(url);
         string temp = Path.Combine(Directory, $"{KeyOf(url)}.{Guid.NewGuid():N}{TempExtension}");
+        bool moved = false;
         try
         {
             // The rename comes after the whole file is written, so a killed app never leaves part of a file
             // under the final name. No fsync: it tripled the time of a burst of thumbnails, and a file torn by
             // a power cut fails to decode, is deleted and fetched again rather than shown.
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                f.Write(bytes);
-            lock (_gate)
+            try { Write(temp, bytes); }
+            catch (DirectoryNotFoundException)
+            {
+                System.IO.Directory.CreateDirectory(Directory); // deleted under us; make it again
+                Write(temp, bytes);
+            }
+            // Stores run side by side; only a clear waits for them, so none lands after it.
+            _gate.EnterReadLock();
+            try
             {
                 if (_clears != clearCountAtStart) return false;
-                System.IO.Directory.CreateDirectory(Directory);
                 File.Move(temp, final, overwrite: true);
+                moved = true;
             }
+            finally { _gate.ExitReadLock(); }
             return true;
         }
         finally
         {
-            TryDelete(temp);
+            if (!moved) TryDelete(temp);
         }
+    }
+
+    static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        f.Write(bytes);
     }
 
     /// <summary>The bytes of a URL's file, or null when it is not cached.</summary>
@@ -78,21 +92,19 @@ public sealed class ImageCache
     /// <summary>Deletes one URL's file; true when there was one.</summary>
     public bool Remove(string url)
     {
-        lock (_gate)
-        {
-            string path = PathOf(url);
-            if (!File.Exists(path)) return false;
-            File.Delete(path);
-            return true;
-        }
+        string path = PathOf(url);
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
     }
 
     /// <summary>Deletes every cached file; returns how many went.</summary>
     public int Clear()
     {
-        lock (_gate)
+        _gate.EnterWriteLock();
+        try
         {
-            _clears++;
+            Interlocked.Increment(ref _clears);
             int n = 0;
             if (!System.IO.Directory.Exists(Directory)) return 0;
             foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + Extension))
@@ -100,6 +112,7 @@ public sealed class ImageCache
             DeleteStaleTemporaries();
             return n;
         }
+        finally { _gate.ExitWriteLock(); }
     }
 
     /// <summary>Temporary files of downloads that never finished (the app was killed); recent ones may belong to a running copy.</summary>

@@ -36,19 +36,6 @@ public static class ImageDecoder
         return Decode(codec, maxSize);
     }
 
-    /// <summary>
-    /// Decodes a small version first when the picture is big (a side of at least <paramref name="previewAbove"/>),
-    /// handing it to <paramref name="preview"/> before the full decode starts, so something shows early.
-    /// </summary>
-    public static DecodedImage Decode(byte[] data, int maxSize, int previewAbove, Action<DecodedImage>? preview)
-    {
-        using var codec = Open(data);
-        var info = codec.Info;
-        if (preview != null && previewAbove > 0 && Math.Max(info.Width, info.Height) >= previewAbove)
-            preview(Decode(codec, Math.Max(1, Math.Max(info.Width, info.Height) / 4)));
-        return Decode(codec, maxSize);
-    }
-
     static SKCodec Open(byte[] data)
     {
         if (data.Length == 0) throw new ImageDecodeException("The file is empty");

@@ -264,8 +264,18 @@ public sealed class ImageDownloaderService : IDisposable
         try
         {
             int max = MaxTextureSize, previewAbove = PreviewAboveSize;
-            return await DecodeWorkers.Shared.Run(
-                () => ImageDecoder.Decode(bytes, max, previewAbove, preview => _world.Post(() => OnDecoded(job, preview, final: false))), job.Token);
+            var (w, h) = ImageDecoder.ReadSize(bytes);
+            int side = Math.Max(w, h);
+            if (previewAbove > 0 && side >= previewAbove)
+            {
+                // A quarter-size decode beside the full one shows something early without delaying the full
+                // picture; should it come in last, the finished job ignores it.
+                _ = DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, Math.Max(1, side / 4)), job.Token).ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
+                }, TaskScheduler.Default);
+            }
+            return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, max), job.Token);
         }
         finally { _decodeSlots.Release(); }
     }

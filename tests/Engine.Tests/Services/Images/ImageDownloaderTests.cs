@@ -460,7 +460,7 @@ public sealed class ImageDownloaderTests
         using var rig = new ImageRig("img-preview");
         rig.Images.PreviewAboveSize = 1024;
         rig.Images.ApplyBytesPerFrame = 1; // one picture a frame, so the small one is seen before the full one
-        string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(2048, 1024));
+        string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(4096, 2048));
         var image = rig.NewImage();
         var widths = new List<int>();
         var textures = new HashSet<Texture>();
@@ -477,10 +477,10 @@ public sealed class ImageDownloaderTests
             return loaded;
         }));
 
-        Assert.Equal([512, 2048], widths);
+        Assert.Equal([1024, 4096], widths);
         Assert.Single(textures);
-        Assert.Equal(2048, widthAtLoaded);
-        Assert.Equal((2048f, 1024f), (image.Sprite!.Width, image.Sprite.Height));
+        Assert.Equal(4096, widthAtLoaded);
+        Assert.Equal((4096f, 2048f), (image.Sprite!.Width, image.Sprite.Height));
     }
 
     [Fact]
