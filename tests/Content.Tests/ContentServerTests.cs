@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using HeritageTour.Content.Server;
+
+namespace HeritageTour.Content.Tests;
+
+/// <summary>The loopback content server: what it serves, what it refuses, and the faults tests inject.</summary>
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "heritagetour-server-tests", Guid.NewGuid().ToString("N"));
+    readonly string _outside = Path.Combine(Path.GetTempPath(), "heritagetour-server-tests", "secret-" + Guid.NewGuid().ToString("N") + ".txt");
+    ContentServer _server = null!;
+    static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "vr"));
+        File.WriteAllText(Path.Combine(_root, "vr", "VR_Menu_V3.json"), "{\"menu\":{}}");
+        File.WriteAllBytes(Path.Combine(_root, "model.glb"), new byte[1000]);
+        File.WriteAllBytes(Path.Combine(_root, "big.bin"), Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(_outside, "not for the network");
+        _server = await ContentServer.StartAsync(_root);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
+        File.Delete(_outside);
+    }
+
+    string Base => $"http://127.0.0.1:{_server.Port}";
+
+    [Theory]
+    [InlineData("/vr/VR_Menu_V3.json", "application/json")]
+    [InlineData("//vr/VR_Menu_V3.json", "application/json")]
+    [InlineData("//vr//VR_Menu_V3.json", "application/json")]
+    [InlineData("/model.glb", "model/gltf-binary")]
+    public async Task Files_are_served_with_their_length_and_type_whatever_the_doubled_slashes(string path, string type)
+    {
+        using var response = await Http.GetAsync(Base + path);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType!.MediaType);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(response.Content.Headers.ContentLength, bytes.Length);
+        Assert.Equal(1, _server.CountRequests(path));
+    }
+
+    [Fact]
+    public async Task Ranges_are_answered_with_206_and_past_the_end_with_416()
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, Base + "/big.bin");
+        request.Headers.Range = new RangeHeaderValue(1000, 1009);
+        using var partial = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
+        Assert.Equal(Enumerable.Range(1000, 10).Select(i => (byte)i), await partial.Content.ReadAsByteArrayAsync());
+
+        var past = new HttpRequestMessage(HttpMethod.Get, Base + "/big.bin");
+        past.Headers.Range = new RangeHeaderValue(500_000, 500_010);
+        using var refused = await Http.SendAsync(past);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/../" )]
+    [InlineData("/%2e%2e/")]
+    [InlineData("/vr/../../")]
+    [InlineData("/%2E%2E%2F")]
+    public async Task Nothing_outside_the_root_is_served(string escape)
+    {
+        // Sent raw, so no client tidies the path first.
+        string answer = await RawGet(escape + Path.GetFileName(_outside));
+        Assert.DoesNotContain("not for the network", answer);
+        Assert.DoesNotContain("200 OK", answer.Split('\n')[0]);
+    }
+
+    [Fact]
+    public async Task The_server_is_read_only()
+    {
+        using var response = await Http.PostAsync(Base + "/vr/VR_Menu_V3.json", new StringContent("{}"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+        Assert.Equal("{\"menu\":{}}", File.ReadAllText(Path.Combine(_root, "vr", "VR_Menu_V3.json")));
+    }
+
+    [Fact]
+    public async Task Injected_statuses_delays_and_dropped_connections_apply_to_their_path_only()
+    {
+        _server.SetFault("/vr/VR_Menu_V3.json", ContentFault.WithStatus(503));
+        _server.SetFault("/model.glb", ContentFault.Slow(TimeSpan.FromMilliseconds(700)));
+        _server.SetFault("/big.bin", ContentFault.DropAfter(5000));
+
+        using (var r = await Http.GetAsync(Base + "//vr/VR_Menu_V3.json")) Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        var clock = Stopwatch.StartNew();
+        using (var r = await Http.GetAsync(Base + "/model.glb")) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.True(clock.ElapsedMilliseconds >= 650, $"{clock.ElapsedMilliseconds} ms");
+        await Assert.ThrowsAnyAsync<HttpRequestException>(async () => await Http.GetByteArrayAsync(Base + "/big.bin"));
+
+        _server.ClearFaults();
+        Assert.Equal(200_000, (await Http.GetByteArrayAsync(Base + "/big.bin")).Length);
+        Assert.Equal(2, _server.CountRequests("/big.bin"));
+    }
+
+    [Fact]
+    public async Task The_serve_command_prints_its_address_and_serves_until_stopped()
+    {
+        var psi = new ProcessStartInfo("dotnet", [typeof(ContentServer).Assembly.Location, "serve", "--root", _root, "--port", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(psi)!;
+        try
+        {
+            string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.NotNull(line);
+            var address = line!.Split(' ').Last(w => w.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
+            Assert.Equal("{\"menu\":{}}", await Http.GetStringAsync(address.TrimEnd('/') + "//vr/VR_Menu_V3.json"));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("--root")]
+    [InlineData("--port")]
+    public void A_bad_serve_command_exits_with_code_two(string broken)
+    {
+        string[] args = broken == "--root" ? ["serve", "--root", Path.Combine(_root, "missing")] : ["serve", "--root", _root, "--port", "eighty"];
+        var psi = new ProcessStartInfo("dotnet", [typeof(ContentServer).Assembly.Location, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var process = Process.Start(psi)!;
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains(broken == "--root" ? "no folder" : "--port", error);
+    }
+
+    async Task<string> RawGet(string path)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
+        await using var stream = tcp.GetStream();
+        var request = Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(request);
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        return await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}
