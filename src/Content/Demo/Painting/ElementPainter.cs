@@ -642,26 +642,37 @@ public static class ElementPainter
 
     static void RecliningFigure(SKCanvas c, bool fromLeft)
     {
-        SKColor stone = C(0x3c3f45);
-        // Coils of the serpent bed, the sleeping figure and the fan of eleven hoods above the head.
-        c.DrawOval(0.6f, -0.9f, 6, 0.9f, Solid(Shade(stone, 0.85f)));
-        c.DrawOval(0.6f, -1.7f, 5.6f, 0.6f, Solid(Shade(stone, 0.95f)));
+        SKColor stone = C(0x4a5058);
+        // Coils of the serpent bed, the sleeping figure on them and the fan of eleven hoods above the head.
+        for (int coil = 0; coil < 3; coil++)
+        {
+            using var ring = Ink.Lit(Shade(stone, 0.8f + coil * 0.08f), -6, 6, fromLeft, 0.3f);
+            c.DrawOval(0.4f, -0.45f - coil * 0.55f, 6.2f - coil * 0.3f, 0.42f, ring);
+        }
         using (var body = new SKPath())
         {
-            body.MoveTo(-4.6f, -2.2f);
-            body.CubicTo(-2, -3.2f, 2, -2.9f, 5.8f, -2.5f);
-            body.LineTo(5.8f, -2.1f);
-            body.CubicTo(2, -2.1f, -2, -2.2f, -4.6f, -2.1f);
+            body.MoveTo(-4.4f, -1.9f);
+            body.CubicTo(-3.2f, -2.6f, -1.5f, -2.9f, 0.2f, -2.55f);
+            body.CubicTo(1.8f, -2.35f, 3.8f, -2.3f, 5.6f, -2.1f);
+            body.LineTo(5.7f, -1.75f);
+            body.CubicTo(3, -1.8f, -1, -1.85f, -4.4f, -1.75f);
             body.Close();
-            Fill(c, body.Simplify() ?? new SKPath(), Lit(stone, -5, 6, fromLeft, 0.4f));
+            Fill(c, body.Simplify() ?? new SKPath(), Lit(Shade(stone, 1.15f), -5, 6, fromLeft, 0.4f));
         }
-        c.DrawCircle(-5.1f, -2.7f, 0.55f, Solid(stone));
-        Fill(c, Poly(-5.5f, -3.15f, -4.7f, -3.15f, -5.1f, -3.9f), C(0xd9a93a));
+        Fill(c, Poly(5.4f, -2.25f, 5.9f, -2.9f, 6.2f, -2.85f, 5.8f, -2.0f), Shade(stone, 1.1f));
+        c.DrawCircle(-4.7f, -2.35f, 0.5f, Solid(Shade(stone, 1.15f)));
+        Fill(c, Poly(-5.1f, -2.75f, -4.3f, -2.75f, -4.5f, -3.5f, -4.7f, -3.8f, -4.9f, -3.5f), C(0xc99a35));
+        using (var hood = new SKPath())
+        {
+            hood.AddArc(SKRect.Create(-7.9f, -5.0f, 3.8f, 4.4f), 180, 180);
+            hood.Close();
+            Fill(c, hood.Simplify() ?? new SKPath(), Lit(Shade(stone, 0.9f), -8, -4, fromLeft, 0.3f));
+        }
+        using var heads = Solid(Shade(stone, 1.2f));
         for (int i = 0; i < 11; i++)
         {
-            double a = Math.PI * (0.1 + 0.8 * i / 10.0);
-            float x = -5.6f - 1.9f * (float)Math.Cos(a), y = -2.4f - 1.9f * (float)Math.Sin(a);
-            c.DrawOval(x, y, 0.42f, 0.55f, Solid(Shade(stone, 0.9f + (i % 2) * 0.1f)));
+            double a = Math.PI * (0.08 + 0.84 * i / 10.0);
+            c.DrawCircle(-6 - 1.75f * (float)Math.Cos(a), -2.8f - 1.95f * (float)Math.Sin(a), 0.3f, heads);
         }
     }
 
