@@ -12,7 +12,7 @@ namespace HeritageTour.Content.Demo.Steps;
 public sealed class VideoStep : IBuildStep
 {
     /// <summary>Changes whenever the videos would come out differently for the same inputs.</summary>
-    public const string Recipe = "video-v2";
+    public const string Recipe = "video-v3";
 
     static readonly double[] Tones = [174.6, 196.0, 220.0, 261.6, 293.7];
 
