@@ -21,13 +21,19 @@ public class BuildRunnerTests : IDisposable
         public string Name => name;
         public int MaxParallelism(BuildContext context) => 2;
 
-        public IReadOnlyList<BuildOutput> Plan(BuildContext context) => files.Select(file => BuildOutput.FromBytes(
-            file, BuildStamp.Of(name + "-" + version, file), _ =>
+        public IReadOnlyList<BuildOutput> Plan(BuildContext context) => files.Select(file => new BuildOutput(
+            file, BuildStamp.Of(name + "-" + version, file), (path, _) =>
             {
                 Interlocked.Increment(ref Writes);
                 OnWrite?.Invoke(file);
-                if (Failing.Contains(file)) throw new InvalidOperationException("broken recipe");
-                return System.Text.Encoding.UTF8.GetBytes($"{file} made by {name} {version}");
+                byte[] bytes = System.Text.Encoding.UTF8.GetBytes($"{file} made by {name} {version}");
+                if (Failing.Contains(file))
+                {
+                    // Dies half-way through its file, as a crashing encoder would.
+                    File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                    throw new InvalidOperationException("broken recipe");
+                }
+                File.WriteAllBytes(path, bytes);
             })).ToList();
     }
 

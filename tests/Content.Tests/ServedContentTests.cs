@@ -155,4 +155,25 @@ public class ServedContentTests
         string text = await SmallContent.Http.GetStringAsync(Content.Server.BaseAddress + "/vr/VR_Menu_V3.json");
         Assert.Equal(Content.CatalogueText, text);
     }
+
+    [Fact]
+    public async Task The_build_record_and_temporary_files_are_not_served()
+    {
+        // Their names start with a dot, which the content server never serves.
+        string root = SmallContent.TempFolder("hidden");
+        try
+        {
+            string record = HeritageTour.Content.Demo.Building.BuildManifest.FileName;
+            string temp = "img/" + Path.GetFileName(HeritageTour.Content.Demo.Building.BuildRunner.TempPathOf(Path.Combine(root, "img", "thumb.jpg")));
+            Directory.CreateDirectory(Path.Combine(root, "img"));
+            foreach (var path in new[] { record, temp, "img/thumb.jpg" }) File.WriteAllText(Path.Combine(root, path), "x");
+            await using var server = await HeritageTour.Content.Server.ContentServer.StartAsync(root);
+            foreach (var (path, status) in new[] { (record, 404), (temp, 404), ("img/thumb.jpg", 200) })
+            {
+                using var response = await SmallContent.Http.GetAsync(server.Url(path));
+                Assert.True((int)response.StatusCode == status, $"{path}: {(int)response.StatusCode}");
+            }
+        }
+        finally { SmallContent.Delete(root); }
+    }
 }

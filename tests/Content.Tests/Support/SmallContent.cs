@@ -24,6 +24,7 @@ public static class SmallContent
 
     static Built Build()
     {
+        RemoveLeftovers();
         string root = TempFolder("small");
         var server = ContentServer.StartAsync(root).GetAwaiter().GetResult();
         var options = new DemoBuildOptions(root, server.BaseAddress.ToString(), Small: true);
@@ -32,16 +33,34 @@ public static class SmallContent
         var catalogue = (JsonObject)JsonNode.Parse(text)!;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            server.Dispose();
+            // Files first: the host may be stopped while the server winds down.
             Delete(root);
+            server.Dispose();
         };
         return new Built(root, server, options, report, catalogue, text);
+    }
+
+    static string TempRoot => Path.Combine(Path.GetTempPath(), "heritagetour-content-tests");
+
+    // A test host that is stopped hard never runs its exit handlers; its folders go at the next run.
+    static void RemoveLeftovers()
+    {
+        if (!Directory.Exists(TempRoot)) return;
+        foreach (var dir in Directory.EnumerateDirectories(TempRoot))
+        {
+            var parts = Path.GetFileName(dir).Split('-');
+            if (parts.Length < 3 || !int.TryParse(parts[^2], out int pid) || pid == Environment.ProcessId) continue;
+            bool alive;
+            try { alive = !System.Diagnostics.Process.GetProcessById(pid).HasExited; }
+            catch (ArgumentException) { alive = false; }
+            if (!alive) Delete(dir);
+        }
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>
     public static string TempFolder(string hint)
     {
-        string path = Path.Combine(Path.GetTempPath(), "heritagetour-content-tests", $"{hint}-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string path = Path.Combine(TempRoot, $"{hint}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(path);
         return path;
     }

@@ -70,7 +70,7 @@ public static class ElementPainter
         {
             case ElementKind.Stupa: Stupa(c, e.Variant, lightFromLeft); break;
             case ElementKind.Pagoda: Pagoda(c, e.Variant, lightFromLeft); break;
-            case ElementKind.Palace: Palace(c, e.Variant, lightFromLeft, random); break;
+            case ElementKind.Palace: Palace(c, e.Variant, lightFromLeft); break;
             case ElementKind.Shikhara: Shikhara(c, lightFromLeft); break;
             case ElementKind.DomedTemple: DomedTemple(c, lightFromLeft); break;
             case ElementKind.Pillar: Pillar(c, e.Variant, lightFromLeft); break;
@@ -251,9 +251,7 @@ public static class ElementPainter
         bell.Close();
         Fill(c, bell.Simplify() ?? new SKPath(), Lit(gold, -7.6f, 7.6f, fromLeft, 0.35f));
         float ty = y - 16;
-        for (int i = 0; i < 6; i++) Rect(c, -2.2f + i * 0.3f, ty - 1, 2.2f - i * 0.3f, ty, Lit(Shade(gold, i % 2 == 0 ? 1.05f : 0.85f), -2, 2, fromLeft)); 
-        ty -= 1;
-        for (int i = 0; i < 5; i++) { ty -= 0.9f; }
+        for (int i = 0; i < 6; i++) Rect(c, -2.2f + i * 0.3f, ty - 1, 2.2f - i * 0.3f, ty, Lit(Shade(gold, i % 2 == 0 ? 1.05f : 0.85f), -2, 2, fromLeft));
         Fill(c, Poly(-0.5f, y - 22, 0.5f, y - 22, 0.08f, y - 29.5f, -0.08f, y - 29.5f), Lit(gold, -0.5f, 0.5f, fromLeft));
         Fill(c, Poly(-1.7f, y - 21, 1.7f, y - 21, 0.5f, y - 23.5f, -0.5f, y - 23.5f), C(0xe9c35a));
     }
@@ -462,7 +460,7 @@ public static class ElementPainter
     }
 
     /// <summary>Variant 0: brick palace wing; 1: white plastered palace; 2: tall tower palace; 3: brick palace with a high tower.</summary>
-    static void Palace(SKCanvas c, int variant, bool fromLeft, Random random)
+    static void Palace(SKCanvas c, int variant, bool fromLeft)
     {
         if (variant == 2) { Tower(c, fromLeft, 14, 6); return; }
         bool white = variant == 1;
@@ -500,7 +498,6 @@ public static class ElementPainter
                 Fill(c, Poly(x - 0.4f, top - 6, x + 0.4f, top - 6, x, top - 7.4f), C(0xd9a93a));
             }
         }
-        _ = random;
     }
 
     static void Tower(SKCanvas c, bool fromLeft, float halfWidth, int storeys, float baseY = 0, float xOffset = 0)
@@ -642,26 +639,37 @@ public static class ElementPainter
 
     static void RecliningFigure(SKCanvas c, bool fromLeft)
     {
-        SKColor stone = C(0x3c3f45);
-        // Coils of the serpent bed, the sleeping figure and the fan of eleven hoods above the head.
-        c.DrawOval(0.6f, -0.9f, 6, 0.9f, Solid(Shade(stone, 0.85f)));
-        c.DrawOval(0.6f, -1.7f, 5.6f, 0.6f, Solid(Shade(stone, 0.95f)));
+        SKColor stone = C(0x4a5058);
+        // Coils of the serpent bed, the sleeping figure on them and the fan of eleven hoods above the head.
+        for (int coil = 0; coil < 3; coil++)
+        {
+            using var ring = Ink.Lit(Shade(stone, 0.8f + coil * 0.08f), -6, 6, fromLeft, 0.3f);
+            c.DrawOval(0.4f, -0.45f - coil * 0.55f, 6.2f - coil * 0.3f, 0.42f, ring);
+        }
         using (var body = new SKPath())
         {
-            body.MoveTo(-4.6f, -2.2f);
-            body.CubicTo(-2, -3.2f, 2, -2.9f, 5.8f, -2.5f);
-            body.LineTo(5.8f, -2.1f);
-            body.CubicTo(2, -2.1f, -2, -2.2f, -4.6f, -2.1f);
+            body.MoveTo(-4.4f, -1.9f);
+            body.CubicTo(-3.2f, -2.6f, -1.5f, -2.9f, 0.2f, -2.55f);
+            body.CubicTo(1.8f, -2.35f, 3.8f, -2.3f, 5.6f, -2.1f);
+            body.LineTo(5.7f, -1.75f);
+            body.CubicTo(3, -1.8f, -1, -1.85f, -4.4f, -1.75f);
             body.Close();
-            Fill(c, body.Simplify() ?? new SKPath(), Lit(stone, -5, 6, fromLeft, 0.4f));
+            Fill(c, body.Simplify() ?? new SKPath(), Lit(Shade(stone, 1.15f), -5, 6, fromLeft, 0.4f));
         }
-        c.DrawCircle(-5.1f, -2.7f, 0.55f, Solid(stone));
-        Fill(c, Poly(-5.5f, -3.15f, -4.7f, -3.15f, -5.1f, -3.9f), C(0xd9a93a));
+        Fill(c, Poly(5.4f, -2.25f, 5.9f, -2.9f, 6.2f, -2.85f, 5.8f, -2.0f), Shade(stone, 1.1f));
+        c.DrawCircle(-4.7f, -2.35f, 0.5f, Solid(Shade(stone, 1.15f)));
+        Fill(c, Poly(-5.1f, -2.75f, -4.3f, -2.75f, -4.5f, -3.5f, -4.7f, -3.8f, -4.9f, -3.5f), C(0xc99a35));
+        using (var hood = new SKPath())
+        {
+            hood.AddArc(SKRect.Create(-7.9f, -5.0f, 3.8f, 4.4f), 180, 180);
+            hood.Close();
+            Fill(c, hood.Simplify() ?? new SKPath(), Lit(Shade(stone, 0.9f), -8, -4, fromLeft, 0.3f));
+        }
+        using var heads = Solid(Shade(stone, 1.2f));
         for (int i = 0; i < 11; i++)
         {
-            double a = Math.PI * (0.1 + 0.8 * i / 10.0);
-            float x = -5.6f - 1.9f * (float)Math.Cos(a), y = -2.4f - 1.9f * (float)Math.Sin(a);
-            c.DrawOval(x, y, 0.42f, 0.55f, Solid(Shade(stone, 0.9f + (i % 2) * 0.1f)));
+            double a = Math.PI * (0.08 + 0.84 * i / 10.0);
+            c.DrawCircle(-6 - 1.75f * (float)Math.Cos(a), -2.8f - 1.95f * (float)Math.Sin(a), 0.3f, heads);
         }
     }
 
@@ -748,24 +756,39 @@ public static class ElementPainter
 
     static void Rhino(SKCanvas c, bool fromLeft)
     {
-        SKColor hide = C(0x6f6a66);
-        using var body = new SKPath();
-        body.MoveTo(-1.6f, -0.55f);
-        body.CubicTo(-1.9f, -1.0f, -1.7f, -1.65f, -1.0f, -1.7f);
-        body.CubicTo(-0.2f, -1.85f, 0.7f, -1.8f, 1.1f, -1.45f);
-        body.CubicTo(1.5f, -1.35f, 1.9f, -1.15f, 2.05f, -0.82f);
-        body.LineTo(1.95f, -0.6f);
-        body.CubicTo(1.6f, -0.62f, 1.4f, -0.6f, 1.2f, -0.55f);
-        body.Close();
-        using var paint = Lit(hide, -2, 2, fromLeft, 0.35f);
-        c.DrawPath(body, paint);
-        Fill(c, Poly(1.75f, -0.95f, 1.95f, -0.9f, 1.92f, -1.3f), C(0x8e8a84));
-        Fill(c, Poly(1.0f, -1.55f, 1.12f, -1.5f, 1.0f, -1.78f), hide);
-        foreach (float lx in new[] { -1.35f, -0.95f, 0.55f, 0.95f })
-            Rect(c, lx - 0.16f, -0.7f, lx + 0.16f, 0, Shade(hide, lx < 0 ? 0.85f : 0.95f));
-        using var folds = Stroke(Shade(hide, 0.6f), 0.04f);
-        c.DrawLine(0.55f, -1.75f, 0.45f, -0.7f, folds);
-        c.DrawLine(-0.9f, -1.72f, -0.95f, -0.75f, folds);
+        SKColor hide = C(0x77706a);
+        foreach (var (lx, shade) in new[] { (-1.25f, 0.78f), (0.75f, 0.78f) })
+            Fill(c, Poly(lx - 0.17f, -0.8f, lx + 0.19f, -0.8f, lx + 0.17f, 0, lx - 0.19f, 0), Shade(hide, shade));
+        using (var body = new SKPath())
+        {
+            // Rump, the armoured back, the shoulder hump, then the long low head with its horn.
+            body.MoveTo(-1.75f, -0.75f);
+            body.CubicTo(-2.0f, -1.2f, -1.75f, -1.62f, -1.2f, -1.66f);
+            body.CubicTo(-0.6f, -1.72f, 0.1f, -1.62f, 0.55f, -1.78f);
+            body.CubicTo(0.9f, -1.8f, 1.2f, -1.6f, 1.35f, -1.35f);
+            body.CubicTo(1.6f, -1.25f, 1.85f, -1.05f, 2.05f, -0.85f);
+            body.LineTo(2.0f, -0.62f);
+            body.CubicTo(1.75f, -0.6f, 1.5f, -0.68f, 1.25f, -0.72f);
+            body.CubicTo(0.6f, -0.5f, -0.9f, -0.52f, -1.75f, -0.75f);
+            body.Close();
+            using var paint = Lit(hide, -2, 2, fromLeft, 0.4f);
+            c.DrawPath(body, paint);
+        }
+        foreach (var (lx, shade) in new[] { (-0.95f, 0.92f), (1.05f, 0.92f) })
+            Fill(c, Poly(lx - 0.18f, -0.85f, lx + 0.2f, -0.85f, lx + 0.18f, 0, lx - 0.2f, 0), Shade(hide, shade));
+        using (var horn = new SKPath())
+        {
+            horn.MoveTo(1.78f, -0.98f);
+            horn.QuadTo(1.86f, -1.25f, 1.8f, -1.45f);
+            horn.QuadTo(1.95f, -1.2f, 1.98f, -0.92f);
+            horn.Close();
+            Fill(c, horn.Simplify() ?? new SKPath(), C(0x9a948c));
+        }
+        Fill(c, Poly(1.22f, -1.42f, 1.32f, -1.4f, 1.24f, -1.62f), Shade(hide, 0.8f));
+        c.DrawCircle(1.62f, -1.12f, 0.035f, Solid(C(0x1c1a18)));
+        using var folds = Stroke(Shade(hide, 0.62f), 0.045f);
+        using (var fold = new SKPath()) { fold.MoveTo(0.5f, -1.74f); fold.QuadTo(0.35f, -1.2f, 0.55f, -0.62f); c.DrawPath(fold, folds); }
+        using (var fold = new SKPath()) { fold.MoveTo(-0.95f, -1.7f); fold.QuadTo(-1.1f, -1.2f, -0.95f, -0.66f); c.DrawPath(fold, folds); }
     }
 
     static void Elephant(SKCanvas c, bool fromLeft)

@@ -86,7 +86,7 @@ public sealed class Globe
     }
 
     /// <summary>Paints the globe into <paramref name="bitmap"/>: centre and radius in pixels, <paramref name="spin"/> is the longitude facing the viewer.</summary>
-    public void Paint(SKBitmap bitmap, float cx, float cy, float radius, double spin, float markerGlow)
+    public unsafe void Paint(SKBitmap bitmap, float cx, float cy, float radius, double spin, float markerGlow)
     {
         int w = bitmap.Width, h = bitmap.Height;
         using (var canvas = new SKCanvas(bitmap))
@@ -104,15 +104,18 @@ public sealed class Globe
                 canvas.DrawCircle(x * w, y * h, size * h / 720f, star);
             }
         }
-        var pixels = bitmap.GetPixelSpan();
+        byte* basePointer = (byte*)bitmap.GetPixels();
+        int length = w * h * 4;
         double tilt = 18 * Math.PI / 180, ct = Math.Cos(tilt), st = Math.Sin(tilt);
         double lx = -0.55, ly = 0.45, lz = 0.7;
         double ln = Math.Sqrt(lx * lx + ly * ly + lz * lz);
         lx /= ln; ly /= ln; lz /= ln;
-        int x0 = Math.Max(0, (int)(cx - radius * 1.12f)), x1 = Math.Min(w - 1, (int)(cx + radius * 1.12f));
-        int y0 = Math.Max(0, (int)(cy - radius * 1.12f)), y1 = Math.Min(h - 1, (int)(cy + radius * 1.12f));
+        int x0 = Math.Max(0, (int)(cx - radius * 1.3f)), x1 = Math.Min(w - 1, (int)(cx + radius * 1.3f));
+        int y0 = Math.Max(0, (int)(cy - radius * 1.3f)), y1 = Math.Min(h - 1, (int)(cy + radius * 1.3f));
         double spinRad = spin * Math.PI / 180;
-        for (int y = y0; y <= y1; y++)
+        Parallel.For(y0, y1 + 1, y =>
+        {
+            var pixels = new Span<byte>(basePointer, length);
             for (int x = x0; x <= x1; x++)
             {
                 double nx = (x + 0.5 - cx) / radius, ny = (cy - y - 0.5) / radius;
@@ -151,6 +154,7 @@ public sealed class Globe
                 pixels[i + 2] = (byte)(packed >> 16);
                 pixels[i + 3] = 255;
             }
+        });
     }
 
     Rgb Sample(double lon, double lat)

@@ -62,7 +62,7 @@ public sealed record Water(bool IsLake, double X, double Z, double Width = 0, do
 /// <param name="Framing">Share of a picture's height the main subject fills; small for landscapes.</param>
 /// <param name="Landscape">Keep the horizon low, so far mountains fill the picture.</param>
 public sealed record SceneRecipe(Terrain Terrain, Ground Ground, IReadOnlyList<Element> Elements, IReadOnlyList<Water>? Water = null,
-    double PavedRadius = 60, double Mountains = 1, double Framing = 0.6, bool Landscape = false)
+    double PavedRadius = 60, double Mountains = 1, double Framing = 0.72, bool Landscape = false)
 {
     /// <summary>The main subject.</summary>
     public Element Main => Elements[0];

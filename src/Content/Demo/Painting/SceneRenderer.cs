@@ -9,7 +9,7 @@ namespace HeritageTour.Content.Demo.Painting;
 /// is intersected with. Because every pixel is found by its direction, the same painter makes undistorted
 /// equirectangular panoramas and ordinary perspective pictures.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed class SceneRenderer
 {
     const double Eye = 1.6;
     const double Deg = Math.PI / 180;
@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Rgb groundNear, groundFar, paving, pavingMortar;
     readonly float cloudCover;
     readonly double pavedRadius;
+    readonly float groundLight;
 
     /// <summary>Prepares the view of <paramref name="recipe"/> from (viewerX, viewerZ) at a resolution of <paramref name="pixelsPerRadian"/>.</summary>
     public SceneRenderer(SceneRecipe recipe, int seed, Lighting light, double viewerX, double viewerZ, double pixelsPerRadian, double cloudShift = 0)
@@ -39,6 +40,8 @@ public sealed class SceneRenderer : IDisposable
         cloudCover = 0.5f + (float)random.NextDouble() * 0.12f;
         layers = BuildLayers(recipe, seed, random);
         (groundNear, groundFar, paving, pavingMortar) = GroundColours(recipe, random);
+        float sunLight = light.Ambient + (1 - light.Ambient) * (float)Math.Sin(Math.Max(light.SunElevation, 12) * Deg) * 1.1f;
+        groundLight = Math.Min(sunLight + 0.15f, 1.05f);
         var mainExtent = ElementPainter.Measure(recipe.Main);
         pavedRadius = Math.Max(recipe.PavedRadius, Math.Max(mainExtent.Height, mainExtent.Width * 0.4) * 1.5 + 20);
         boards = Scenery.Populate(recipe, seed)
@@ -284,8 +287,8 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case Terrain.Himalaya:
                 list.Add(new(1500, Ridge(0.8, 3.5, 14, false), LayerStyle.Desert, Rgb.Hex(0x7a6a58), 0.12f, 9));
-                list.Add(new(6000, Ridge(3, 11 * m, 9, true), LayerStyle.Snow, rock, 0.18f, 0.55));
-                list.Add(new(20000, Ridge(6, 22 * m, 7, true, tilt, 0.45, 1.5), LayerStyle.Snow, rock, 0.3f, 0.3));
+                list.Add(new(6000, Ridge(3, 14 * m, 9, true), LayerStyle.Snow, rock, 0.18f, 0.5));
+                list.Add(new(20000, Ridge(8, 30 * m, 7, true, tilt, 0.45, 1.5), LayerStyle.Snow, rock, 0.3f, 0.3));
                 break;
             case Terrain.HighDesert:
                 list.Add(new(1200, Ridge(0.6, 2.5, 12, false), LayerStyle.Desert, Rgb.Hex(0x8a6a4c), 0.1f, 9));
@@ -403,7 +406,8 @@ public sealed class SceneRenderer : IDisposable
         Rgb c;
         bool hard = recipe.Ground is Ground.Paving or Ground.Brick or Ground.Marble;
         // A path leads up to the main subject from the south.
-        bool onPath = gz < main.Z && Math.Abs(gx - main.X) < 2.5 + (main.Z - gz) * 0.01 && main.Z - gz < pavedRadius * 2.2;
+        bool onPath = recipe.Ground is Ground.Grass or Ground.Paving or Ground.Brick or Ground.Marble
+                      && gz < main.Z && Math.Abs(gx - main.X) < 2.5 + (main.Z - gz) * 0.01 && main.Z - gz < pavedRadius * 2.2;
         bool paved = hard && (fromMain < pavedRadius || onPath);
         if (paved)
         {
@@ -441,15 +445,12 @@ public sealed class SceneRenderer : IDisposable
         // Soft shadows at the feet of the elements, pushed away from the sun.
         foreach (var board in boards)
         {
-            if (board.Base > 0.5) continue;
-            double reach = Math.Min(board.Height / Math.Max(Math.Tan(light.SunElevation * Deg), 0.3), board.Width) * 0.45;
-            double sx = board.X - Math.Sin(light.SunAzimuth * Deg) * reach, sz = board.Z - Math.Cos(light.SunAzimuth * Deg) * reach;
-            double r = board.Width * 0.5 + reach * 0.4;
-            double d = Math.Sqrt((gx - sx) * (gx - sx) + (gz - sz) * (gz - sz)) / r;
-            if (d < 1) c = c * (float)(1 - 0.4 * (1 - d * d));
+            if (board.ShadowRadius <= 0) continue;
+            double sx = gx - board.ShadowX, sz = gz - board.ShadowZ;
+            double d2 = (sx * sx + sz * sz) / (board.ShadowRadius * board.ShadowRadius);
+            if (d2 < 1) c = c * (float)(1 - 0.4 * (1 - d2));
         }
-        float light01 = light.Ambient + (1 - light.Ambient) * (float)Math.Sin(Math.Max(light.SunElevation, 12) * Deg) * 1.1f;
-        c = c * light.Light * Math.Min(light01 + 0.15f, 1.05f);
+        c = c * light.Light * groundLight;
         float haze = (float)Math.Clamp(1 - Math.Exp(-distance / 3500), 0, 0.85);
         return Rgb.Mix(c, light.Horizon, haze);
     }
@@ -493,6 +494,7 @@ public sealed class SceneRenderer : IDisposable
     sealed class Board
     {
         public double X, Z, Distance, Azimuth, HalfYaw, Width, Height, Base, Left;
+        public double ShadowX, ShadowZ, ShadowRadius;
         double pixelsPerMetre;
         int texWidth, texHeight;
         byte[] texels = [];
@@ -537,6 +539,13 @@ public sealed class SceneRenderer : IDisposable
             board.tint = Rgb.Mix(Rgb.Hex(0xffffff), light.Light, 0.8f) * lightAmount;
             board.hazeMix = (float)Math.Clamp(1 - Math.Exp(-distance / 3000), 0, 0.6);
             board.hazeColour = light.Horizon;
+            if (e.Base <= 0.5)
+            {
+                double reach = Math.Min(extent.Height / Math.Max(Math.Tan(light.SunElevation * Deg), 0.3), extent.Width) * 0.45;
+                board.ShadowX = e.X - Math.Sin(light.SunAzimuth * Deg) * reach;
+                board.ShadowZ = e.Z - Math.Cos(light.SunAzimuth * Deg) * reach;
+                board.ShadowRadius = extent.Width * 0.5 + reach * 0.4;
+            }
             return board;
         }
 
@@ -572,7 +581,4 @@ public sealed class SceneRenderer : IDisposable
             return true;
         }
     }
-
-    /// <inheritdoc/>
-    public void Dispose() { }
 }

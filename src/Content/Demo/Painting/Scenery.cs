@@ -34,7 +34,8 @@ public static class Scenery
         {
             var (kind, variant, scaleLo, scaleHi) = kinds[random.Next(kinds.Length)];
             double angle = random.NextDouble() * Math.PI * 2;
-            double radius = size * (1.6 + random.NextDouble() * 2.6) + 25;
+            double spread = random.NextDouble();
+            double radius = Math.Max(size * (1.6 + spread * 2.6) + 25, 50 + spread * 110);
             double x = main.X + Math.Sin(angle) * radius, z = main.Z + Math.Cos(angle) * radius;
             double scale = scaleLo + random.NextDouble() * (scaleHi - scaleLo);
             var candidate = new Element(kind, Math.Round(x, 2), Math.Round(z, 2), Math.Round(scale, 3), variant);

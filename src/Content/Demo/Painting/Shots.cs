@@ -25,7 +25,7 @@ public static class Shots
         var extent = ElementPainter.Measure(main);
         double vHalf = Math.Atan(Math.Tan(fov * Deg / 2) * height / width);
         // Horizon a little below the middle (well below it for landscapes), the top of the subject near the frame top.
-        double horizon = recipe.Landscape ? -0.55 : -0.26;
+        double horizon = recipe.Landscape ? -0.55 : -0.36;
         double pitch = Math.Atan(-horizon * Math.Tan(vHalf));
         double topNdc = horizon + (1 - horizon) * recipe.Framing;
         double topElevation = pitch + Math.Atan(topNdc * Math.Tan(vHalf));

@@ -11,7 +11,7 @@ namespace HeritageTour.Content.Demo.Steps;
 public sealed class PanoramaStep : IBuildStep
 {
     /// <summary>Changes whenever the panoramas would come out differently for the same inputs.</summary>
-    public const string Recipe = "panorama-v1";
+    public const string Recipe = "panorama-v3";
 
     /// <inheritdoc/>
     public string Name => "panoramas";

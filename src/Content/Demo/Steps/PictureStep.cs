@@ -11,7 +11,7 @@ namespace HeritageTour.Content.Demo.Steps;
 public sealed class PictureStep : IBuildStep
 {
     /// <summary>Changes whenever the pictures would come out differently for the same inputs.</summary>
-    public const string Recipe = "picture-v1";
+    public const string Recipe = "picture-v3";
 
     /// <inheritdoc/>
     public string Name => "pictures";

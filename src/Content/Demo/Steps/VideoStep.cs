@@ -12,7 +12,7 @@ namespace HeritageTour.Content.Demo.Steps;
 public sealed class VideoStep : IBuildStep
 {
     /// <summary>Changes whenever the videos would come out differently for the same inputs.</summary>
-    public const string Recipe = "video-v1";
+    public const string Recipe = "video-v3";
 
     static readonly double[] Tones = [174.6, 196.0, 220.0, 261.6, 293.7];
 
@@ -55,7 +55,8 @@ public sealed class VideoStep : IBuildStep
         using var imageB = SKImage.FromBitmap(stripB);
         double seconds = frames / (double)fps;
         string tone = VideoEncoder.BowlTones(Tones[place.Seed % Tones.Length], 5 + place.Seed % 3);
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        // The moves scale by less than two, where plain linear filtering is sharp and cheap.
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         VideoEncoder.Encode(path, w, h, fps, frames, tone, (frame, bitmap) =>
         {
             double t = frame / (double)fps, half = seconds / 2;
