@@ -6,6 +6,8 @@ namespace HeritageTour.Engine.Tests.Services.Video;
 /// <summary>The decoder-to-main-thread picture handoff, driven hard from a real second thread.</summary>
 public sealed class FrameExchangeTests
 {
+    bool _stop;
+
     public static TheoryData<string> Orders => new() { "lock unlock display", "lock display unlock", "with dropped pictures" };
 
     [Theory]
@@ -16,10 +18,13 @@ public sealed class FrameExchangeTests
         var exchange = new FrameExchange(W, H);
         int written = 0;
         var done = new ManualResetEventSlim();
+        // The producer runs until the main thread has seen enough pictures (or a long limit), so a
+        // loaded machine that schedules the reader late still gets a real contest.
+        _stop = false;
         var producer = new Thread(() =>
         {
             var row = new byte[W * H * 4];
-            for (int n = 1; n <= 20_000; n++)
+            for (int n = 1; n <= 5_000_000 && !Volatile.Read(ref _stop); n++)
             {
                 var address = exchange.Lock(out int id);
                 // Picture n starts with n and every other byte holds n's low byte, so a picture written over while read shows.
@@ -45,8 +50,10 @@ public sealed class FrameExchangeTests
 
         int taken = 0, last = 0;
         var seen = new HashSet<VideoFrame>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done.IsSet || taken == 0)
         {
+            if (taken >= 200 || clock.Elapsed.TotalSeconds > 20) Volatile.Write(ref _stop, true);
             var frame = exchange.Take();
             if (frame == null) continue;
             taken++;
@@ -60,7 +67,7 @@ public sealed class FrameExchangeTests
         }
         Assert.True(taken > 10, $"only {taken} pictures reached the main thread");
         Assert.True(seen.Count <= 8, $"{seen.Count} buffers in use"); // buffers are reused, not allocated per picture
-        Assert.Equal(20_000, written);
+        Assert.True(written >= taken, $"{written} written, {taken} taken");
     }
 
     [Fact]
