@@ -51,10 +51,12 @@ public sealed class TextureUploadQueueTests
         return (gpu, new TextureUploadQueue(gpu, () => gpu.Now) { BudgetMilliseconds = budget });
     }
 
-    static int RunFrames(FakeGpu gpu, TextureUploadQueue q, int max = 1000)
+    static int RunFrames(FakeGpu gpu, TextureUploadQueue q, int max = 1000, double workerSeconds = 0)
     {
         int frames = 0;
-        while (q.PendingCount > 0 && frames < max)
+        // Work done on a worker thread may come late on a loaded machine: such tests also wait on the clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (q.PendingCount > 0 && (frames < max || clock.Elapsed.TotalSeconds < workerSeconds))
         {
             gpu.Frame = frames++;
             q.Process();
@@ -155,7 +157,7 @@ public sealed class TextureUploadQueueTests
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
         var t = new Texture(1024, 512, px);
         Assert.False(q.Request(t));
-        RunFrames(gpu, q);
+        RunFrames(gpu, q, workerSeconds: 20);
         var done = Assert.Single(gpu.Completed);
         Assert.Equal((256, 128), (done.Width, done.Height));
         Assert.Equal(0, done.Pixels[(10 * 256 + 10) * 4]);

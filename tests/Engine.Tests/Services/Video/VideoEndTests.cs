@@ -1,6 +1,7 @@
 namespace HeritageTour.Engine.Tests.Services.Video;
 
 /// <summary>A real two-second clip played to its end, once and looping.</summary>
+[Collection(VideoPlaybackCollection.Name)]
 public sealed class VideoEndTests
 {
     [VideoFact]

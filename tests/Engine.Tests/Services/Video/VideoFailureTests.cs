@@ -6,6 +6,7 @@ using HeritageTour.Engine.Tests.Support;
 namespace HeritageTour.Engine.Tests.Services.Video;
 
 /// <summary>Sources that cannot play, a machine without libvlc, and players destroyed while they play.</summary>
+[Collection(VideoPlaybackCollection.Name)]
 public sealed class VideoFailureTests
 {
     public static TheoryData<string, string> BadSources => new()

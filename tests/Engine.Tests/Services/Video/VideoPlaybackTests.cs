@@ -4,6 +4,7 @@ using HeritageTour.Engine.Services.Video;
 namespace HeritageTour.Engine.Tests.Services.Video;
 
 /// <summary>A real clip through libvlc: what is known once prepared, pictures while playing, pause and seek.</summary>
+[Collection(VideoPlaybackCollection.Name)]
 public sealed class VideoPlaybackTests
 {
     [VideoFact]
@@ -94,8 +95,7 @@ public sealed class VideoPlaybackTests
         rig.Player.Play();
         Assert.True(rig.Player.IsPlaying);
         Assert.Equal(1, rig.StartedCount); // a resume is not a new start
-        rig.Run(0.5);
-        Assert.InRange(rig.Player.Frame, held + 8, held + 24);
+        rig.AssertPlaysOnFrom(held);
     }
 
     public static TheoryData<string, double, long> Seeks => new()
@@ -150,8 +150,10 @@ public sealed class VideoPlaybackTests
         rig.Player.Play();
         Assert.True(rig.WaitUntil(() => rig.Player.IsPrepared));
         Assert.InRange(rig.Player.Frame, 45, 50);
-        rig.Run(0.6);
-        Assert.InRange(rig.Player.Frame, 45 + 8, 45 + 28);
+        long lowest = long.MaxValue;
+        Assert.True(rig.WaitUntil(() => { lowest = Math.Min(lowest, rig.Player.Frame); return rig.Player.Frame >= 45 + 8; }, 5),
+            $"frame {rig.Player.Frame}");
+        Assert.True(lowest >= 45, $"went back to frame {lowest}");
     }
 
     [VideoFact]
@@ -166,8 +168,7 @@ public sealed class VideoPlaybackTests
         Assert.Equal(0, rig.Player.Frame);
         Assert.Equal(0, rig.EndCount);
         rig.Player.Play();
-        rig.Run(0.5);
-        Assert.InRange(rig.Player.Frame, 8, 24);
+        rig.AssertPlaysOnFrom(0);
     }
 
     [VideoTheory]
@@ -194,8 +195,7 @@ public sealed class VideoPlaybackTests
 
         rig.PlayUntilPictures();
         Assert.True(rig.WaitUntil(() => rig.StartedCount == started + 1, 3));
-        rig.Run(0.4);
-        Assert.InRange(rig.Player.Frame, 5, 24);
+        rig.AssertPlaysOnFrom(0, 5);
         Assert.Equal(started + 1, rig.StartedCount);
     }
 

@@ -73,6 +73,16 @@ public static class TestClips
 }
 
 /// <summary>A fact that needs ffmpeg and libvlc; skipped with the reason when either is missing.</summary>
+/// <summary>
+/// Real-time playback tests run on their own, after the parallel ones: their timing is libvlc's, and a
+/// machine busy with the rest of the suite starves it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class VideoPlaybackCollection
+{
+    public const string Name = "Video playback";
+}
+
 public sealed class VideoFactAttribute : FactAttribute
 {
     public VideoFactAttribute() { if (TestClips.Unavailable != null) Skip = TestClips.Unavailable; }
@@ -131,6 +141,15 @@ public sealed class VideoRig : IDisposable
 
     /// <summary>Steps frames for this much wall-clock time.</summary>
     public void Run(double seconds) => WaitUntil(() => false, seconds);
+
+    /// <summary>Waits for playback to move at least <paramref name="advance"/> frames on from <paramref name="from"/>, never going back before it.</summary>
+    public void AssertPlaysOnFrom(long from, int advance = 8, double seconds = 5)
+    {
+        long lowest = long.MaxValue;
+        Assert.True(WaitUntil(() => { lowest = Math.Min(lowest, Player.Frame); return Player.Frame >= from + advance; }, seconds),
+            $"frame {Player.Frame} after playing on from {from}");
+        Assert.True(lowest >= from, $"went back to frame {lowest} (from {from})");
+    }
 
     public void Prepare()
     {

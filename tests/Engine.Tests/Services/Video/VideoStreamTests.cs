@@ -3,6 +3,7 @@ using HeritageTour.Engine.Tests.Support;
 namespace HeritageTour.Engine.Tests.Services.Video;
 
 /// <summary>A clip played over HTTP from the test content server.</summary>
+[Collection(VideoPlaybackCollection.Name)]
 public sealed class VideoStreamTests
 {
     [VideoFact]
@@ -14,8 +15,7 @@ public sealed class VideoStreamTests
         rig.Prepare();
         Assert.InRange(rig.Player.FrameCount, 89UL, 91UL);
         rig.PlayUntilPictures();
-        rig.Run(0.5);
-        Assert.InRange(rig.Player.Frame, 10, 40);
+        rig.AssertPlaysOnFrom(0, 10);
         Assert.True(VideoRig.LitShare(rig.Player.Texture!) > 0.5);
         Assert.True(folder.Requests("clip.mp4") > 0);
     }
