@@ -16,16 +16,21 @@ public static class TourTemplates
         ThumbnailTemplates.Register(registry);
     }
 
+    /// <summary>Makes a template's root a screen canvas at the given drawing order, scaled like the app's own.</summary>
+    static RectTransform OverlayCanvas(GameObject root, int sortingOrder)
+    {
+        var rt = root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = sortingOrder;
+        root.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        return rt;
+    }
+
     /// <summary>A canvas above everything with a full-screen black image "FaderObj", fully transparent.</summary>
     static void BuildFade(GameObject root)
     {
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 1000;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        var img = DefaultControls.CreateImage(root.GetComponent<RectTransform>()!, "FaderObj", Vector2.Zero, new Color(0, 0, 0, 0));
+        var img = DefaultControls.CreateImage(OverlayCanvas(root, 1000), "FaderObj", Vector2.Zero, new Color(0, 0, 0, 0));
         img.RectTransform.Stretch();
         img.RaycastTarget = false;
     }
@@ -36,14 +41,8 @@ public static class TourTemplates
     /// </summary>
     static void BuildConnectionError(GameObject root)
     {
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 900;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        var rt = OverlayCanvas(root, 900);
         root.AddComponent<GraphicRaycaster>();
-        var rt = root.GetComponent<RectTransform>()!;
 
         var dim = DefaultControls.CreateImage(rt, "Panel", Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.62f));
         dim.RectTransform.Stretch();
