@@ -73,7 +73,7 @@ public static class PlaceMainScene
         bottom.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 420));
 
         // A dock under the round buttons keeps them and their captions clear of whatever the picture shows.
-        var dock = DefaultControls.CreateImage(root, "Dock", Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 0.9f));
+        var dock = DefaultControls.CreateImage(root, "Dock", Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 0.97f));
         dock.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 168));
         var dockEdge = DefaultControls.CreateImage(dock.RectTransform, "Edge", Vector2.Zero, new Color(1, 1, 1, 0.08f));
         dockEdge.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
@@ -106,8 +106,9 @@ public static class PlaceMainScene
             round[i] = RoundButton(roundRow, RoundButtons[i].Name, RoundButtons[i].Caption, icons.FaceOf(RoundButtons[i].Glyph), slot);
         }
 
-        var textInfo = BuildTextInfo(root);
         var (submenuPanel, submenuContainer) = BuildSubmenu(root, legacy);
+        // Above the submenu: the help card opens over it.
+        var textInfo = BuildTextInfo(root);
         var info = BuildInfoPanel(root, icons);
         var web = BuildWeb(root, w);
 
@@ -167,15 +168,15 @@ public static class PlaceMainScene
         return b;
     }
 
-    /// <summary>A round button: a hit area with a shadow (child 0), its caption (child 1) and its face (child 2).</summary>
+    /// <summary>A round button: a hit area with a soft shadow (child 0), its caption (child 1) and its face (child 2).</summary>
     static GameObject RoundButton(RectTransform row, string name, string caption, Engine.Rendering.Sprite face, int slot)
     {
         var hit = DefaultControls.CreateImage(row, name, new Vector2(124, 136), Color.Clear);
         hit.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(slot * 124, 0), new Vector2(124, 136));
         hit.RaycastTarget = true;
-        var glow = DefaultControls.CreateImage(hit.RectTransform, "Glow", new Vector2(92, 92), new Color(1, 1, 1, 0.06f), cornerRadius: 46);
-        glow.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(92, 92));
-        glow.RaycastTarget = false;
+        var shadow = DefaultControls.CreateImage(hit.RectTransform, "Shadow", new Vector2(76, 76), new Color(0, 0, 0, 0.35f), cornerRadius: 38);
+        shadow.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(76, 76));
+        shadow.RaycastTarget = false;
         var label = DefaultControls.CreateLabel(hit.RectTransform, "Caption", caption, 15, Color.White, TextAnchor.MiddleCenter);
         label.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 30));
         label.FontStyle = FontStyle.Bold;
@@ -191,8 +192,8 @@ public static class PlaceMainScene
 
     static GameObject BuildTextInfo(RectTransform root)
     {
-        var card = DefaultControls.CreateImage(root, "textInfo", new Vector2(400, 250), Glass, cornerRadius: 14);
-        card.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-28, -80), new Vector2(400, 262));
+        var card = DefaultControls.CreateImage(root, "textInfo", new Vector2(420, 250), new Color(0.06f, 0.08f, 0.14f, 0.97f), cornerRadius: 14);
+        card.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-28, -80), new Vector2(420, 250));
         card.RaycastTarget = true;
         var heading = DefaultControls.CreateLabel(card.RectTransform, "Heading", "<b>Exploring a place</b>", 20, Color.White, TextAnchor.MiddleLeft);
         heading.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(24, -58), new Vector2(-24, -16));
