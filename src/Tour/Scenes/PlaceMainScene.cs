@@ -73,8 +73,8 @@ public static class PlaceMainScene
         bottom.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 420));
 
         // A dock under the round buttons keeps them and their captions clear of whatever the picture shows.
-        var dock = DefaultControls.CreateImage(root, "Dock", Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 0.97f));
-        dock.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 168));
+        var dock = DefaultControls.CreateImage(root, "Dock", Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 1f));
+        dock.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 182));
         var dockEdge = DefaultControls.CreateImage(dock.RectTransform, "Edge", Vector2.Zero, new Color(1, 1, 1, 0.08f));
         dockEdge.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
 
@@ -87,18 +87,18 @@ public static class PlaceMainScene
         help.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -24), new Vector2(44, 44));
 
         var kicker = DefaultControls.CreateLabel(controls, "Kicker", "HERITAGE OF NEPAL", 15, Saffron, TextAnchor.LowerLeft);
-        kicker.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 0), new Vector2(64, 268), new Vector2(760, 292));
+        kicker.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 0), new Vector2(64, 282), new Vector2(760, 306));
         kicker.FontStyle = FontStyle.Bold;
         var titleText = DefaultControls.CreateLabel(controls, "titleText", "", 48, Color.White, TextAnchor.LowerLeft);
-        titleText.RectTransform.PlaceStretched(Vector2.Zero, Vector2.Zero, new Vector2(62, 200), new Vector2(760, 268));
+        titleText.RectTransform.PlaceStretched(Vector2.Zero, Vector2.Zero, new Vector2(62, 214), new Vector2(760, 282));
         titleText.FontStyle = FontStyle.Bold;
         var rule = DefaultControls.CreateImage(controls, "Rule", new Vector2(64, 4), Saffron, cornerRadius: 2);
-        rule.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(64, 190), new Vector2(64, 4));
+        rule.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(64, 204), new Vector2(64, 4));
 
         var roundRow = DefaultControls.CreateElement(controls, "RoundButtons");
         float rowWidth = ScreenOrder.Length * 124;
-        if (legacy) roundRow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(rowWidth, 136));
-        else roundRow.Place(Vector2.Zero, Vector2.Zero, new Vector2(44, 18), new Vector2(rowWidth, 136));
+        if (legacy) roundRow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(rowWidth, 136));
+        else roundRow.Place(Vector2.Zero, Vector2.Zero, new Vector2(44, 24), new Vector2(rowWidth, 136));
         var round = new GameObject[RoundButtons.Length];
         for (int slot = 0; slot < ScreenOrder.Length; slot++)
         {

@@ -15,7 +15,7 @@ public class PlacePageScriptTests
         var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--window", "1280x720", "--script", script, "--data-dir", dir,
             "--catalogue-url", SmallDemoContent.CatalogueUrl, "--mute");
         Assert.True(r.ExitCode == 0, $"app exited {r.ExitCode}\n--- stdout\n{r.Output}\n--- stderr\n{r.Error}");
-        foreach (var shot in new[] { "place-page", "place-info", "place-info-next", "place-help", "place-web" })
+        foreach (var shot in new[] { "place-page", "place-info", "place-info-next", "place-help", "place-web", "place-page-dimmed" })
             Assert.True(new FileInfo(Path.Combine(WindowedApp.Artifacts, shot + ".png")).Length > 10_000, shot);
     }
 }

@@ -70,6 +70,21 @@ public class PlacePageTests
         Assert.Equal([true, false, true], states);
     }
 
+    [Fact]
+    public void The_T_key_fades_to_opaque_for_the_debug_bundle_on_the_catalogues_host_and_opens_nothing_itself()
+    {
+        using var r = new PlaceRig();
+        r.OpenPage("othersites", 1);
+        r.T.Key(Engine.Input.KeyCode.T);
+        var fader = r.World.AllObjects().Select(o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>()).Last(f => f != null)!;
+        Assert.True(fader.isfromServer);
+        Assert.Equal(r.Catalogue.Folder.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + PlaceMainApi.DebugBundlePath, fader.sceneName);
+        r.World.StepSeconds(1.5);
+        Assert.True(fader.fadeNum >= 1);
+        Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
+        Assert.Contains("SceneFader: no remote scene loader in the loaded scenes", r.T.LogText);
+    }
+
     // ---- the information panel ----
 
     static (int Pages, int Dots, int VisibleDots) Count(SubmenuTextInfo info)
