@@ -175,6 +175,52 @@ public class PlacePageTests
         Assert.False(r.World.FindObjectOfType<SubmenuTextInfo>()!.infoPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_place_without_information_shows_the_panel_with_empty_texts_one_dot_and_no_photo_request()
+    {
+        using var r = new PlaceRig((root, _) => { PlaceRig.Place(root, "othersites", 1).Remove("maininfo"); return root; });
+        r.OpenPage("othersites", 1);
+        var info = r.World.FindObjectOfType<SubmenuTextInfo>()!;
+        info.ShowInfoPanel();
+        r.World.StepSeconds(0.5);
+        Assert.True(info.infoPanel!.ActiveSelf);
+        Assert.Equal((1, 1, 1), Count(info));
+        Assert.Equal(("", "O1"), (info.infoText!.Text, info.infoTitleText!.Text));
+        Assert.Same(PlaceIcons.For(r.World).Backdrop, info.infoImageContainer!.Transform.GetChild(0).GameObject.GetComponentInChildren<Image>()!.Sprite);
+        Assert.Equal(0, r.Catalogue.Folder.Requests("img/othersites-1-photo.jpg"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_fixed_place_is_stored_by_the_submenu_but_not_by_the_information_panel(bool submenu)
+    {
+        using var r = new PlaceRig();
+        r.World.Scenes.RegisterBuiltIn("Fixed", _ =>
+        {
+            var go = new GameObject("Fixed");
+            var title = new GameObject("Title").AddComponent<Label>();
+            if (submenu)
+            {
+                var s = go.AddComponent<SubmenuApi>();
+                (s.forceManualPlace, s.mainPlaceName, s.placeIndex, s.titleText) = (true, "spritual", 1, title);
+            }
+            else
+            {
+                var t = go.AddComponent<SubmenuTextInfo>();
+                (t.forceManualPlace, t.mainPlaceName, t.placeIndex, t.infoTitleText) = (true, "spritual", 1, title);
+            }
+        });
+        r.Select("othersites", 2);
+        r.T.Load("Fixed");
+        r.World.StepSeconds(0.1);
+        if (!submenu) r.World.FindObjectOfType<SubmenuTextInfo>()!.ShowInfoPanel();
+        r.World.StepSeconds(0.1);
+        Assert.Equal("S1", r.Object("Title").GetComponent<Label>()!.Text);
+        Assert.Equal(submenu ? ("spritual", 1) : ("othersites", 2),
+            (Engine.Services.Settings.GetString(StoredKeys.MainPlaceName), Engine.Services.Settings.GetInt(StoredKeys.PlaceIndex)));
+    }
+
     // ---- the submenu ----
 
     static readonly (string Name, string Path)[] Entries = [("History", "pages/history.html"), ("Visiting", "pages/visiting.html"), ("Map", "pages/map.html")];
