@@ -67,16 +67,29 @@ public sealed class SceneFader : Behaviour
         isFadeOut = true;
     }
 
-    static void InstantiateFade()
+    GameObject? _cover;
+
+    void InstantiateFade()
     {
         var template = Resources.Load(FadeTemplate);
-        if (template != null) Instantiate(template);
+        if (template != null) _cover = Instantiate(template);
     }
 
     protected override void Start()
     {
-        faderImg = GameObject.Find("FaderObj")?.GetComponent<Image>();
+        // Each fader works on the cover it made: two faders on one image (a page still clearing while
+        // the user already leaves it) would cancel each other's steps and never finish.
+        faderImg = (_cover != null ? FindIn(_cover.Transform, "FaderObj") : null)?.GetComponent<Image>()
+                   ?? GameObject.Find("FaderObj")?.GetComponent<Image>();
         if (isFadeOut) StartCoroutine(FadeOut());
+    }
+
+    static GameObject? FindIn(Transform t, string name)
+    {
+        if (t.GameObject.Name == name && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     IEnumerator FadeIn()

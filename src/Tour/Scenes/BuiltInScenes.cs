@@ -12,8 +12,13 @@ public static class BuiltInScenes
         world.Scenes.RegisterBuiltIn(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.RegisterBuiltIn("LumbiniSubMenu4", PendingScenes.Titled("Lumbini — map of the sacred garden"));
         world.Scenes.RegisterBuiltIn("VideoYoutube", PendingScenes.Titled("Video"));
-        world.Scenes.RegisterBuiltIn("PlaceMain3", PendingScenes.Titled("Place page"));
+        world.Scenes.RegisterBuiltIn(PlaceMainScene.Name, PlaceMainScene.Build);
+        world.Scenes.RegisterBuiltIn(PlaceMainScene.LegacyName, PlaceMainScene.BuildLegacy);
         world.Scenes.RegisterBuiltIn("Showcase", ShowcaseScene.Build);
-        if (world.GetService<ResourceRegistry>() is { } registry) TourTemplates.Register(registry);
+        if (world.GetService<ResourceRegistry>() is { } registry)
+        {
+            TourTemplates.Register(registry);
+            PlaceMainScene.RegisterTemplates(registry);
+        }
     }
 }

@@ -119,6 +119,7 @@ public static class MainMenuScene
             });
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
+        menuRoot.AddComponent<Navigation.BackSceneManager>();
         canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Still("menu_show", "map_hide");
         _ = video;
         _ = videoPanel;
