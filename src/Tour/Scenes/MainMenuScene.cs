@@ -119,6 +119,8 @@ public static class MainMenuScene
             });
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
+        RemoteScenes.RemoteSceneUi.Add(canvas);
+        RemoteScenes.RemoteSceneUi.AddHousekeeping(w);
         canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Still("menu_show", "map_hide");
         _ = video;
         _ = videoPanel;

@@ -14,6 +14,7 @@ public static class TourTemplates
         registry.RegisterTemplate(SceneFader.FadeTemplate, BuildFade);
         registry.RegisterTemplate(ConnectionErrorPanel.TemplatePath, BuildConnectionError);
         ThumbnailTemplates.Register(registry);
+        PanoramaTemplates.Register(registry);
     }
 
     /// <summary>A canvas above everything with a full-screen black image "FaderObj", fully transparent.</summary>
