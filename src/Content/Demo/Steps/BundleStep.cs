@@ -73,11 +73,15 @@ public sealed class BundleStep : IBuildStep
         s.Write(Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>Where viewpoint i (0-based) stands: on a gentle arc, 14 m apart.</summary>
+    /// <summary>
+    /// Where viewpoint i (0-based) stands: around a circle 12 m across per two viewpoints, so that from
+    /// each of them the others lie in clearly different directions and their arrows do not overlap.
+    /// </summary>
     public static (float X, float Z) Spot(int i, int count)
     {
-        double a = (i - (count - 1) / 2.0) * 0.5;
-        return ((float)(Math.Sin(a) * 14 * (count - 1) / 1.2), (float)(Math.Cos(a) * 14 - 14) * 2);
+        if (count <= 1) return (0, 0);
+        double r = 6 * Math.Max(1, count / 2.0), a = 2 * Math.PI * i / count;
+        return ((float)(r * Math.Sin(a)), (float)(r * Math.Cos(a) - r));
     }
 
     // ---------------------------------------------------------------- the scene file
