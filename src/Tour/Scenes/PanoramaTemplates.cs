@@ -64,7 +64,7 @@ public static class PanoramaTemplates
         canvas.SortingOrder = 20;
         root.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         var rt = root.GetComponent<RectTransform>()!;
-        var at = new Vector2(-24, -24);
+        var at = new Vector2(-24, -64); // below the window's VR corner button
         var frame = DefaultControls.CreateImage(rt, "MiniMapFrame", new Vector2(212, 212), new Color(0.04f, 0.05f, 0.09f, 0.8f), cornerRadius: 14);
         frame.RectTransform.Place(Vector2.One, Vector2.One, at, new Vector2(212, 212));
         frame.RaycastTarget = false;
