@@ -13,6 +13,7 @@ public class PanoramaScreenshotTests
     {
         var png = WindowedApp.ArtifactPath("panorama.png");
         var vr = WindowedApp.ArtifactPath("panorama-vr.png");
+        var arrows = WindowedApp.ArtifactPath("panorama-arrows.png");
         string dir = AppProcess.TempDir();
         string script = Path.Combine(dir, "tour.txt");
         File.WriteAllLines(script,
@@ -24,6 +25,12 @@ public class PanoramaScreenshotTests
             $"screenshot {png}",
             "press V", "wait 1",
             $"screenshot {vr}",
+            "press V", "wait 0.5",
+            // Look down at the arrow on the floor and take it to the second viewpoint.
+            "drag 0.5 0.4 0.5 0.55 0.5", "wait 2",
+            $"screenshot {arrows}",
+            "tap Sphere1/Canvas/2/Arrow", "wait 1.5",
+            "expect-active Sphere2", "expect-inactive Sphere1",
             "quit",
         ]);
         var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--window", "1280x720", "--script", script, "--data-dir", dir,
@@ -48,6 +55,14 @@ public class PanoramaScreenshotTests
         var v = Screenshot.Load(vr);
         foreach (var (x, y) in new[] { (640, 12), (640, 708), (4, 716) })
             Assert.True(v.Mean(x, y, 2).R < 20, $"no black lens border at ({x},{y}) in the VR view");
+        AssertArrowDrawn(Screenshot.Load(arrows));
+    }
+
+    static void AssertArrowDrawn(Screenshot shot)
+    {
+        // The arrow's chevron is saffron on a dark plate in the middle of the view once it is looked at.
+        var ink = shot.InkBounds(440, 160, 840, 460, p => p.R > 200 && p.G > 150 && p.G < 215 && p.B < 120);
+        Assert.True(ink != null, "no arrow drawn on the floor");
     }
 
     static (double R, double G, double B) Mean(SKBitmap b, int cx, int cy, int radius)

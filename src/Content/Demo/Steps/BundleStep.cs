@@ -81,7 +81,8 @@ public sealed class BundleStep : IBuildStep
     {
         if (count <= 1) return (0, 0);
         double r = 6 * Math.Max(1, count / 2.0), a = 2 * Math.PI * i / count;
-        return ((float)(r * Math.Sin(a)), (float)(r * Math.Cos(a) - r));
+        // The first stands at the origin looking along +z, the way the camera starts; the others lie ahead of it.
+        return ((float)(r * Math.Sin(a)), (float)(r - r * Math.Cos(a)));
     }
 
     // ---------------------------------------------------------------- the scene file
