@@ -19,12 +19,17 @@ public sealed class BundleStep : IBuildStep
 {
     const string Recipe = "bundle360-v1";
 
+    /// <summary>A method of a behaviour a button calls, both named as the app names them.</summary>
+    public readonly record struct Binding(string Type, string Method);
+
     /// <summary>
-    /// The behaviour the back and info buttons call. The scene-history behaviours ("BackSceneManager" with
-    /// "GoBackFrom360OrWT", "BgImageAndSceneLoader" with "GoToInfoScene") take over once the app has them.
+    /// What the back button calls. The scene-history behaviour ("BackSceneManager", "GoBackFrom360OrWT")
+    /// takes over from the panorama's own exit once the app has it.
     /// </summary>
-    public static (string Type, string Back, string Info)[] Navigation { get; set; } =
-        [("PanoramaExit", "GoBack", "GoToInfo"), ("PanoramaExit", "GoBack", "GoToInfo")];
+    public static Binding Back { get; set; } = new("PanoramaExit", "GoBack");
+
+    /// <summary>What the info button calls ("BgImageAndSceneLoader", "GoToInfoScene" once the app has it).</summary>
+    public static Binding Info { get; set; } = new("PanoramaExit", "GoToInfo");
 
     /// <summary>Radius of a panorama sphere, in metres.</summary>
     public const float SphereRadius = 10;
@@ -154,8 +159,11 @@ public sealed class BundleStep : IBuildStep
         int rigId = ids.Take(), camId = ids.Take(), faderId = ids.Take(), allId = ids.Take();
         int indicatorId = ids.Take(), navId = ids.Take();
         var sphereIds = Enumerable.Range(0, n).Select(_ => ids.Take()).ToArray();
-        var (navType, backMethod, _) = Navigation[0];
-        var (infoType, _, infoMethod) = Navigation[1];
+        // The behaviours on "Navigation", in order; buttons name them by position.
+        var navTypes = new List<string> { Back.Type };
+        if (Info.Type != Back.Type) navTypes.Add(Info.Type);
+        navTypes.AddRange(["VrModeButton", "BackKey", "VrViewerSupport", "PanoramaDesktopControls"]);
+        int At(string type) => navTypes.IndexOf(type);
 
         // The spheres, each with a floor canvas whose arrows point towards the other viewpoints.
         var spheres = new JsonArray();
@@ -227,9 +235,9 @@ public sealed class BundleStep : IBuildStep
         int backId = ids.Take();
         var ui = new JsonArray
         {
-            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, 0, backMethod), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, infoType == navType ? 0 : 1, infoMethod), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, 2, "Toggle"), "#E9962ADD"),
+            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD"),
+            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD"),
+            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, At("VrModeButton"), "Toggle"), "#E9962ADD"),
             Label(ids.Take(), "Title", $"<b>{title}</b>", 22, Rect([0.5f, 1], [0.5f, 1], [0, -48], [640, 40])),
             Obj(indicatorId, "GazeIndicator", [Comp("Image", new JsonObject
             {
@@ -242,13 +250,9 @@ public sealed class BundleStep : IBuildStep
             Comp("GraphicRaycaster"),
         ], ui, rect: Rect([0, 0], [0, 0], [0, 0], [0, 0]));
 
-        var navComponents = new JsonArray { Comp(navType) };
-        if (infoType != navType) navComponents.Add(Comp(infoType));
-        else navComponents.Add(Comp("PanoramaDesktopControls"));
-        navComponents.Add(Comp("VrModeButton"));
-        navComponents.Add(Comp("BackKey", new JsonObject { ["button"] = Ref(backId, 1) }));
-        navComponents.Add(Comp("VrViewerSupport"));
-        if (infoType != navType) navComponents.Add(Comp("PanoramaDesktopControls"));
+        var navComponents = new JsonArray();
+        foreach (var type in navTypes)
+            navComponents.Add(type == "BackKey" ? Comp(type, new JsonObject { ["button"] = Ref(backId, 1) }) : Comp(type));
         var nav = Obj(navId, "Navigation", navComponents);
         var events = Obj(ids.Take(), "EventSystem", [Comp("EventSystem")]);
 
