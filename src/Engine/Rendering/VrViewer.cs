@@ -85,8 +85,15 @@ public sealed class VrViewer
     /// <summary>Looks straight ahead of the camera again.</summary>
     public void Recenter() { _yaw = 0; _pitch = 0; }
 
+    /// <summary>
+    /// Set by a scene that turns its camera by the head pose itself (a head-tracking behaviour on the
+    /// camera's transform): the renderer then draws the camera as its transform stands, so the head's
+    /// turn is not applied twice.
+    /// </summary>
+    public bool HeadPoseInTransforms { get; set; }
+
     /// <summary>The rotation the main camera draws with: its own, then the head's turn on top.</summary>
-    public Quaternion ViewRotation(Quaternion cameraRotation) => VrViewOn ? Quaternion.Normalize(cameraRotation * HeadRotation) : cameraRotation;
+    public Quaternion ViewRotation(Quaternion cameraRotation) => VrViewOn && !HeadPoseInTransforms ? Quaternion.Normalize(cameraRotation * HeadRotation) : cameraRotation;
 
     /// <summary>Where one eye sits: half the eye distance to the left (eye 0) or right (eye 1) of the camera, along the view's right axis.</summary>
     public Vector3 EyePosition(Vector3 cameraPosition, Quaternion viewRotation, int eye) =>

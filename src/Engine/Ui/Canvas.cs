@@ -94,7 +94,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Sizes a screen canvas's own rectangle to its target and puts its world space in target pixels.</summary>
     internal void DriveRoot(RectTransform rt)
     {
-        if (!IsScreenSpace || IsDestroyed) return;
+        // A canvas still being loaded may not have its render mode yet (a file sets its root's layout values
+        // before the canvas's own fields); it is driven at the first layout pass once it is awake.
+        if (!IsScreenSpace || IsDestroyed || !AwakeCalled) return;
         var size = PixelSize;
         float s = ScaleFactor;
         if (!(s > 0) || !float.IsFinite(s)) s = 1f;

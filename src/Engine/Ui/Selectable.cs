@@ -146,7 +146,36 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 /// <summary>A push button: a click (press and release over it) invokes <see cref="OnClick"/>.</summary>
 public class Button : Selectable, IPointerClickHandler, Automation.IClickable
 {
+    Action[] _bound = [];
+
     public UiEvent OnClick { get; } = new();
+
+    /// <summary>
+    /// Click bindings saved with the scene, called after the <see cref="OnClick"/> listeners. They are
+    /// checked when the button wakes; a refused one is logged as an error and never runs.
+    /// </summary>
+    public List<PersistentCall> Calls { get; set; } = [];
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        BindCalls();
+    }
+
+    /// <summary>Checks <see cref="Calls"/> again (after changing them from code).</summary>
+    public void BindCalls()
+    {
+        var types = GameObject.World.GetService<Serialization.ComponentTypeRegistry>();
+        var bound = new List<Action>();
+        foreach (var call in Calls)
+        {
+            if (call == null) continue;
+            var action = PersistentCalls.Bind(call, types, out var error);
+            if (action != null) bound.Add(action);
+            else Log.Error($"Button '{Name}': click binding refused: {error}");
+        }
+        _bound = [.. bound];
+    }
 
     /// <summary>A script's direct click; one that cannot land is an error, so a check never passes silently.</summary>
     void Automation.IClickable.ScriptClick()
@@ -165,6 +194,7 @@ public class Button : Selectable, IPointerClickHandler, Automation.IClickable
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return false;
         OnClick.Invoke();
+        foreach (var call in _bound) call();
         return true;
     }
 }

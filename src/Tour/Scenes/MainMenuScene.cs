@@ -120,6 +120,8 @@ public static class MainMenuScene
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
         menuRoot.AddComponent<Navigation.BackSceneManager>();
+        RemoteScenes.RemoteSceneUi.Add(canvas);
+        RemoteScenes.RemoteSceneUi.AddHousekeeping(w);
         canvas.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Still("menu_show", "map_hide");
         _ = video;
         _ = videoPanel;

@@ -152,6 +152,9 @@ public static class PlaceMainScene
         back.OnClick.AddListener(backManager.GoBack);
         new GameObject(w, "Keys").AddComponent<BackKey>().button = back;
         new GameObject(w, "SceneID").AddComponent<SceneID>().sceneIDNum = 0;
+        // The 360 and walkthrough buttons download their bundles here, with the loading card over the page.
+        RemoteScenes.RemoteSceneUi.Add(canvas);
+        RemoteScenes.RemoteSceneUi.AddHousekeeping(w);
     }
 
     // ---------------------------------------------------------------- controls

@@ -39,13 +39,15 @@ public class PlacePageTests
         Assert.True(tour.GetComponent<Button>()!.Enabled && walk.GetComponent<Button>()!.Enabled);
         Assert.Equal(1f, Face(api.roundUIObj[1]!).Color.A);
 
+        // The page's remote scene loader asks the server for the bundle of each feature the place has.
         string slug = $"{category}-{index}";
+        string tourBundle = $"bundles/{slug}-360.bundle", walkBundle = $"bundles/{slug}-wt.bundle";
         tour.GetComponent<Button>()!.Press();
         walk.GetComponent<Button>()!.Press();
-        Assert.Equal(has360, r.T.LogText.Contains($"No remote scene loader to open the 360 tour {r.Catalogue.Folder.Url($"bundles/{slug}-360.bundle")}"));
-        Assert.Equal(hasWalk, r.T.LogText.Contains($"No remote scene loader to open the walkthrough {r.Catalogue.Folder.Url($"bundles/{slug}-wt.bundle")}"));
-        if (!has360) Assert.DoesNotContain("open the 360 tour", r.T.LogText);
-        if (!hasWalk) Assert.DoesNotContain("open the walkthrough", r.T.LogText);
+        r.T.StepUntil(() => (r.Catalogue.Folder.Requests(tourBundle) > 0) == has360 && (r.Catalogue.Folder.Requests(walkBundle) > 0) == hasWalk, 5);
+        r.World.StepSeconds(0.5);
+        Assert.Equal(has360, r.Catalogue.Folder.Requests(tourBundle) > 0);
+        Assert.Equal(hasWalk, r.Catalogue.Folder.Requests(walkBundle) > 0);
     }
 
     [Fact]
@@ -82,7 +84,8 @@ public class PlacePageTests
         r.World.StepSeconds(1.5);
         Assert.True(fader.fadeNum >= 1);
         Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
-        Assert.Contains("SceneFader: no remote scene loader in the loaded scenes", r.T.LogText);
+        // The fader handed the bundle to the page's remote scene loader, which asked the server for it.
+        Assert.True(r.T.StepUntil(() => r.Catalogue.Folder.Server.CountRequests(PlaceMainApi.DebugBundlePath) > 0, 5));
     }
 
     // ---- the information panel ----

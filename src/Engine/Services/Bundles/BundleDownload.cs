@@ -45,6 +45,23 @@ public sealed class BundleDownload : IPendingOperation, IDisposable
         }
     }
 
+    Func<(long Got, long Total)>? _bytes;
+    (long Got, long Total) _lastBytes;
+
+    /// <summary>Bytes of the bundle fetched so far (0 when it came from the cache).</summary>
+    public long DownloadedBytes => Bytes().Got;
+
+    /// <summary>The bundle's size as the server announced it; 0 while unknown or when it came from the cache.</summary>
+    public long TotalBytes => Bytes().Total;
+
+    (long Got, long Total) Bytes()
+    {
+        if (_bytes != null) _lastBytes = _bytes();
+        return _lastBytes;
+    }
+
+    internal void AttachBytes(Func<(long, long)> bytes) => _bytes = bytes;
+
     internal void Attach(Func<double> progress, Action<BundleDownload> onRelease)
     {
         _progress = progress;
@@ -56,16 +73,20 @@ public sealed class BundleDownload : IPendingOperation, IDisposable
         if (IsDone) return;
         Bundle = bundle;
         IsDone = true;
+        _ = Bytes();
         _progress = null;
+        _bytes = null;
     }
 
     internal void Fail(string error)
     {
         if (IsDone) return;
         _ = Progress;
+        _ = Bytes();
         Error = error;
         IsDone = true;
         _progress = null;
+        _bytes = null;
     }
 
     /// <summary>Lets go of the download. One still running ends now with an error; a loaded bundle stays loaded.</summary>

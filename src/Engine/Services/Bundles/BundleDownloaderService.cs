@@ -116,6 +116,7 @@ public sealed class BundleDownloaderService : IDisposable
         }
         job.Handles.Add(handle);
         handle.Attach(() => job.Progress, h => OnReleased(job, h));
+        handle.AttachBytes(() => (Interlocked.Read(ref job.BytesGot), Interlocked.Read(ref job.BytesTotal)));
         return handle;
     }
 
@@ -148,7 +149,11 @@ public sealed class BundleDownloaderService : IDisposable
                 {
                     await using var zip = new FileStream(tempZip, FileMode.CreateNew, FileAccess.Write, FileShare.None);
                     await WebFetch.CopyToAsync(job.Uri, zip, MaxDownloadBytes, StallTimeout,
-                        (got, length) => { if (length > 0) job.Progress = DownloadShare * got / length.Value; }, job.Cancel.Token);
+                        (got, length) =>
+                        {
+                            Interlocked.Exchange(ref job.BytesGot, got);
+                            if (length > 0) { Interlocked.Exchange(ref job.BytesTotal, length.Value); job.Progress = DownloadShare * got / length.Value; }
+                        }, job.Cancel.Token);
                 }
                 finally { _slots.Release(); }
                 job.Progress = DownloadShare;
@@ -415,6 +420,7 @@ public sealed class BundleDownloaderService : IDisposable
         public int ClearCount;
         public volatile bool Retired;
         public bool Done;
+        public long BytesGot, BytesTotal;
         double _progress;
         public double Progress { get => Volatile.Read(ref _progress); set => Volatile.Write(ref _progress, value); }
     }

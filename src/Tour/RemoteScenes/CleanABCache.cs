@@ -1,0 +1,20 @@
+using HeritageTour.Catalogue;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Services.Images;
+
+namespace HeritageTour.RemoteScenes;
+
+/// <summary>Debug key C: empties the bundle cache, the image cache and the cached catalogue.</summary>
+public sealed class CleanABCache : Behaviour
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.C)) return;
+        BundleDownloader.ClearCache();
+        ImageDownloader.ClearAllCachedFiles();
+        Settings.SetString(StoredKeys.MainJSON, "");
+    }
+}

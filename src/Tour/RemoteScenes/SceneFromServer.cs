@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Globalization;
+using HeritageTour.Catalogue;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Services.Images;
+using HeritageTour.Engine.Services.Json;
+using HeritageTour.Engine.Ui;
+using HeritageTour.Navigation;
+
+namespace HeritageTour.RemoteScenes;
+
+/// <summary>
+/// Downloads a scene bundle with its progress on a bar, hands the bundle to a holder that outlives the
+/// scene change, and opens the first scene the bundle lists. The 360 road first fetches the tour's first
+/// panorama into a hidden image, so the panorama viewer finds it in the image cache.
+/// </summary>
+public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
+{
+    /// <summary>The bundle most recently loaded by this loader.</summary>
+    public SceneBundle? assetBundle;
+    /// <summary>While set, the bar follows the download every frame.</summary>
+    public bool showProgress;
+    /// <summary>The current download.</summary>
+    public BundleDownload? www;
+    /// <summary>The loading bar's object, shown while a download runs.</summary>
+    public GameObject? loadingSlider;
+    /// <summary>The bar, 0 to 1.</summary>
+    public Slider? slider;
+    /// <summary>The bundle holder template (carries an <see cref="ABUnloader"/>).</summary>
+    public GameObject? abUnloaderObj;
+    public string mainPlaceName = "";
+    public int placeIndex;
+    /// <summary>The hidden image that receives the tour's first panorama on the 360 road.</summary>
+    public Image? tmpImg;
+    /// <summary>Shows the percentage beside the bar (optional).</summary>
+    public Label? percentText;
+    /// <summary>Shows downloaded and total megabytes (optional).</summary>
+    public Label? sizeText;
+
+    protected override void Start() => ReadSelection();
+
+    void ReadSelection()
+    {
+        mainPlaceName = Settings.GetString(StoredKeys.MainPlaceName);
+        placeIndex = Settings.GetInt(StoredKeys.PlaceIndex);
+    }
+
+    protected override void Update()
+    {
+        if (!showProgress || www == null || www.IsReleased) return;
+        float p = www.Progress;
+        if (slider != null) slider.Value = p;
+        if (percentText != null) percentText.Text = ((int)(p * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+        if (sizeText != null)
+        {
+            long got = www.DownloadedBytes, total = www.TotalBytes;
+            sizeText.Text = total > 0 ? $"{Mb(got)} / {Mb(total)} MB" : got > 0 ? $"{Mb(got)} MB" : "";
+        }
+    }
+
+    static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <inheritdoc/>
+    public void LoadScene(string url) => StartCoroutine(LoadSceneFromServer(url, ""));
+
+    /// <inheritdoc/>
+    public void Load360Scene(string url) => StartCoroutine(Load360SceneFromServer(url, ""));
+
+    /// <inheritdoc/>
+    public void StartLoadSceneFromServer(string url) => StartCoroutine(LoadSceneFromServer(url, ""));
+
+    BundleDownload Begin(string url)
+    {
+        loadingSlider?.SetActive(true);
+        if (slider != null) slider.Value = 0;
+        var download = BundleDownloader.Download(url ?? "", 0);
+        www = download;
+        showProgress = true;
+        return download;
+    }
+
+    /// <summary>The walkthrough road: download, then open the bundle's first scene. <paramref name="sceneName"/> is not used.</summary>
+    public IEnumerator LoadSceneFromServer(string url, string sceneName)
+    {
+        var download = Begin(url);
+        yield return download;
+        try
+        {
+            if (download.IsReleased && download.Bundle == null) yield break; // cancelled
+            if (download.Error.Length == 0 && download.Bundle != null)
+            {
+                var paths = Keep(download.Bundle);
+                if (paths.Count > 0) SceneManager.LoadScene(paths[0]);
+                else NoScene(download.Bundle);
+            }
+            else
+            {
+                Log.Error(download.Error);
+                showProgress = false;
+            }
+        }
+        finally { download.Release(); }
+    }
+
+    /// <summary>The 360 road: download, fetch the tour's first panorama, then open the bundle's first scene. <paramref name="sceneName"/> is not used.</summary>
+    public IEnumerator Load360SceneFromServer(string url, string sceneName)
+    {
+        loadingSlider?.SetActive(true);
+        ReadSelection();
+        var download = Begin(url);
+        yield return download;
+        try
+        {
+            if (download.IsReleased && download.Bundle == null) yield break; // cancelled
+            if (download.Error.Length == 0 && download.Bundle != null)
+            {
+                var paths = Keep(download.Bundle);
+                if (paths.Count == 0) { NoScene(download.Bundle); ApiError(); yield break; }
+                var first = FirstPanoramaUrl();
+                var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
+                    .WithDownloadedAction(() => { })
+                    .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
+                    .WithErrorAction(_ => ApiError());
+                if (tmpImg != null) request.Into(tmpImg);
+                else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
+                request.Start();
+            }
+            else
+            {
+                Log.Error(download.Error);
+                showProgress = false;
+                ApiError();
+            }
+        }
+        finally { download.Release(); }
+    }
+
+    string FirstPanoramaUrl()
+    {
+        var images = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][mainPlaceName][placeIndex]["virtualtour"]["images"];
+        return images[0].Text ?? "";
+    }
+
+    /// <summary>Hands the bundle to a new holder and lists its scenes.</summary>
+    IReadOnlyList<string> Keep(SceneBundle bundle)
+    {
+        assetBundle = bundle;
+        if (abUnloaderObj != null)
+        {
+            var holder = Instantiate(abUnloaderObj);
+            var unloader = holder.GetComponent<ABUnloader>();
+            if (unloader != null) unloader.assetBundle = bundle;
+            else Log.Error("The bundle holder template has no ABUnloader; the bundle stays loaded without a holder");
+        }
+        else Log.Warning("SceneFromServer: no bundle holder template is set");
+        var paths = bundle.ScenePaths;
+        foreach (var p in paths) Log.Info(p);
+        return paths;
+    }
+
+    void NoScene(SceneBundle bundle)
+    {
+        Log.Error($"The bundle {bundle.Url} lists no scene to open");
+        showProgress = false;
+        loadingSlider?.SetActive(false);
+    }
+
+    /// <summary>Releases the current download and hides the bar; the waiting road ends without opening a scene.</summary>
+    public void CancelLoadingBundle()
+    {
+        www?.Release();
+        showProgress = false;
+        loadingSlider?.SetActive(false);
+    }
+
+    /// <summary>The connection-error panel with "Close".</summary>
+    public void ApiError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+
+    /// <summary>Hides the bar, resets it and destroys the panel.</summary>
+    public void CloseConnectionErrorPanel(GameObject connectionErrorObj)
+    {
+        loadingSlider?.SetActive(false);
+        if (slider != null) slider.Value = 0;
+        Destroy(connectionErrorObj);
+    }
+}

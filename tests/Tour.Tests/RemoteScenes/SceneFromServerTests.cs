@@ -1,0 +1,192 @@
+using HeritageTour.Content.Server;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Ui;
+using HeritageTour.Panorama;
+using HeritageTour.RemoteScenes;
+using HeritageTour.Tests.Support;
+using Xunit;
+
+namespace HeritageTour.Tests.RemoteScenes;
+
+public sealed class SceneFromServerTests
+{
+    static SceneFromServer Host(TourWorld t, PanoramaContent content)
+    {
+        PanoramaContent.RegisterHost(t.World);
+        t.Load("RemoteHost");
+        content.Select();
+        return t.World.FindObjectOfType<SceneFromServer>()!;
+    }
+
+    static bool InBundleScene(TourWorld t) => t.World.Scenes.ActiveScene?.Path == PanoramaContent.ScenePath || t.World.Scenes.ActiveScene?.Name == "tour-360.scene";
+
+    static string ActiveName(TourWorld t) => t.World.Scenes.ActiveScene?.Path ?? "";
+
+    [Fact]
+    public void A_360_bundle_downloads_with_progress_and_opens_its_first_scene()
+    {
+        var content = new PanoramaContent("remote-progress", paddingBytes: 3 << 20);
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        TestContent.Server.SetFault(content.Folder.PathOf(PanoramaContent.BundleName), ContentFault.Slow(TimeSpan.FromSeconds(0.5)));
+
+        loader.Load360Scene(content.BundleUrl);
+        var seen = new List<float>();
+        var shown = new List<bool>();
+        Assert.True(t.StepUntil(() =>
+        {
+            if (loader.IsDestroyed || loader.GameObject.IsDestroyPending) return true;
+            seen.Add(loader.slider!.Value);
+            shown.Add(loader.loadingSlider!.ActiveSelf);
+            return false;
+        }, 20), "the scene never changed");
+        t.StepUntil(() => InBundleScene(t), 5);
+
+        Assert.Contains(true, shown);
+        Assert.Contains(seen, v => v == 0); // the bar is there before the first byte arrives
+        Assert.Equal(1f, seen[^1]);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"the bar went back from {seen[i - 1]} to {seen[i]}");
+        Assert.Equal("3.0 / 3.0 MB", loader.sizeText!.Text);
+        Assert.True(InBundleScene(t), $"open scene is '{ActiveName(t)}'");
+        Assert.Equal(1, t.LogCount(PanoramaContent.ScenePath));
+        var holder = t.World.FindObjectOfType<ABUnloader>();
+        Assert.NotNull(holder);
+        Assert.Equal(content.BundleUrl, holder!.assetBundle!.Url);
+        // The first panorama was fetched before the change, so the viewer finds it in the cache.
+        Assert.Equal(1, content.Folder.Requests("pano/1.jpg"));
+    }
+
+    [Fact]
+    public void Reopening_a_released_bundle_takes_it_from_the_cache_without_a_request()
+    {
+        var content = new PanoramaContent("remote-cache");
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        loader.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+        var first = t.World.FindObjectOfType<ABUnloader>()!.assetBundle!;
+
+        t.Load("RemoteHost"); // its UnloadAB releases the bundle
+        t.World.Step();
+        Assert.False(first.IsLoaded);
+        // A changed file under the same address is not fetched again.
+        content.Folder.Write(PanoramaContent.BundleName, PanoramaContent.Bundle(2));
+        t.World.FindObjectOfType<SceneFromServer>()!.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+
+        Assert.Equal(1, content.Folder.Requests(PanoramaContent.BundleName));
+        Assert.Equal(3, GameObject.Find("SphereAll")!.Transform.ChildCount);
+        Assert.Equal(2, t.World.FindObjectsOfType<ABUnloader>().Count());
+    }
+
+    public static TheoryData<string, bool> Failures => new()
+    {
+        { "status", true }, { "status", false },
+        { "missing", true }, { "missing", false },
+        { "not-web", true }, { "not-web", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_shows_the_panel_on_the_360_road_and_only_logs_on_the_walkthrough_road(string failure, bool panorama)
+    {
+        var content = new PanoramaContent("remote-fail-" + failure);
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        string url = failure switch
+        {
+            "status" => content.BundleUrl,
+            "missing" => content.Folder.Url("bundles/none.bundle"),
+            _ => "file:///etc/passwd",
+        };
+        if (failure == "status") TestContent.Server.SetFault(content.Folder.PathOf(PanoramaContent.BundleName), ContentFault.WithStatus(500));
+
+        if (panorama) loader.Load360Scene(url); else loader.LoadScene(url);
+        Assert.True(t.StepUntil(() => !loader.showProgress, 15));
+        t.World.Step();
+
+        Assert.Equal("RemoteHost", t.World.Scenes.ActiveScene!.Name);
+        Assert.Null(t.World.FindObjectOfType<ABUnloader>());
+        Assert.Contains(t.World.LogSink.Snapshot(), e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error);
+        var panel = GameObject.Find("ConnectionErrorCanvas(Clone)") ?? t.World.AllObjects().FirstOrDefault(o => o.Name.StartsWith("ConnectionErrorCanvas"));
+        if (!panorama)
+        {
+            Assert.Null(panel);
+            Assert.True(loader.loadingSlider!.ActiveSelf, "the walkthrough road leaves the bar up");
+            return;
+        }
+        Assert.NotNull(panel);
+        var button = panel!.GetComponentsInChildren<Button>().First();
+        Assert.Equal("Close", button.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        loader.slider!.Value = 0.4f;
+        Assert.True(button.Press());
+        t.World.Step();
+        Assert.False(loader.loadingSlider!.ActiveSelf);
+        Assert.Equal(0f, loader.slider.Value);
+        Assert.True(panel.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_first_panorama_that_fails_shows_the_panel_and_opens_nothing_but_keeps_the_bundle_held()
+    {
+        var content = new PanoramaContent("remote-noimage", imageUrl: i => i == 0 ? "" : null);
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        loader.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => t.World.AllObjects().Any(o => o.Name.StartsWith("ConnectionErrorCanvas")), 15));
+        t.World.StepSeconds(0.5);
+
+        Assert.Equal("RemoteHost", t.World.Scenes.ActiveScene!.Name);
+        Assert.True(t.World.FindObjectOfType<ABUnloader>()!.assetBundle!.IsLoaded);
+        Assert.True(loader.loadingSlider!.ActiveSelf);
+        Assert.Equal(1f, loader.slider!.Value);
+    }
+
+    [Fact]
+    public void Cancelling_hides_the_bar_and_the_road_opens_nothing()
+    {
+        var content = new PanoramaContent("remote-cancel");
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        TestContent.Server.SetFault(content.Folder.PathOf(PanoramaContent.BundleName), ContentFault.Slow(TimeSpan.FromSeconds(1.5)));
+        loader.LoadScene(content.BundleUrl);
+        t.World.StepSeconds(0.2);
+        var cancel = GameObject.Find("LoadingSlider/CancelButton")!.GetComponent<Button>()!;
+        Assert.True(cancel.Press());
+        Assert.False(loader.loadingSlider!.ActiveSelf);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2.5)) { t.World.Step(); Thread.Sleep(5); }
+
+        Assert.Equal("RemoteHost", t.World.Scenes.ActiveScene!.Name);
+        Assert.Null(t.World.FindObjectOfType<ABUnloader>());
+        Assert.False(loader.loadingSlider.ActiveSelf);
+    }
+
+    [Fact]
+    public void Key_C_clears_the_bundle_cache_the_image_cache_and_the_cached_catalogue()
+    {
+        var content = new PanoramaContent("remote-clean");
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        loader.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+        t.Load("RemoteHost");
+        var bundles = BundleDownloaderService.For(t.World)!;
+        Assert.True(bundles.IsCached(content.BundleUrl, 0));
+
+        t.Key(KeyCode.C);
+
+        Assert.False(bundles.IsCached(content.BundleUrl, 0));
+        Assert.Equal("", Settings.GetString(StoredKeys.MainJSON, "x"));
+        Assert.False(t.World.GetService<Engine.Services.Images.ImageDownloaderService>()!.Cache.Contains(content.ImageUrls[0]));
+        content.Select();
+        t.World.FindObjectOfType<SceneFromServer>()!.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+        Assert.Equal(2, content.Folder.Requests(PanoramaContent.BundleName));
+        Assert.Equal(2, content.Folder.Requests("pano/1.jpg"));
+    }
+}
