@@ -63,6 +63,25 @@ public static class WindowedApp
         return r;
     }
 
+    /// <summary>
+    /// Runs a committed script of tests/scripts (ARTIFACTS in it names the artifacts folder) in a 1280x720
+    /// window against the small demo content, fails the test unless the app exits 0, and checks that each
+    /// named screenshot was written.
+    /// </summary>
+    public static AppProcess.Result RunCommittedScript(string fileName, params string[] screenshots)
+    {
+        var source = File.ReadAllText(Path.Combine(RepoRoot, "tests", "scripts", fileName));
+        string dir = AppProcess.TempDir();
+        string script = Path.Combine(dir, fileName);
+        File.WriteAllText(script, source.Replace("ARTIFACTS", Artifacts));
+        var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--window", "1280x720", "--script", script, "--data-dir", dir,
+            "--catalogue-url", Support.SmallDemoContent.CatalogueUrl, "--mute");
+        Assert.True(r.ExitCode == 0, $"app exited {r.ExitCode}\n--- stdout\n{r.Output}\n--- stderr\n{r.Error}");
+        foreach (var shot in screenshots)
+            Assert.True(new FileInfo(Path.Combine(Artifacts, shot + ".png")).Length > 10_000, shot);
+        return r;
+    }
+
     /// <summary>A fresh path under the artifacts folder (an old picture is removed, so a run that saved nothing shows).</summary>
     public static string ArtifactPath(string fileName)
     {

@@ -94,9 +94,15 @@ public class TextCacheTests
         foreach (var r in requests) cache.GetOrCreate(r, upload);
         for (int i = 0; i < 100; i++) cache.GetOrCreate(requests[i & 1], upload); // warm up JIT tiers
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) cache.GetOrCreate(requests[i & 1], upload);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime may allocate once on this thread while it promotes methods to their optimised
+        // code; a real per-hit allocation shows in every round, so the smallest round is what counts.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) cache.GetOrCreate(requests[i & 1], upload);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }
