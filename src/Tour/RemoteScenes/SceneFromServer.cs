@@ -56,11 +56,19 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
         if (sizeText != null)
         {
             long got = www.DownloadedBytes, total = www.TotalBytes;
-            sizeText.Text = total > 0 ? $"{Mb(got)} / {Mb(total)} MB" : got > 0 ? $"{Mb(got)} MB" : "";
+            sizeText.Text = SizeText(got, total);
         }
     }
 
-    static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+    /// <summary>"3.0 / 12.5 MB"; a download smaller than a megabyte counts in kilobytes, so it never reads "0.0 / 0.0".</summary>
+    public static string SizeText(long got, long total)
+    {
+        bool kb = (total > 0 ? total : got) < 1024 * 1024;
+        double unit = kb ? 1024.0 : 1024.0 * 1024.0;
+        string Of(long b) => (b / unit).ToString(kb ? "0" : "0.0", CultureInfo.InvariantCulture);
+        string suffix = kb ? " KB" : " MB";
+        return total > 0 ? $"{Of(got)} / {Of(total)}{suffix}" : got > 0 ? Of(got) + suffix : "";
+    }
 
     /// <inheritdoc/>
     public void LoadScene(string url) => StartCoroutine(LoadSceneFromServer(url, ""));
