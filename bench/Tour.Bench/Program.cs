@@ -10,6 +10,9 @@ using HeritageTour.Engine.Ui;
 using HeritageTour.Scenes;
 using SkiaSharp;
 
+// "panorama" times the 360 viewer in a real window (see PanoramaBench); anything else is the menu benchmark.
+if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.
 int[] sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [100, 1000, 10000];
