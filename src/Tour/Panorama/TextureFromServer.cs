@@ -72,11 +72,17 @@ public sealed class TextureFromServer : Behaviour
         }).Start();
     }
 
+    /// <summary>
+    /// How long an entered sphere's picture fades in. The change's own curtain already covers the switch;
+    /// a picture fading in over tens of seconds left the viewer in the dark after every move.
+    /// </summary>
+    public const float EnteredSphereFadeSeconds = 0.3f;
+
     /// <summary>Shows sphere <paramref name="num"/>'s picture (from the cache when the chain fetched it), fading in.</summary>
     public void LoadTexture(int num)
     {
         if (num < 0 || num >= url.Length) return;
-        Request(num, downloadOnly: false, fade: 40).Start();
+        Request(num, downloadOnly: false, fade: EnteredSphereFadeSeconds).Start();
     }
 
     ImageDownloader Request(int i, bool downloadOnly, float fade)

@@ -37,6 +37,9 @@ public sealed class SphereChangerTests
         Assert.True(FaderMaterial(p).Color.A <= 0, "the curtain is gone 0.3 s after the switch");
 
         Assert.True(p.Until(() => PanoramaWorld.Near(p.PictureColour(target), PanoramaContent.Colours[target])), "the entered sphere shows its picture");
+        // And shows it fully soon after the curtain lifts, not after a long fade from black.
+        var entered = spheres[target].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.True(p.Until(() => entered.Color.A >= 1, 3), $"the entered sphere's alpha is {entered.Color.A}");
         // Only the entered sphere holds a panorama.
         Assert.Equal(spheres.Select((s, i) => i == target), spheres.Select((s, i) => p.PictureColour(i) != null));
         Assert.Equal(1, p.Content.Folder.Requests($"pano/{target + 1}.jpg")); // from the cache
