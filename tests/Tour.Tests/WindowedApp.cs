@@ -70,6 +70,7 @@ public static class WindowedApp
     /// </summary>
     public static AppProcess.Result RunCommittedScript(string fileName, params string[] screenshots)
     {
+        foreach (var shot in screenshots) ArtifactPath(shot + ".png");
         var source = File.ReadAllText(Path.Combine(RepoRoot, "tests", "scripts", fileName));
         string dir = AppProcess.TempDir();
         string script = Path.Combine(dir, fileName);

@@ -70,6 +70,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// </summary>
     public void SetFault(string path, ContentFault fault) => _faults[path == "*" ? "*" : NormalisePath(path)] = fault;
 
+    /// <summary>Removes the fault of one path.</summary>
+    public void ClearFault(string path) => _faults.TryRemove(path == "*" ? "*" : NormalisePath(path), out _);
+
     /// <summary>Removes every injected fault.</summary>
     public void ClearFaults() => _faults.Clear();
 
