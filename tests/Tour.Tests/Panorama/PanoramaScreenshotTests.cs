@@ -6,6 +6,7 @@ using Xunit;
 namespace HeritageTour.Tests.Panorama;
 
 /// <summary>The real app in a window: a 360 tour opened from the menu shows its panorama on the sphere.</summary>
+[Collection(DemoTourWindowRuns.Name)]
 public class PanoramaScreenshotTests
 {
     [WindowFact]

@@ -3,7 +3,15 @@ using HeritageTour.Tests.Support;
 
 namespace HeritageTour.Tests.Panorama;
 
+/// <summary>The window runs that open the demo tours; they take turns, as one of them slows a bundle down on the shared server.</summary>
+[CollectionDefinition(Name)]
+public sealed class DemoTourWindowRuns
+{
+    public const string Name = "Demo tour window runs";
+}
+
 /// <summary>The committed 360 tour script, run by the real app in a window against the small demo content.</summary>
+[Collection(DemoTourWindowRuns.Name)]
 public class PanoramaScriptTests
 {
     [WindowFact]
