@@ -20,13 +20,17 @@ public sealed class WebViewerTests
         var folder = TestContent.NewFolder("viewer");
         var url = folder.WriteText("greet.html", Greeter);
         using var g = new ViewerGroup([url]);
-        g.WaitFor(() => g.Logged("CallFromJS[ua="), "the user-agent message");
+        // The group's error viewer loads its offline page too and may answer first, so wait for this page.
+        g.WaitFor(() => g.Logged($"CallOnLoaded[{url}]"), "the remote page's load");
         Assert.True(g.Logged($"CallOnStarted[{url}]"), g.LogText);
-        Assert.True(g.Logged($"CallOnLoaded[{url}]"), g.LogText);
+        g.WaitFor(() => g.Logged("CallFromJS[ua="), "the user-agent message");
         g.WaitFor(() => g.Logged("CallFromJS[hello]"), "the page's own message");
-        var ua = g.World.LogSink.Snapshot().Single(e => e.Message.StartsWith("CallFromJS[ua=")).Message;
-        Assert.StartsWith("CallFromJS[ua=Mozilla/5.0 ", ua);
-        Assert.Contains("HeadlessChrome", ua);
+        // Every viewer that loaded a page (this one and the error viewer) sent the browser's user agent.
+        foreach (var ua in g.World.LogSink.Snapshot().Where(e => e.Message.StartsWith("CallFromJS[ua=")).Select(e => e.Message))
+        {
+            Assert.StartsWith("CallFromJS[ua=Mozilla/5.0 ", ua);
+            Assert.Contains("HeadlessChrome", ua);
+        }
         // The status shows whichever message came last.
         var last = g.World.LogSink.Snapshot().Last(e => e.Message.StartsWith("CallFromJS[")).Message;
         Assert.Equal(last["CallFromJS[".Length..^1], g.Status.Text);
