@@ -24,6 +24,16 @@ public static class TestContent
         return new ServedFolder(Server, dir, "/" + name + "/");
     }
 
+    /// <summary>A loopback port nothing listens on (taken from the system, then let go), for refused connections.</summary>
+    public static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     private static ContentServer Start()
     {
         string root = Path.Combine(Path.GetTempPath(), "heritagetour-tests", $"content-{Environment.ProcessId}-{Guid.NewGuid():N}");

@@ -36,7 +36,7 @@ public sealed class ViewerGroup : IDisposable
         World.SetService(Paths);
         World.SetService(new WebBrowserHost(SharedChromium.Browser));
         Reach = online ? new Reachability(Engine.Tests.Support.TestContent.Server.BaseAddress) : new Reachability();
-        if (!online) Reach.SetTarget("127.0.0.1", ClosedPort());
+        if (!online) Reach.SetTarget("127.0.0.1", TestContent.ClosedPort());
         World.SetService(Reach);
         WaitForAnswer(Reach);
         Build(urls);
@@ -92,15 +92,6 @@ public sealed class ViewerGroup : IDisposable
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds) { World.Step(); Thread.Sleep(5); }
-    }
-
-    public static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static void WaitForAnswer(Reachability r)

@@ -68,7 +68,7 @@ public sealed class WebViewerTests
     [ChromiumFact]
     public void Https_address_counts_as_remote_and_no_copy_is_attempted()
     {
-        var url = $"https://127.0.0.1:{ViewerGroup.ClosedPort()}/page one.html";
+        var url = $"https://127.0.0.1:{TestContent.ClosedPort()}/page one.html";
         using var g = new ViewerGroup([url]);
         g.WaitFor(() => g.Logged("CallOnError["), "the connection error");
         Assert.True(g.Logged("net::ERR_CONNECTION_REFUSED"), g.LogText);

@@ -120,12 +120,7 @@ public class HttpRequestTests
     public void A_refused_connection_is_a_network_error()
     {
         using var world = new World();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop(); // nothing listens there now
-
-        var req = Fetch(world, $"http://127.0.0.1:{port}/vr/a.json", timeoutSeconds: 5);
+        var req = Fetch(world, $"http://127.0.0.1:{TestContent.ClosedPort()}/vr/a.json", timeoutSeconds: 5);
         Assert.Equal((true, false, 0), (req.IsNetworkError, req.IsHttpError, req.StatusCode));
         Assert.Contains("Cannot connect", req.Error);
         Assert.Empty(req.Bytes);

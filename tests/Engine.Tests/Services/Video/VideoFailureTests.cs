@@ -23,7 +23,7 @@ public sealed class VideoFailureTests
         "missing file" => Path.Combine(Path.GetTempPath(), $"no-such-video-{Guid.NewGuid():N}.mp4"),
         "not a video" => TestClips.NotAVideo,
         "404 over http" => TestContent.NewFolder("video-missing").Url("gone.mp4"),
-        "server not there" => $"http://127.0.0.1:{FreePort()}/clip.mp4",
+        "server not there" => $"http://127.0.0.1:{TestContent.ClosedPort()}/clip.mp4",
         _ => "",
     };
 
@@ -49,13 +49,6 @@ public sealed class VideoFailureTests
         int frame = rig.World.Time.FrameCount;
         rig.World.Step();
         Assert.Equal(frame + 1, rig.World.Time.FrameCount);
-    }
-
-    static int FreePort()
-    {
-        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
     [VideoFact]

@@ -6,15 +6,6 @@ namespace HeritageTour.Engine.Tests.Services.Web;
 
 public sealed class ReachabilityTests
 {
-    static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     static void WaitForAnswer(Reachability r)
     {
         var sw = Stopwatch.StartNew();
@@ -30,7 +21,7 @@ public sealed class ReachabilityTests
         WaitForAnswer(r);
         Assert.True(r.IsReachable);
 
-        r.SetTarget("127.0.0.1", ClosedPort());
+        r.SetTarget("127.0.0.1", TestContent.ClosedPort());
         Assert.False(r.IsReachable); // a new host starts unknown, not with the old host's answer
         WaitForAnswer(r);
         Assert.False(r.IsReachable);
@@ -39,7 +30,7 @@ public sealed class ReachabilityTests
     [Fact]
     public void Background_checks_notice_a_server_that_comes_up()
     {
-        int port = ClosedPort();
+        int port = TestContent.ClosedPort();
         using var r = new Reachability { RefreshInterval = TimeSpan.FromMilliseconds(50) };
         r.SetTarget("127.0.0.1", port);
         WaitForAnswer(r);

@@ -127,7 +127,7 @@ public sealed class WebViewTests
     public void Page_that_cannot_be_shown_reports_the_network_error_and_no_load(string kind, string error)
     {
         using var rig = new WebRig();
-        var url = kind == "refused" ? $"http://127.0.0.1:{ClosedPort()}/nothing.html" : TestContent.NewFolder("web-404").Url("missing.html");
+        var url = kind == "refused" ? $"http://127.0.0.1:{TestContent.ClosedPort()}/nothing.html" : TestContent.NewFolder("web-404").Url("missing.html");
         rig.View.LoadUrl(url);
         rig.WaitFor(() => rig.Of("error").Any(), "the error");
         Assert.Equal($"{error} ({url})", rig.Of("error").Single());
@@ -292,12 +292,4 @@ public sealed class WebViewTests
         return (px[i], px[i + 1], px[i + 2]);
     }
 
-    static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }
