@@ -50,11 +50,6 @@ public sealed class SceneFader : Behaviour
     /// <summary>Starts the fade and the change.</summary>
     public void go()
     {
-        // A scene's opening fade-out and a change asked for while it runs would write the same image
-        // in opposite directions and hold each other still for ever; the change wins.
-        _fadingIn = true;
-        foreach (var other in FindObjectsOfType<SceneFader>())
-            if (other != this && other.isFadeOut) other.StopAllCoroutines();
         StartCoroutine(FadeIn());
         StartCoroutine(LoadScene());
         InstantiateFade();
@@ -79,17 +74,9 @@ public sealed class SceneFader : Behaviour
     {
         // Each fader works on the cover it made: two faders on one image (a page still clearing while
         // the user already leaves it) would cancel each other's steps and never finish.
-        faderImg = (_cover != null ? FindIn(_cover.Transform, "FaderObj") : null)?.GetComponent<Image>()
+        faderImg = _cover?.Transform.Find("FaderObj")?.GameObject.GetComponent<Image>()
                    ?? GameObject.Find("FaderObj")?.GetComponent<Image>();
         if (isFadeOut) StartCoroutine(FadeOut());
-    }
-
-    static GameObject? FindIn(Transform t, string name)
-    {
-        if (t.GameObject.Name == name && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (FindIn(t.GetChild(i), name) is { } found) return found;
-        return null;
     }
 
     IEnumerator FadeIn()
@@ -114,25 +101,14 @@ public sealed class SceneFader : Behaviour
         }
     }
 
-    bool _fadingIn;
-
     IEnumerator FadeOut()
     {
-        if (AnotherFaderIsFadingIn()) yield break;
         fadeNum = WriteAlpha(1);
         while (fadeNum > 0)
         {
-            if (AnotherFaderIsFadingIn()) yield break;
             fadeNum = WriteAlpha(CurrentAlpha() - 2 * Time.DeltaTime);
             yield return null;
         }
-    }
-
-    bool AnotherFaderIsFadingIn()
-    {
-        foreach (var other in FindObjectsOfType<SceneFader>())
-            if (other != this && other._fadingIn) return true;
-        return false;
     }
 
     float CurrentAlpha() => faderImg != null ? faderImg.Color.A : fadeNum;
