@@ -31,6 +31,9 @@ public static class PanoramaBench
 
     sealed record Tour(string Slug, int Width, int Height, int Viewpoints, string[] Files);
 
+    /// <summary>What the frames over 50 ms spent their time on.</summary>
+    static readonly List<string> SlowFrames = [];
+
     /// <summary>With --collect, a full garbage collection after each sphere change: tells managed garbage from memory really held.</summary>
     static bool _collect;
 
@@ -39,11 +42,11 @@ public static class PanoramaBench
         _collect = args.Contains("--collect");
         string root = Path.Combine(Path.GetTempPath(), "heritagetour-pano-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
-        try { return RunIn(root).GetAwaiter().GetResult(); }
+        try { return RunIn(root, args).GetAwaiter().GetResult(); }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
-    static async Task<int> RunIn(string root)
+    static async Task<int> RunIn(string root, string[] args)
     {
         await using var server = await ContentServer.StartAsync(root);
         Console.Error.WriteLine("writing the panoramas...");
@@ -74,6 +77,7 @@ public static class PanoramaBench
             renderer = new RaylibRenderer(new RaylibWindowOptions
             {
                 Width = 1280, Height = 720, Title = "panorama benchmark", Resizable = false, VSync = false, TargetFps = 0,
+                Msaa = !args.Contains("--no-msaa"),
             });
         }
         catch (Exception ex)
@@ -88,17 +92,23 @@ public static class PanoramaBench
         world.SetService<IRenderer>(renderer);
         var input = InputState.Of(world);
 
+        var split = Stopwatch.StartNew();
         void Frame()
         {
+            split.Restart();
             input.BeginFrame();
             world.Update();
+            double update = split.Elapsed.TotalMilliseconds;
             renderer.Render(world);
+            double render = split.Elapsed.TotalMilliseconds;
             world.EndFrame();
+            double end = split.Elapsed.TotalMilliseconds;
+            if (end > 50) SlowFrames.Add(string.Create(CultureInfo.InvariantCulture, $"{end:0} ms (update {update:0}, render {render - update:0} of which drawing {renderer.LastFrameMilliseconds:0}, end of frame {end - render:0}; GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})"));
         }
 
         var report = new StringBuilder();
-        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder (ms) | 360 button to first textured frame (ms) | frames |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|");
+        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder, libjpeg-turbo (ms) | at 1/4 (ms) | SkiaSharp's decoder (ms) | 360 button to first textured frame (ms) | to full resolution on screen (ms) | frames |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         var frames = new StringBuilder();
         frames.AppendLine("| panorama | phase | frames | median (ms) | p95 (ms) | max (ms) | wall (s) |");
         frames.AppendLine("|---|---|---:|---:|---:|---:|---:|");
@@ -111,18 +121,19 @@ public static class PanoramaBench
             string label = $"{t.Width}x{t.Height}";
             // The first visit fills the bundle and picture caches; the second is the one timed.
             Console.Error.WriteLine($"{label}: warming the caches...");
-            Open(world, Frame, catalogue, p, t, out _, out _);
+            Open(world, Frame, catalogue, p, t, out _, out _, out _);
             WaitAll(world, Frame, t);
-            double openMs = 0;
+            double openMs = 0, fullMs = 0;
             int openFrames = 0;
             for (int k = 0; k < 3; k++)
             {
-                Open(world, Frame, catalogue, p, t, out var ms, out var n);
+                Open(world, Frame, catalogue, p, t, out var ms, out var full, out var n);
                 if (k == 0 || ms < openMs) (openMs, openFrames) = (ms, n);
+                fullMs = k == 0 ? full : Math.Min(fullMs, full);
             }
             var file = t.Files[0];
-            double djpeg = Djpeg(file), decoder = AppDecoder(file);
-            report.AppendLine(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {openMs:0} | {openFrames} |");
+            double djpeg = Djpeg(file), decoder = AppDecoder(file, 1, true), quarter = AppDecoder(file, 4, true), skia = AppDecoder(file, 1, false);
+            report.AppendLine(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} |");
 
             // Looking around: the drag look's yaw turns a full circle over 360 frames.
             var look = world.FindObjectOfType<CameraRotate360>()!;
@@ -137,9 +148,13 @@ public static class PanoramaBench
             {
                 changer.ChangeSphereVR(spheres[i].Transform);
                 var target = spheres[i];
-                all.AddRange(TimedUntil(Frame, () => Textured(target) && FaderClear(changer), 30));
+                var change = TimedUntil(Frame, () => Textured(target) && FaderClear(changer), 30);
+                all.AddRange(change);
+                foreach (var f in SlowFrames) Console.Error.WriteLine($"    slow frame: {f}");
+                SlowFrames.Clear();
+                if (p == tours.Length - 1) Console.Error.Write($"  change {i}: {change.Sum():0} ms, {change.Count} frames, uploads {renderer.Uploads.BytesPerMillisecond / 1000:0.0} MB/ms;");
                 if (_collect) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                if (p == tours.Length - 1) Console.Error.WriteLine($"  sphere {i + 1}: VmHWM {Status("VmHWM") / 1024} MB, VmRSS {Status("VmRSS") / 1024} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
+                if (p == tours.Length - 1) Console.Error.WriteLine($"  sphere {i + 1}: live textures {Images(world).LiveTextureCount}, VmHWM {Status("VmHWM") / 1024} MB, VmRSS {Status("VmRSS") / 1024} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             }
             frames.AppendLine(Row(label, p == tours.Length - 1 ? $"{spheres.Length - 1} sphere changes" : "one sphere change", all, clock.Elapsed.TotalSeconds));
             memory.AppendLine(CultureInfo.InvariantCulture, $"| after the {label} tour ({(p == tours.Length - 1 ? spheres.Length : 2)} viewpoints) | {Status("VmHWM") / 1024} | {Status("VmRSS") / 1024} |");
@@ -148,7 +163,7 @@ public static class PanoramaBench
             Frame();
         }
 
-        Console.WriteLine($"window 1280x720, frame cap off; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
+        Console.WriteLine($"window 1280x720, {(args.Contains("--no-msaa") ? "no multisampling" : "4x multisampling")}, frame cap off; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
         Console.WriteLine();
         Console.Write(report);
         Console.WriteLine();
@@ -161,12 +176,19 @@ public static class PanoramaBench
         return 0;
     }
 
-    /// <summary>Opens tour <paramref name="place"/> the way its 360 button does, and times it to the first frame that shows sphere 1 textured.</summary>
-    static void Open(World world, Action frame, string catalogue, int place, Tour t, out double ms, out int frames)
+    /// <summary>
+    /// Opens tour <paramref name="place"/> the way its 360 button does, and times it to the first frame
+    /// that shows sphere 1 textured (its texture on the GPU when the frame was drawn) and to the first
+    /// that shows it at full resolution.
+    /// </summary>
+    static void Open(World world, Action frame, string catalogue, int place, Tour t, out double ms, out double fullMs, out int frames)
     {
         world.Scenes.LoadScene(Host);
-        frame();
-        frame();
+        // The downloader keeps a big picture on hand for a few seconds after the last view of it lets
+        // go; waiting that out makes the open take the picture from the disk cache, as a later visit does.
+        var wait = Stopwatch.StartNew();
+        var images = Images(world);
+        while (wait.Elapsed.TotalSeconds < images.KeepBigPicturesSeconds + 0.5) frame();
         Settings.SetString(StoredKeys.MainJSON, catalogue);
         Settings.SetString(StoredKeys.MainPlaceName, "worldheritage");
         Settings.SetInt(StoredKeys.PlaceIndex, place);
@@ -175,15 +197,20 @@ public static class PanoramaBench
         var clock = Stopwatch.StartNew();
         loader.Load360Scene(bundle);
         frames = 0;
+        ms = 0;
         while (true)
         {
             frame();
-            frames++;
+            if (ms == 0) frames++;
             var first = world.Find("Sphere1");
-            if (first != null && first.ActiveInHierarchy && Textured(first)) break;
+            if (first != null && first.ActiveInHierarchy && Textured(first))
+            {
+                if (ms == 0) ms = clock.Elapsed.TotalMilliseconds;
+                if (Textured(first, t.Width)) break;
+            }
             if (clock.Elapsed.TotalSeconds > 120) throw new TimeoutException($"{t.Slug}: the first sphere was not textured within 120 s");
         }
-        ms = clock.Elapsed.TotalMilliseconds;
+        fullMs = clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Lets the tour's background downloads of its other pictures finish.</summary>
@@ -196,7 +223,12 @@ public static class PanoramaBench
         _ = textures;
     }
 
-    static bool Textured(GameObject sphere) => sphere.GetComponent<Renderer>()?.SharedMaterial?.MainTexture is { IsDisposed: false };
+    /// <summary>The sphere's picture is on the GPU (at least <paramref name="width"/> wide), so the frame just drawn showed it.</summary>
+    static bool Textured(GameObject sphere, int width = 1) =>
+        sphere.GetComponent<Renderer>()?.SharedMaterial?.MainTexture is { IsDisposed: false } tex
+        && tex.BackendHandle != null && tex.BackendVersion == tex.Version && tex.Width >= width;
+
+    static ImageDownloaderService Images(World world) => ImageDownloaderService.For(world)!;
 
     static bool FaderClear(SphereChanger changer) =>
         changer.m_Fader?.GetComponent<Renderer>()?.Material is not { } m || m.Color.A <= 0;
@@ -265,17 +297,24 @@ public static class PanoramaBench
         return best;
     }
 
-    /// <summary>The best of three decodes by the app's image decoder (to RGBA), in process.</summary>
-    static double AppDecoder(string file)
+    /// <summary>The best of three decodes by the app's image decoder (to RGBA, at 1/<paramref name="scale"/>), in process, with or without the system's libjpeg-turbo.</summary>
+    static double AppDecoder(string file, int scale, bool systemJpeg)
     {
         var bytes = File.ReadAllBytes(file);
+        var (w, h) = ImageDecoder.ReadSize(bytes);
         double best = double.MaxValue;
-        for (int i = 0; i < 3; i++)
+        ImageDecoder.UseSystemJpeg = systemJpeg && ImageDecoder.SystemJpegAvailable;
+        try
         {
-            var sw = Stopwatch.StartNew();
-            _ = ImageDecoder.Decode(bytes);
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                var image = ImageDecoder.Decode(bytes, Math.Max(w, h) / scale);
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                PixelBufferPool.Shared.Return(image.Pixels);
+            }
         }
+        finally { ImageDecoder.UseSystemJpeg = true; }
         return best;
     }
 

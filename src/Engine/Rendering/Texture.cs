@@ -29,6 +29,16 @@ public class Texture : IDisposable
     /// <summary>CPU copy of the pixels; may be dropped after upload when <see cref="KeepPixels"/> is false.</summary>
     public byte[]? Pixels { get; private set; }
     public bool KeepPixels { get; set; } = true;
+    /// <summary>
+    /// The pool the pixel arrays came from: each one goes back when the texture lets go of it (replaced,
+    /// dropped after upload, or disposed), so nobody else may keep a reference to it. Null: not pooled.
+    /// </summary>
+    public PixelBufferPool? PixelPool { get; set; }
+    /// <summary>
+    /// The size the pixels are about to take (the full picture on its way after a quarter-size one), so
+    /// the renderer can make room on the GPU ahead; new pixels clear it.
+    /// </summary>
+    public (int Width, int Height)? ComingSize { get; set; }
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
@@ -45,10 +55,18 @@ public class Texture : IDisposable
     public void SetPixels(byte[] pixels, int width, int height)
     {
         if (pixels.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(pixels));
+        var old = Pixels;
         Pixels = pixels;
         Width = width;
         Height = height;
+        ComingSize = null;
         Version++;
+        if (!ReferenceEquals(old, pixels)) LetGo(old);
+    }
+
+    void LetGo(byte[]? pixels)
+    {
+        PixelPool?.Return(pixels);
     }
 
     /// <summary>Changes the size of a texture whose pixels live only on the GPU.</summary>
@@ -68,7 +86,10 @@ public class Texture : IDisposable
     public void OnUploaded()
     {
         BackendVersion = Version;
-        if (!KeepPixels) Pixels = null;
+        if (KeepPixels) return;
+        var old = Pixels;
+        Pixels = null;
+        LetGo(old);
     }
 
     /// <summary>A plain single-colour texture.</summary>
@@ -84,7 +105,9 @@ public class Texture : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        var old = Pixels;
         Pixels = null;
+        LetGo(old);
         if (BackendHandle != null) BackendRelease?.Invoke(this);
         GC.SuppressFinalize(this);
     }

@@ -317,6 +317,34 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
     }
 
     [DisplayFact]
+    public void A_big_texture_shows_in_the_frame_it_is_first_drawn_and_its_freed_room_serves_the_next_of_that_size()
+    {
+        window.Run(r =>
+        {
+            using var w = new World();
+            RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity);
+            // 2048x1024 is 8 MB: above the size that goes up whole at once, so it takes the queued road.
+            var red = Texture.Solid(2048, 1024, new Color(1, 0, 0));
+            var quad = RenderTestKit.MeshObject(w, "Picture", MeshFactory.Quad(4, 4), new Material(ShaderKind.Unlit) { MainTexture = red }, new Vector3(0, 0, 2));
+            w.Step();
+            r.Render(w);
+            var first = r.ReadLastFrame()!.Value;
+            Assert.True(RenderTestKit.Near(new Frame(first.Rgba, first.Width, first.Height).Mean(Cx, Cy, 4), (255, 0, 0)), "the picture is in the first frame that draws it");
+
+            // The next picture of the same size takes over the freed room: it must show itself, not the old pixels.
+            uint room = ((GpuTexture)red.BackendHandle!).Texture.Id;
+            red.Dispose();
+            var blue = Texture.Solid(2048, 1024, new Color(0, 0, 1));
+            quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = blue;
+            var f = RenderTestKit.Draw(r, w);
+            Assert.True(RenderTestKit.Near(f.Mean(Cx, Cy, 4), (0, 0, 255)), $"saw {f.Mean(Cx, Cy, 4)} after the swap");
+            Assert.Equal(room, ((GpuTexture)blue.BackendHandle!).Texture.Id);
+            blue.Dispose();
+            RenderTestKit.Draw(r, w);
+        });
+    }
+
+    [DisplayFact]
     public void Showcase_screenshot_is_saved_as_the_last_frame_and_frame_rate_is_measured()
     {
         var path = Artifacts.PathOf("showcase.png");

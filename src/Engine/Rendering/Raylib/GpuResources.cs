@@ -46,11 +46,72 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
 
     sealed class Allocation(Texture2D texture) { public Texture2D Texture = texture; }
 
+    // Big textures let go of are kept a moment for the next one of the same size: making room for
+    // 8192x4096 costs software GL about 100 ms (fresh memory to fault in), reusing it costs nothing,
+    // and a panorama tour replaces one picture by another of the same size at every step.
+    readonly List<(Texture2D Texture, long At)> _spares = [];
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    const long SpareMinBytes = 4 * 1024 * 1024;
+    const int MaxSpares = 2;
+    const long SpareMilliseconds = 2000;
+
+    /// <summary>Big texture allocations kept for reuse now.</summary>
+    public int SpareCount => _spares.Count;
+
     public object Allocate(Texture texture, int width, int height)
     {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            var spare = _spares[i].Texture;
+            if (spare.Width != width || spare.Height != height) continue;
+            _spares.RemoveAt(i);
+            return new Allocation(spare);
+        }
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) throw new InvalidOperationException($"the GPU refused a {width}x{height} texture");
         return new Allocation(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>Makes room ahead for a texture of this size (a full picture following its preview), unless a spare one is there.</summary>
+    public void Reserve(int width, int height)
+    {
+        if ((long)width * height * 4 < SpareMinBytes) return;
+        foreach (var (t, _) in _spares) if (t.Width == width && t.Height == height) return;
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return; // the upload will report it
+        Spare(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>Frees a texture allocation, or keeps a big plain one for reuse.</summary>
+    void Discard(Texture2D texture, bool mipmapped)
+    {
+        if (mipmapped || texture.Format != PixelFormat.UncompressedR8G8B8A8 || (long)texture.Width * texture.Height * 4 < SpareMinBytes)
+        {
+            Rlgl.UnloadTexture(texture.Id);
+            return;
+        }
+        Spare(texture);
+    }
+
+    void Spare(Texture2D texture)
+    {
+        _spares.Add((texture, _clock.ElapsedMilliseconds));
+        while (_spares.Count > MaxSpares)
+        {
+            Rlgl.UnloadTexture(_spares[0].Texture.Id);
+            _spares.RemoveAt(0);
+        }
+    }
+
+    void ExpireSpares()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            if (now - _spares[i].At < SpareMilliseconds) continue;
+            Rlgl.UnloadTexture(_spares[i].Texture.Id);
+            _spares.RemoveAt(i);
+        }
     }
 
     public void UploadRows(object allocation, byte[] pixels, int width, int firstRow, int rowCount)
@@ -64,7 +125,7 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
     {
         var a = (Allocation)allocation;
         var old = texture.BackendHandle;
-        if (old is GpuTexture g) Rlgl.UnloadTexture(g.Texture.Id);
+        if (old is GpuTexture g) Discard(g.Texture, g.HasMipmaps);
         var fresh = new GpuTexture(a.Texture);
         texture.BackendHandle = fresh;
         texture.OnUploaded();
@@ -73,7 +134,7 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
         else ReplaceTracked(texture, fresh);
     }
 
-    public void Abandon(object allocation) => Rlgl.UnloadTexture(((Allocation)allocation).Texture.Id);
+    public void Abandon(object allocation) => Discard(((Allocation)allocation).Texture, mipmapped: false);
 
     /// <summary>Brings the GPU's filtering and wrapping in line with the texture's settings.</summary>
     public void ApplySampling(Texture texture, GpuTexture g)
@@ -176,6 +237,7 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
     /// <summary>Frees what was handed over by disposal since the last frame.</summary>
     public void ProcessReleases(TextureUploadQueue uploads)
     {
+        ExpireSpares();
         while (_released.TryDequeue(out var owner))
         {
             if (owner is Texture t) uploads.Cancel(t);
@@ -201,11 +263,11 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
 
     public int TrackedCount => _tracked.Count;
 
-    static void FreeHandle(object handle)
+    void FreeHandle(object handle)
     {
         switch (handle)
         {
-            case GpuTexture g: Rlgl.UnloadTexture(g.Texture.Id); break;
+            case GpuTexture g: Discard(g.Texture, g.HasMipmaps); break;
             case GpuTarget t: RL.UnloadRenderTexture(t.Target); break;
             case GpuMesh m: Free(m); break;
         }
@@ -235,5 +297,7 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
         }
         _tracked.Clear();
         _released.Clear();
+        foreach (var (t, _) in _spares) Rlgl.UnloadTexture(t.Id);
+        _spares.Clear();
     }
 }

@@ -159,6 +159,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Camera.EnabledByDepth(_cameras);
         CollectScene();
         var light = FindLight(world);
+        // Uploads go before drawing, with this frame's scene textures asked for first, so a picture
+        // that arrived this frame shows in it rather than in the next.
+        foreach (var item in _scene) if (item.Kind == ItemKind.Mesh) RequestUpload(item.Material.MainTexture);
+        _uploads.Process();
 
         RL.BeginDrawing();
         try
@@ -183,7 +187,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 catch (Exception ex) { Failed(ex, "drawing a canvas"); }
             }
 
-            _uploads.Process();
             if (CaptureFrames)
             {
                 try { CaptureFrame(sw, sh); }
@@ -401,7 +404,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var item in _scene)
             {
                 if (!frustum.Intersects(item.WorldBounds)) continue;
-                if (item.Queue >= RenderQueue.Transparent) _transparent.Add((item, Vector3.DistanceSquared(item.WorldBounds.Center, eye)));
+                if (item.Queue >= RenderQueue.Transparent)
+                {
+                    // A clear curtain (a fader at rest) would still cost a full-screen blend in software GL.
+                    if (item.Kind == ItemKind.Mesh && item.Material.Color.A <= 0) continue;
+                    _transparent.Add((item, Vector3.DistanceSquared(item.WorldBounds.Center, eye)));
+                }
                 else _opaque.Add(item);
             }
             // Stable sorts: equal keys keep scene order.
@@ -614,22 +622,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
             flipV = true;
             return true;
         }
+        RequestUpload(t);
         var g = t.BackendHandle as GpuTexture;
-        if ((g == null || t.BackendVersion != t.Version) && t.Pixels != null)
-        {
-            try
-            {
-                if (_uploads.Request(t)) g = t.BackendHandle as GpuTexture;
-            }
-            catch (Exception ex)
-            {
-                _gpu.ReportOnce(t, t.Version, $"Uploading texture '{t.Name}' failed: {ex.Message}");
-            }
-        }
         if (g == null) return false; // still on its way up; a previous upload keeps drawing meanwhile
         _gpu.ApplySampling(t, g);
         tex = g.Texture;
         return true;
+    }
+
+    /// <summary>Asks for an upload of a texture whose GPU copy is missing or stale (small ones go up at once).</summary>
+    void RequestUpload(Texture? t)
+    {
+        if (t == null || t.IsDisposed || t is RenderTexture) return;
+        if (t.ComingSize is { } coming && t.BackendHandle != null)
+        {
+            t.ComingSize = null;
+            var (w, h) = TextureScaler.FitSize(coming.Width, coming.Height, MaxTextureSize);
+            if (w != t.Width || h != t.Height) _gpu.Reserve(w, h);
+        }
+        if (t.Pixels == null) return;
+        if (t.BackendHandle is GpuTexture && t.BackendVersion == t.Version) return;
+        try { _uploads.Request(t); }
+        catch (Exception ex)
+        {
+            _gpu.ReportOnce(t, t.Version, $"Uploading texture '{t.Name}' failed: {ex.Message}");
+        }
     }
 
     /// <summary>A shader with raylib's default vertex stage.</summary>

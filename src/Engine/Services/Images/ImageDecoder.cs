@@ -10,13 +10,21 @@ public sealed record DecodedImage(byte[] Pixels, int Width, int Height);
 public sealed class ImageDecodeException(string message) : Exception(message);
 
 /// <summary>
-/// Decodes JPEG, PNG, WebP, GIF and BMP with SkiaSharp's codec, straight into the texture layout,
-/// turned upright by the photo's orientation tag. Safe to call from any thread.
+/// Decodes JPEG, PNG, WebP, GIF and BMP straight into the texture layout, turned upright by the photo's
+/// orientation tag: JPEG through the system's libjpeg-turbo when it is there, everything else (and
+/// JPEG without it) with SkiaSharp's codec. The pixel arrays come from <see cref="PixelBufferPool"/>.
+/// Safe to call from any thread.
 /// </summary>
 public static class ImageDecoder
 {
     /// <summary>Pictures with more pixels than this are refused rather than exhausting memory.</summary>
     public const long MaxPixels = 1L << 28;
+
+    /// <summary>Lets JPEG go through the system's libjpeg-turbo when it is installed (off: SkiaSharp decodes everything).</summary>
+    public static bool UseSystemJpeg { get; set; } = true;
+
+    /// <summary>True when the system's libjpeg-turbo is installed and answers.</summary>
+    public static bool SystemJpegAvailable => TurboJpeg.Available;
 
     /// <summary>The picture's upright size, without decoding it.</summary>
     public static (int Width, int Height) ReadSize(byte[] data)
@@ -30,10 +38,24 @@ public static class ImageDecoder
     /// Decodes at full size or, when a side is above <paramref name="maxSize"/>, at the size that fits
     /// (JPEG decodes straight at 1/2, 1/4 or 1/8; other formats are scaled down after decoding).
     /// </summary>
-    public static DecodedImage Decode(byte[] data, int maxSize = int.MaxValue)
+    public static DecodedImage Decode(byte[] data, int maxSize = int.MaxValue) => Decode(data, maxSize, UseSystemJpeg);
+
+    internal static DecodedImage Decode(byte[] data, int maxSize, bool systemJpeg)
     {
         using var codec = Open(data);
+        if (systemJpeg && codec.EncodedFormat == SKEncodedImageFormat.Jpeg && TurboJpeg.Decode(data, maxSize, maxSize) is { } fast)
+            return Fit(Orient(fast, codec.EncodedOrigin), maxSize);
         return Decode(codec, maxSize);
+    }
+
+    /// <summary>Scales down what the codec could not bring within <paramref name="maxSize"/> by itself.</summary>
+    static DecodedImage Fit(DecodedImage image, int maxSize)
+    {
+        if (Math.Max(image.Width, image.Height) <= maxSize) return image;
+        var (fw, fh) = TextureScaler.FitSize(image.Width, image.Height, maxSize);
+        var smaller = new DecodedImage(TextureScaler.Downscale(image.Pixels, image.Width, image.Height, fw, fh), fw, fh);
+        PixelBufferPool.Shared.Return(image.Pixels);
+        return smaller;
     }
 
     static SKCodec Open(byte[] data)
@@ -62,11 +84,12 @@ public static class ImageDecoder
             if (scaled.Width > 0 && scaled.Height > 0 && scaled.Width <= w) (w, h) = (scaled.Width, scaled.Height);
         }
         var target = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[checked(w * h * 4)];
+        var pixels = PixelBufferPool.Shared.Rent(checked(w * h * 4));
         SKCodecResult result;
         fixed (byte* p = pixels) result = codec.GetPixels(target, (IntPtr)p);
         if (result != SKCodecResult.Success)
         {
+            PixelBufferPool.Shared.Return(pixels);
             string why = result switch
             {
                 SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput => "the file is incomplete or damaged",
@@ -75,13 +98,7 @@ public static class ImageDecoder
             };
             throw new ImageDecodeException($"The picture could not be decoded: {why}");
         }
-        var image = Orient(new DecodedImage(pixels, w, h), codec.EncodedOrigin);
-        if (Math.Max(image.Width, image.Height) > maxSize)
-        {
-            var (fw, fh) = TextureScaler.FitSize(image.Width, image.Height, maxSize);
-            image = new DecodedImage(TextureScaler.Downscale(image.Pixels, image.Width, image.Height, fw, fh), fw, fh);
-        }
-        return image;
+        return Fit(Orient(new DecodedImage(pixels, w, h), codec.EncodedOrigin), maxSize);
     }
 
     static bool Swaps(SKEncodedOrigin o) => o is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
@@ -94,7 +111,7 @@ public static class ImageDecoder
         bool swap = Swaps(origin);
         int dw = swap ? h : w, dh = swap ? w : h;
         var src = image.Pixels;
-        var dst = new byte[src.Length];
+        var dst = PixelBufferPool.Shared.Rent(src.Length);
         Parallel.For(0, dh, (int y) =>
         {
             ReadOnlySpan<uint> s = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan());
@@ -115,6 +132,7 @@ public static class ImageDecoder
                 d[y * dw + x] = s[sy * w + sx];
             }
         });
+        PixelBufferPool.Shared.Return(src);
         return new DecodedImage(dst, dw, dh);
     }
 

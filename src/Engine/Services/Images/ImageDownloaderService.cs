@@ -22,6 +22,7 @@ public sealed class ImageDownloaderService : IDisposable
     readonly Queue<(Job Job, DecodedImage Image, bool Final)> _ready = new();
     readonly Dictionary<Component, Fade> _fades = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, (Texture Texture, double Until)> _kept = [];
     CancellationTokenSource _cancel = new();
     bool _pumpPosted;
     bool _disposed;
@@ -38,6 +39,8 @@ public sealed class ImageDownloaderService : IDisposable
         Cache = new ImageCache(cacheDirectory);
         _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
+        // Kept pixel arrays serve the next picture of a tour; a new screen may well show none that big.
+        world.Scenes.SceneLoaded += _ => PixelBufferPool.Shared.Trim();
     }
 
     /// <summary>The world's downloader; made on first use with its cache under the app's data folder ("cache/images").</summary>
@@ -74,6 +77,13 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Pixel bytes put into targets per frame (at least one picture goes in every frame).</summary>
     public long ApplyBytesPerFrame { get; set; } = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// Seconds a finished big picture (one that gets a quarter-size decode first) stays on hand after its
+    /// targets let it go, so a cached request for it soon after needs no second decode: the hidden image
+    /// that warms a panorama is replaced by the scene that shows it. 0 turns that off.
+    /// </summary>
+    public double KeepBigPicturesSeconds { get; set; } = 3;
+
     /// <summary>Distinct URLs being fetched or decoded now.</summary>
     public int InFlightCount => _jobs.Count;
 
@@ -104,6 +114,12 @@ public sealed class ImageDownloaderService : IDisposable
             return;
         }
         var key = (uri!.AbsoluteUri, request.Cached);
+        if (!request.DownloadOnly && request.Cached && !_jobs.ContainsKey(key) && TryKept(uri.AbsoluteUri) is { } kept)
+        {
+            // Decoded moments ago and still on hand: shown now, reported on the next turn.
+            if (Put(request, kept, final: true)) PostComplete(request);
+            return;
+        }
         if (!_jobs.TryGetValue(key, out var job))
         {
             job = new Job(uri.AbsoluteUri, uri, request.Cached, _cancel.Token, Cache.ClearCount);
@@ -127,6 +143,43 @@ public sealed class ImageDownloaderService : IDisposable
             }
         }
         else Join(job, request);
+        // The quarter-size picture is already up: this target shows it too until the full one comes.
+        if (!request.DownloadOnly && job.Texture is { IsDisposed: false } early && Put(request, early, final: false)) PostComplete(request);
+    }
+
+    Texture? TryKept(string url)
+    {
+        if (!_kept.TryGetValue(url, out var kept)) return null;
+        if (!kept.Texture.IsDisposed) return kept.Texture;
+        _kept.Remove(url);
+        return null;
+    }
+
+    /// <summary>Holds a finished big picture for <see cref="KeepBigPicturesSeconds"/>.</summary>
+    void Keep(string url, Texture texture)
+    {
+        if (KeepBigPicturesSeconds <= 0 || texture.IsDisposed) return;
+        DownloadedTexture.Retain(texture);
+        if (_kept.Remove(url, out var old)) DownloadedTexture.Release(old.Texture);
+        _kept[url] = (texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
+        EnsurePump();
+    }
+
+    void LetKeptGo(Func<string, bool> which)
+    {
+        foreach (var (url, kept) in _kept.ToArray())
+        {
+            if (!which(url)) continue;
+            _kept.Remove(url);
+            DownloadedTexture.Release(kept.Texture);
+        }
+    }
+
+    void ExpireKept()
+    {
+        if (_kept.Count == 0) return;
+        double now = _world.Time.UnscaledTime;
+        LetKeptGo(url => _kept[url].Until <= now || _kept[url].Texture.IsDisposed);
     }
 
     static void Join(Job job, ImageDownloader request)
@@ -139,6 +192,7 @@ public sealed class ImageDownloaderService : IDisposable
     public bool RemoveFromCache(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return false;
+        if (SharedHttp.IsWebUrl(url, out var uri)) LetKeptGo(u => u == uri!.AbsoluteUri);
         try { return Cache.Remove(url); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -150,6 +204,7 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>
     public int ClearAllCachedFiles()
     {
+        LetKeptGo(_ => true);
         try { return Cache.Clear(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -268,11 +323,14 @@ public sealed class ImageDownloaderService : IDisposable
             int side = Math.Max(w, h);
             if (previewAbove > 0 && side >= previewAbove)
             {
+                job.HadPreview = true;
+                job.FullSize = side > max ? TurboJpeg.ScaledSize(w, h, max, max) : (w, h);
                 // A quarter-size decode beside the full one shows something early without delaying the full
                 // picture; should it come in last, the finished job ignores it.
                 _ = DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, Math.Max(1, side / 4)), job.Token).ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
+                    else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
                 }, TaskScheduler.Default);
             }
             return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, max), job.Token);
@@ -325,46 +383,66 @@ public sealed class ImageDownloaderService : IDisposable
         var texture = job.Texture;
         if (texture == null || texture.IsDisposed)
         {
-            texture = new Texture(image.Width, image.Height, image.Pixels) { Name = job.Url };
+            // Once on the GPU the pixels go back to the pool: a panorama's copy is 32-128 MB.
+            texture = new Texture(image.Width, image.Height, image.Pixels) { Name = job.Url, KeepPixels = false, PixelPool = PixelBufferPool.Shared };
             job.Texture = texture;
             _made.RemoveWhere(t => t.IsDisposed);
             _made.Add(texture);
             DownloadedTexture.Retain(texture); // the job's own hold, so the texture outlives a target that goes
         }
         else texture.SetPixels(image.Pixels, image.Width, image.Height); // the preview keeps drawing while the full picture goes up
+        if (!final) texture.ComingSize = job.FullSize;
 
         foreach (var r in job.Waiting.ToArray())
-        {
-            if (r.Cancelled) continue;
-            var target = r.Target!;
-            if (!ImageTargets.IsAlive(target))
-            {
-                if (final)
-                {
-                    _world.Logger.LogInfoText($"ImageDownloader: the target of '{job.Url}' was destroyed before the picture arrived");
-                    Finish(r);
-                }
-                continue;
-            }
-            var holder = DownloadedTexture.For(target, create: false);
-            bool superseded = holder != null && holder.AppliedSequence > r.Sequence;
-            if (!superseded && (!r.Applied || (final && ImageTargets.Shows(target, texture))))
-            {
-                ImageTargets.Show(target, texture);
-                DownloadedTexture.For(target, create: false)!.AppliedSequence = r.Sequence;
-                if (!r.Applied) StartFade(target, r.FadeTime);
-                r.Applied = true;
-            }
-            if (!final) continue;
-            FireDownloaded(r);
-            Finish(r);
-            Invoke(_world, r, r.OnLoaded, null, "on-loaded");
-        }
+            if (!r.Cancelled && Put(r, texture, final)) Complete(r);
         if (!final) return;
         End(job);
         job.Texture = null;
+        if (job.HadPreview) Keep(job.Url, texture);
         DownloadedTexture.Release(texture); // frees it when no target took it
     }
+
+    /// <summary>
+    /// Puts the texture into the request's target (unless a newer request covered it); true when the
+    /// request is now to be completed: its picture is in (the quarter-size one counts), or, superseded,
+    /// the final picture came.
+    /// </summary>
+    bool Put(ImageDownloader r, Texture texture, bool final)
+    {
+        var target = r.Target!;
+        if (!ImageTargets.IsAlive(target))
+        {
+            if (final && !r.Finished)
+            {
+                _world.Logger.LogInfoText($"ImageDownloader: the target of '{r.Url}' was destroyed before the picture arrived");
+                Finish(r);
+            }
+            return false;
+        }
+        var holder = DownloadedTexture.For(target, create: false);
+        bool superseded = holder != null && holder.AppliedSequence > r.Sequence;
+        // The full picture goes in again where the preview is shown, so an image's sprite takes the new size.
+        if (!superseded && (!r.Applied || (final && ImageTargets.Shows(target, texture))))
+        {
+            ImageTargets.Show(target, texture);
+            DownloadedTexture.For(target, create: false)!.AppliedSequence = r.Sequence;
+            if (!r.Applied) StartFade(target, r.FadeTime);
+            r.Applied = true;
+        }
+        return !r.Finished && (r.Applied || final);
+    }
+
+    void Complete(ImageDownloader r)
+    {
+        FireDownloaded(r);
+        Finish(r);
+        Invoke(_world, r, r.OnLoaded, null, "on-loaded");
+    }
+
+    void PostComplete(ImageDownloader r) => _world.Post(() =>
+    {
+        if (!r.Cancelled && !r.Finished) Complete(r);
+    });
 
     void OnFailed(Job job, string error)
     {
@@ -465,7 +543,8 @@ public sealed class ImageDownloaderService : IDisposable
             Apply(job, image, final);
         }
         TickFades();
-        if (_ready.Count > 0 || _fades.Count > 0) EnsurePump();
+        ExpireKept();
+        if (_ready.Count > 0 || _fades.Count > 0 || _kept.Count > 0) EnsurePump();
     }
 
     void TickFades()
@@ -493,6 +572,7 @@ public sealed class ImageDownloaderService : IDisposable
     {
         if (_disposed) return;
         CancelAll();
+        LetKeptGo(_ => true);
         _disposed = true;
     }
 
@@ -508,6 +588,10 @@ public sealed class ImageDownloaderService : IDisposable
         public volatile bool WantsPicture;
         public volatile byte[]? Bytes;
         public volatile bool FromCache;
+        /// <summary>A quarter-size decode was started beside the full one (a big picture).</summary>
+        public volatile bool HadPreview;
+        /// <summary>The size the full decode will have, when a preview goes first.</summary>
+        public (int Width, int Height)? FullSize;
         public int DecodeStarted;
         public bool Fetched, Done, Cancelled;
         public Texture? Texture;

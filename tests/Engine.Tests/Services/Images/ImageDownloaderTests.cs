@@ -455,7 +455,7 @@ public sealed class ImageDownloaderTests
     }
 
     [Fact]
-    public void A_big_picture_shows_a_small_decode_first_then_the_full_one_in_the_same_texture()
+    public void A_big_picture_shows_a_small_decode_first_and_reports_it_loaded_then_the_full_one_in_the_same_texture()
     {
         using var rig = new ImageRig("img-preview");
         rig.Images.PreviewAboveSize = 1024;
@@ -477,10 +477,72 @@ public sealed class ImageDownloaderTests
             return loaded;
         }));
 
+        Assert.True(rig.StepUntil(() =>
+        {
+            if (widths[^1] != image.Sprite!.Texture.Width) widths.Add(image.Sprite.Texture.Width);
+            textures.Add(image.Sprite.Texture);
+            return image.Sprite.Texture.Width == 4096;
+        }));
+
         Assert.Equal([1024, 4096], widths);
         Assert.Single(textures);
-        Assert.Equal(4096, widthAtLoaded);
+        Assert.Equal(1024, widthAtLoaded); // the picture counts as in once something of it shows
         Assert.Equal((4096f, 2048f), (image.Sprite!.Width, image.Sprite.Height));
+    }
+
+    [Fact]
+    public void A_second_view_of_a_big_picture_shares_its_one_texture_at_once_and_keeps_it_for_a_moment_after_the_first_goes()
+    {
+        using var rig = new ImageRig("img-share");
+        rig.Images.PreviewAboveSize = 1024;
+        string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(4096, 2048));
+        var hidden = rig.NewImage("Hidden");
+        bool firstLoaded = false;
+        ImageDownloader.Get(rig.World).Load(url).Into(hidden).SetFadeTime(0).WithLoadedAction(() => firstLoaded = true).Start();
+        Assert.True(rig.StepUntil(() => firstLoaded));
+        var texture = hidden.Sprite!.Texture;
+
+        // The scene that shows the picture replaces the one that warmed it.
+        Component.Destroy(hidden.GameObject);
+        rig.World.Step();
+        var sphere = rig.NewRenderer();
+        var calls = new Calls();
+        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(sphere).SetFadeTime(0)).Start();
+        Assert.Same(texture, Shown(sphere)); // in the same frame, with no second decode
+        Assert.True(rig.StepUntil(() => calls.Ended));
+        Assert.Equal(["downloaded", "loaded"], calls.Order);
+        Assert.True(rig.StepUntil(() => texture.Width == 4096));
+        Assert.Same(texture, Shown(sphere));
+        Assert.Equal(1, rig.Images.LiveTextureCount);
+
+        // Nobody shows it any more: after the grace period it is freed.
+        Component.Destroy(sphere.GameObject);
+        Frames.StepFor(rig.World, rig.Images.KeepBigPicturesSeconds + 0.5);
+        Assert.True(texture.IsDisposed);
+        Assert.Equal(0, rig.Images.LiveTextureCount);
+    }
+
+    [Theory]
+    [InlineData("not cached")]
+    [InlineData("cache cleared")]
+    public void A_kept_big_picture_is_not_reused_for_a_fresh_download_or_after_the_cache_is_cleared(string how)
+    {
+        using var rig = new ImageRig("img-kept");
+        rig.Images.PreviewAboveSize = 1024;
+        string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(2048, 1024));
+        var first = rig.NewImage("First");
+        bool loaded = false;
+        ImageDownloader.Get(rig.World).Load(url).Into(first).SetFadeTime(0).WithLoadedAction(() => loaded = true).Start();
+        Assert.True(rig.StepUntil(() => loaded && first.Sprite!.Texture.Width == 2048));
+        var kept = first.Sprite!.Texture;
+
+        if (how == "cache cleared") rig.Images.ClearAllCachedFiles();
+        var second = rig.NewImage("Second");
+        loaded = false;
+        ImageDownloader.Get(rig.World).Load(url).Into(second).SetFadeTime(0).SetCached(how != "not cached").WithLoadedAction(() => loaded = true).Start();
+        Assert.Null(second.Sprite);
+        Assert.True(rig.StepUntil(() => loaded));
+        Assert.NotSame(kept, second.Sprite!.Texture);
     }
 
     [Fact]
