@@ -186,12 +186,16 @@ public sealed class PannellumBench : IAsyncDisposable
             result.GetProperty("ms").GetDouble(),
             result.GetProperty("loadMs").GetDouble(),
             result.GetProperty("drawnMs").GetDouble(),
-            result.GetProperty("jpegResponseEndMs") is { ValueKind: JsonValueKind.Number } end ? end.GetDouble() : double.NaN,
+            Number(result, "jpegResponseEndMs"),
             result.GetProperty("jpegTransferSize") is { ValueKind: JsonValueKind.Number } size ? size.GetInt64() : -1,
+            Number(result, "objectUrlMs"), Number(result, "uploadStartMs"), Number(result, "uploadMs"),
             webgl.GetProperty("renderer").GetString() ?? "",
             webgl.GetProperty("maxTextureSize").GetInt32(),
             result.GetProperty("viewport").GetString() ?? "");
     }
+
+    static double Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
 
     /// <summary>Closes the browser and removes its profile folder.</summary>
     public async ValueTask DisposeAsync()
@@ -267,11 +271,14 @@ public sealed class PannellumBench : IAsyncDisposable
 /// <param name="DrawnMs">After the first draw, once the GPU had finished it (read back).</param>
 /// <param name="JpegResponseEndMs">The JPEG's responseEnd in Resource Timing.</param>
 /// <param name="JpegTransferSize">Bytes over the network for the JPEG (0 when the HTTP cache served it).</param>
+/// <param name="ObjectUrlMs">When pannellum handed the JPEG to an image, after reading it once for XMP metadata.</param>
+/// <param name="UploadStartMs">When the texture upload (texImage2D, where Chromium decodes) began.</param>
+/// <param name="UploadMs">How long texImage2D took (decode and upload).</param>
 /// <param name="WebGlRenderer">The unmasked WebGL renderer of pannellum's context.</param>
 /// <param name="MaxTextureSize">That context's MAX_TEXTURE_SIZE.</param>
 /// <param name="Viewport">The page's inner size and device pixel ratio.</param>
 public sealed record PannellumFrame(double FirstTexturedMs, double LoadEventMs, double DrawnMs, double JpegResponseEndMs,
-    long JpegTransferSize, string WebGlRenderer, int MaxTextureSize, string Viewport);
+    long JpegTransferSize, double ObjectUrlMs, double UploadStartMs, double UploadMs, string WebGlRenderer, int MaxTextureSize, string Viewport);
 
 /// <summary>The timed navigations of one file.</summary>
 public sealed record PannellumRun(IReadOnlyList<PannellumFrame> Frames)
@@ -313,14 +320,15 @@ public sealed class PannellumColumn(ContentServer server, string? screenshotFold
             var bench = (_start ??= Task.Run(() => PannellumBench.StartAsync(server))).GetAwaiter().GetResult();
             int width;
             using (var codec = SKCodec.Create(jpegPath)) width = codec?.Info.Width ?? 0;
-            string? shot = screenshotFolder == null ? null : Path.Combine(screenshotFolder, $"pannellum-{width / 1024}k.png");
+            string? shot = screenshotFolder == null ? null : Path.GetFullPath(Path.Combine(screenshotFolder, $"pannellum-{width / 1024}k.png"));
             Console.Error.WriteLine($"pannellum: {Path.GetFileName(Path.GetDirectoryName(jpegPath))}/{Path.GetFileName(jpegPath)} in {bench.BrowserVersion}...");
             var run = Task.Run(() => bench.MeasureAsync(jpegPath, screenshot: shot)).GetAwaiter().GetResult();
             var best = run.Best;
             _notes.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"- pannellum, {width} px wide: timed {string.Join(", ", run.Frames.Select(f => f.FirstTexturedMs.ToString("0", CultureInfo.InvariantCulture)))} ms (best {best.FirstTexturedMs:0}, median {run.MedianMs:0}); "
-                + $"best run: JPEG received at {best.JpegResponseEndMs:0} ms ({(best.JpegTransferSize == 0 ? "HTTP cache" : best.JpegTransferSize + " B over the wire")}), "
-                + $"'load' (texture uploaded) at {best.LoadEventMs:0} ms, first draw finished on the GPU at {best.DrawnMs:0} ms; "
+                + $"best run: JPEG received at {best.JpegResponseEndMs:0} ms ({CacheNote(best.JpegTransferSize)}), "
+                + $"handed to an image at {best.ObjectUrlMs:0} ms, texImage2D (decode + upload) from {best.UploadStartMs:0} ms for {best.UploadMs:0} ms, "
+                + $"'load' at {best.LoadEventMs:0} ms, first draw finished on the GPU at {best.DrawnMs:0} ms; "
                 + $"viewport {best.Viewport}, MAX_TEXTURE_SIZE {best.MaxTextureSize}{(shot != null ? "; screenshot " + shot : "")}"));
             return best.FirstTexturedMs.ToString("0", CultureInfo.InvariantCulture);
         }
@@ -330,6 +338,15 @@ public sealed class PannellumColumn(ContentServer server, string? screenshotFold
             return "n/a";
         }
     }
+
+    // Resource Timing's transferSize: 0 when the cache answered alone, headers only after a 304.
+    static string CacheNote(long transferSize) => transferSize switch
+    {
+        < 0 => "no resource timing",
+        0 => "from the HTTP cache",
+        < 4096 => $"from the HTTP cache after a 304 ({transferSize} B)",
+        _ => $"{transferSize} B over the wire",
+    };
 
     /// <summary>Lines to print under the table: what the column is and what was seen, or why it is "n/a".</summary>
     public string Footnote
