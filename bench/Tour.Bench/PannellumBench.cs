@@ -164,8 +164,7 @@ public sealed class PannellumBench : IAsyncDisposable
         // A blank page between runs: the previous viewer's context and picture are let go first.
         await _page.GoToAsync("about:blank");
         await Task.Delay(300);
-        var navigation = _page.GoToAsync(url, new NavigationOptions { Timeout = (int)PageTimeout.TotalMilliseconds, WaitUntil = [WaitUntilNavigation.Load] });
-        await navigation;
+        await _page.GoToAsync(url, new NavigationOptions { Timeout = (int)PageTimeout.TotalMilliseconds, WaitUntil = [WaitUntilNavigation.Load] });
         JsonElement result;
         try
         {
@@ -200,17 +199,17 @@ public sealed class PannellumBench : IAsyncDisposable
     /// <summary>Closes the browser and removes its profile folder.</summary>
     public async ValueTask DisposeAsync()
     {
-        try
+        try { await _browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5)); }
+        catch (Exception)
         {
-            if (!_browser.CloseAsync().Wait(TimeSpan.FromSeconds(5))) _browser.Process?.Kill(entireProcessTree: true);
+            // It would not close in time (or already went): make sure no browser outlives the run.
+            try { _browser.Process?.Kill(entireProcessTree: true); } catch (Exception) { }
         }
-        catch (Exception) { try { _browser.Process?.Kill(entireProcessTree: true); } catch (Exception) { } }
-        await Task.Yield();
         TryDelete(_profile);
     }
 
     /// <summary>bench/pannellum, found by walking up from the program's folder to the repository root.</summary>
-    static string PackageFolder()
+    internal static string PackageFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "HeritageTour.slnx")))
@@ -304,8 +303,10 @@ public sealed class PannellumUnavailableException(string message, Exception? inn
 /// The "pannellum in Chromium" column of the panorama benchmark: starts the browser on first use,
 /// turns each file into a table cell, and collects the footnote (versions, breakdown, or why "n/a").
 /// Synchronous on purpose: the benchmark's window lives on its thread and must not hop threads.
+/// Screenshots of the last timed page go to <paramref name="screenshotFolder"/> (by default
+/// bench/artifacts, not committed).
 /// </summary>
-public sealed class PannellumColumn(ContentServer server, string? screenshotFolder = null) : IDisposable
+public sealed class PannellumColumn(ContentServer server, string? screenshotFolder = "") : IDisposable
 {
     Task<PannellumBench>? _start;
     string? _unavailable;
@@ -320,7 +321,8 @@ public sealed class PannellumColumn(ContentServer server, string? screenshotFold
             var bench = (_start ??= Task.Run(() => PannellumBench.StartAsync(server))).GetAwaiter().GetResult();
             int width;
             using (var codec = SKCodec.Create(jpegPath)) width = codec?.Info.Width ?? 0;
-            string? shot = screenshotFolder == null ? null : Path.GetFullPath(Path.Combine(screenshotFolder, $"pannellum-{width / 1024}k.png"));
+            string? folder = screenshotFolder == "" ? Path.Combine(PannellumBench.PackageFolder(), "..", "artifacts") : screenshotFolder;
+            string? shot = folder == null ? null : Path.GetFullPath(Path.Combine(folder, $"pannellum-{width / 1024}k.png"));
             Console.Error.WriteLine($"pannellum: {Path.GetFileName(Path.GetDirectoryName(jpegPath))}/{Path.GetFileName(jpegPath)} in {bench.BrowserVersion}...");
             var run = Task.Run(() => bench.MeasureAsync(jpegPath, screenshot: shot)).GetAwaiter().GetResult();
             var best = run.Best;

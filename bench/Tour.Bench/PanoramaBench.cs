@@ -100,7 +100,7 @@ public static class PanoramaBench
         report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder (ms) | 360 button to first textured frame (ms) | frames | pannellum in Chromium (ms) |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
         // The same file in a web viewer, in this run and on this display (see PannellumBench).
-        using var pannellum = new PannellumColumn(server, Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "artifacts"));
+        using var pannellum = new PannellumColumn(server);
         var frames = new StringBuilder();
         frames.AppendLine("| panorama | phase | frames | median (ms) | p95 (ms) | max (ms) | wall (s) |");
         frames.AppendLine("|---|---|---:|---:|---:|---:|---:|");
