@@ -107,8 +107,10 @@ public static class PanoramaBench
         }
 
         var report = new StringBuilder();
-        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder, libjpeg-turbo (ms) | at 1/4 (ms) | SkiaSharp's decoder (ms) | 360 button to first textured frame (ms) | to full resolution on screen (ms) | frames |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder, libjpeg-turbo (ms) | at 1/4 (ms) | SkiaSharp's decoder (ms) | 360 button to first textured frame (ms) | to full resolution on screen (ms) | frames | pannellum in Chromium (ms) |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        // The same file in a web viewer, in this run and on this display (see PannellumBench).
+        using var pannellum = new PannellumColumn(server);
         var frames = new StringBuilder();
         frames.AppendLine("| panorama | phase | frames | median (ms) | p95 (ms) | max (ms) | wall (s) |");
         frames.AppendLine("|---|---|---:|---:|---:|---:|---:|");
@@ -133,7 +135,7 @@ public static class PanoramaBench
             }
             var file = t.Files[0];
             double djpeg = Djpeg(file), decoder = AppDecoder(file, 1, true), quarter = AppDecoder(file, 4, true), skia = AppDecoder(file, 1, false);
-            report.AppendLine(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} |");
+            report.AppendLine(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} | {pannellum.Cell(file)} |");
 
             // Looking around: the drag look's yaw turns a full circle over 360 frames.
             var look = world.FindObjectOfType<CameraRotate360>()!;
@@ -166,6 +168,7 @@ public static class PanoramaBench
         Console.WriteLine($"window 1280x720, {(args.Contains("--no-msaa") ? "no multisampling" : "4x multisampling")}, frame cap off; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
         Console.WriteLine();
         Console.Write(report);
+        Console.Write(pannellum.Footnote);
         Console.WriteLine();
         Console.Write(frames);
         Console.WriteLine();
