@@ -77,7 +77,7 @@ public static class PanoramaBench
             renderer = new RaylibRenderer(new RaylibWindowOptions
             {
                 Width = 1280, Height = 720, Title = "panorama benchmark", Resizable = false, VSync = false, TargetFps = 0,
-                Msaa = !args.Contains("--no-msaa"),
+                Msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && RaylibWindowOptions.GpuDeviceFound()),
             });
         }
         catch (Exception ex)
@@ -111,18 +111,27 @@ public static class PanoramaBench
         report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         // The same file in a web viewer, in this run and on this display (see PannellumBench).
         using var pannellum = new PannellumColumn(server);
+        // The browser runs after the app's tours, so its driver's memory stays out of the app's figures.
+        var rows = new List<(string File, string Row)>();
         var frames = new StringBuilder();
         frames.AppendLine("| panorama | phase | frames | median (ms) | p95 (ms) | max (ms) | wall (s) |");
         frames.AppendLine("|---|---|---:|---:|---:|---:|---:|");
         long hwmStart = Status("VmHWM"), rssStart = Status("VmRSS");
         var memory = new StringBuilder();
 
+        // The decoders on their own, before any tour runs in the background (and once the garbage of
+        // painting the pictures is gone).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var decodes = tours.Select(t => (Djpeg(t.Files[0]), AppDecoder(t.Files[0], 1, true), AppDecoder(t.Files[0], 4, true), AppDecoder(t.Files[0], 1, false))).ToArray();
         for (int p = 0; p < tours.Length; p++)
         {
             var t = tours[p];
             string label = $"{t.Width}x{t.Height}";
             // The first visit fills the bundle and picture caches; the second is the one timed.
             Console.Error.WriteLine($"{label}: warming the caches...");
+            // Opens and sphere changes run at the app's own frame cap: unpaced, software GL would take every
+            // core between frames and starve the decoding the app does in the background.
+            Raylib_cs.Raylib.SetTargetFPS(60);
             Open(world, Frame, catalogue, p, t, out _, out _, out _);
             WaitAll(world, Frame, t);
             double openMs = 0, fullMs = 0;
@@ -134,12 +143,14 @@ public static class PanoramaBench
                 fullMs = k == 0 ? full : Math.Min(fullMs, full);
             }
             var file = t.Files[0];
-            double djpeg = Djpeg(file), decoder = AppDecoder(file, 1, true), quarter = AppDecoder(file, 4, true), skia = AppDecoder(file, 1, false);
-            report.AppendLine(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} | {pannellum.Cell(file)} |");
+            var (djpeg, decoder, quarter, skia) = decodes[p];
+            rows.Add((file, string.Create(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} |")));
 
             // Looking around: the drag look's yaw turns a full circle over 360 frames.
             var look = world.FindObjectOfType<CameraRotate360>()!;
+            Raylib_cs.Raylib.SetTargetFPS(0); // what a frame costs
             var times = Timed(Frame, 360, () => { look.posY += 1; });
+            Raylib_cs.Raylib.SetTargetFPS(60);
             frames.AppendLine(Row(label, "looking around", times));
 
             var changer = world.FindObjectOfType<SphereChanger>()!;
@@ -156,7 +167,7 @@ public static class PanoramaBench
                 SlowFrames.Clear();
                 if (p == tours.Length - 1) Console.Error.Write($"  change {i}: {change.Sum():0} ms, {change.Count} frames, uploads {renderer.Uploads.BytesPerMillisecond / 1000:0.0} MB/ms;");
                 if (_collect) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                if (p == tours.Length - 1) Console.Error.WriteLine($"  sphere {i + 1}: live textures {Images(world).LiveTextureCount}, VmHWM {Status("VmHWM") / 1024} MB, VmRSS {Status("VmRSS") / 1024} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
+                if (p == tours.Length - 1) Console.Error.WriteLine($"  sphere {i + 1}: live textures {Images(world).LiveTextureCount}, VmHWM {Status("VmHWM") / 1024} MB, VmRSS {Status("VmRSS") / 1024} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB, pixel arrays kept for reuse {PixelBufferPool.Shared.PooledBytes >> 20} MB");
             }
             frames.AppendLine(Row(label, p == tours.Length - 1 ? $"{spheres.Length - 1} sphere changes" : "one sphere change", all, clock.Elapsed.TotalSeconds));
             memory.AppendLine(CultureInfo.InvariantCulture, $"| after the {label} tour ({(p == tours.Length - 1 ? spheres.Length : 2)} viewpoints) | {Status("VmHWM") / 1024} | {Status("VmRSS") / 1024} |");
@@ -165,7 +176,8 @@ public static class PanoramaBench
             Frame();
         }
 
-        Console.WriteLine($"window 1280x720, {(args.Contains("--no-msaa") ? "no multisampling" : "4x multisampling")}, frame cap off; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
+        foreach (var (file, row) in rows) report.AppendLine(CultureInfo.InvariantCulture, $"{row} {pannellum.Cell(file)} |");
+        Console.WriteLine($"window 1280x720, {(renderer.Window.Options.Msaa ? "4x multisampling" : "no multisampling")}; opens and sphere changes at the app's 60 fps frame cap, looking around uncapped; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
         Console.WriteLine();
         Console.Write(report);
         Console.Write(pannellum.Footnote);
@@ -201,15 +213,25 @@ public static class PanoramaBench
         loader.Load360Scene(bundle);
         frames = 0;
         ms = 0;
+        var timeline = new List<string>();
+        string last = "";
         while (true)
         {
             frame();
             if (ms == 0) frames++;
             var first = world.Find("Sphere1");
+            var tex = first?.GetComponent<Renderer>()?.SharedMaterial?.MainTexture;
+            string state = first == null ? "loading" : tex == null ? "scene open" : $"{tex.Width} px {(tex.BackendVersion == tex.Version ? "on the GPU" : "going up")}";
+            if (state != last) timeline.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds:0} ms {state}"));
+            last = state;
             if (first != null && first.ActiveInHierarchy && Textured(first))
             {
                 if (ms == 0) ms = clock.Elapsed.TotalMilliseconds;
-                if (Textured(first, t.Width)) break;
+                if (Textured(first, t.Width))
+                {
+                    Console.Error.WriteLine($"  {t.Slug}: " + string.Join(", ", timeline));
+                    break;
+                }
             }
             if (clock.Elapsed.TotalSeconds > 120) throw new TimeoutException($"{t.Slug}: the first sphere was not textured within 120 s");
         }
@@ -300,7 +322,7 @@ public static class PanoramaBench
         return best;
     }
 
-    /// <summary>The best of three decodes by the app's image decoder (to RGBA, at 1/<paramref name="scale"/>), in process, with or without the system's libjpeg-turbo.</summary>
+    /// <summary>The best of five decodes by the app's image decoder (to RGBA, at 1/<paramref name="scale"/>), in process, with or without the system's libjpeg-turbo.</summary>
     static double AppDecoder(string file, int scale, bool systemJpeg)
     {
         var bytes = File.ReadAllBytes(file);
@@ -309,7 +331,7 @@ public static class PanoramaBench
         ImageDecoder.UseSystemJpeg = systemJpeg && ImageDecoder.SystemJpegAvailable;
         try
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 5; i++)
             {
                 var sw = Stopwatch.StartNew();
                 var image = ImageDecoder.Decode(bytes, Math.Max(w, h) / scale);

@@ -17,6 +17,8 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
     public bool Mute { get; init; }
     public string? ChromiumPath { get; init; }
+    /// <summary>4x multisampling on or off; null leaves it to the window (on where a GPU is found).</summary>
+    public bool? Msaa { get; init; }
 
     public const string Usage = """
         Usage: HeritageTour [options]
@@ -31,6 +33,7 @@ public sealed record AppOptions
           --scene NAME             open this built-in scene first
           --mute                   play videos without sound
           --chromium PATH          the Chromium program for web pages (default: chromium on PATH)
+          --msaa on|off            smooth edges by multisampling (default: on where a GPU is found)
           --help                   show this text
         """;
 
@@ -71,6 +74,13 @@ public sealed record AppOptions
                 case "--mute":
                     o = o with { Mute = true };
                     break;
+                case "--msaa":
+                {
+                    var v = Value()?.ToLowerInvariant();
+                    if (v is not ("on" or "off")) return Fail(out error, $"--msaa needs on or off, got '{v}'");
+                    o = o with { Msaa = v == "on" };
+                    break;
+                }
                 case "--chromium":
                 {
                     var v = Value();

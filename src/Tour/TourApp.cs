@@ -77,7 +77,8 @@ public static class TourApp
         {
             try
             {
-                renderer = new RaylibRenderer(new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+                var window = new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight };
+                renderer = new RaylibRenderer(options.Msaa is { } msaa ? window with { Msaa = msaa } : window);
             }
             catch (Exception ex)
             {

@@ -15,6 +15,7 @@ public class AppOptionsTests
     [InlineData("--script /no/such/script.txt", "--script: no such file")]
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--msaa maybe", "--msaa needs on or off")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         var opts = AppOptions.Parse(line.Split(' '), out var error);
@@ -28,7 +29,7 @@ public class AppOptionsTests
         var script = Path.GetTempFileName();
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
-             "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase"],
+             "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -39,6 +40,7 @@ public class AppOptionsTests
         Assert.Equal("/tmp/ht.log", o.LogFile);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("Showcase", o.Scene);
+        Assert.False(o.Msaa);
         File.Delete(script);
     }
 
@@ -50,5 +52,6 @@ public class AppOptionsTests
         Assert.Null(o.CatalogueUrl);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.EndsWith("HeritageTour", o.DataDir);
+        Assert.Null(o.Msaa); // the window decides
     }
 }

@@ -42,6 +42,11 @@ public sealed class TextureUploadQueue
 
     /// <summary>Time per frame given to big uploads. At least one strip goes up every frame, so progress never stalls.</summary>
     public double BudgetMilliseconds { get; set; } = 8;
+    /// <summary>
+    /// Time per frame for a texture with nothing on the GPU yet: no older copy draws meanwhile, so
+    /// spreading it thin only keeps the picture away longer.
+    /// </summary>
+    public double FirstUploadBudgetMilliseconds { get; set; } = 24;
     /// <summary>Textures up to this many bytes upload whole, the moment they are asked for.</summary>
     public long ImmediateBytes { get; set; } = 1024 * 1024;
     /// <summary>Largest width or height the GPU takes; bigger textures are scaled down to fit.</summary>
@@ -121,10 +126,11 @@ public sealed class TextureUploadQueue
                 job.Pixels = job.Scaling.Result;
                 job.Scaling = null;
             }
+            double budget = tex.BackendHandle == null ? Math.Max(BudgetMilliseconds, FirstUploadBudgetMilliseconds) : BudgetMilliseconds;
             while (job.NextRow < job.Height)
             {
                 double spent = _clockMs() - start;
-                double left = BudgetMilliseconds - spent;
+                double left = budget - spent;
                 if (uploaded && left <= 0) return;
                 long rowBytes = (long)job.Width * 4;
                 int remaining = job.Height - job.NextRow;

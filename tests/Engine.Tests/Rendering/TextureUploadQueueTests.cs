@@ -76,21 +76,24 @@ public sealed class TextureUploadQueueTests
         Assert.Equal(t.Pixels, gpu.Completed[0].Pixels);
     }
 
-    [Fact]
-    public void Big_texture_goes_up_in_strips_within_the_budget_rows_once_each()
+    [Theory]
+    [InlineData(true, 8, 5, 8)]    // an older copy draws meanwhile: 8 ms a frame, six frames or so
+    [InlineData(false, 24, 2, 3)]  // nothing to draw yet: the larger first-upload budget, two frames
+    public void Big_texture_goes_up_in_strips_within_the_budget_rows_once_each(bool hasCopy, double budget, int minFrames, int maxFrames)
     {
-        // 1024x1024 RGBA is 4 MB; at 100 kB/ms that is 42 ms, so at 8 ms a frame it needs six frames.
+        // 1024x1024 RGBA is 4 MB; at 100 kB/ms that is 42 ms of copying.
         var (gpu, q) = Make(100_000, 8);
         var t = Filled(1024, 1024, 9);
+        if (hasCopy) t.BackendHandle = "the copy uploaded before";
         Assert.False(q.Request(t));
         Assert.False(q.Request(t)); // asking again while queued changes nothing
         int frames = RunFrames(gpu, q);
-        Assert.InRange(frames, 5, 8);
+        Assert.InRange(frames, minFrames, maxFrames);
         foreach (var g in gpu.Strips.GroupBy(s => s.Frame))
         {
             double ms = g.Sum(s => s.Count * 1024 * 4 / 100_000.0);
             // The strip that measures the speed and rounding to whole rows may overshoot a little.
-            Assert.True(ms <= 8 + 256 * 1024 / 100_000.0, $"frame {g.Key} spent {ms:F1} ms");
+            Assert.True(ms <= budget + 256 * 1024 / 100_000.0, $"frame {g.Key} spent {ms:F1} ms");
         }
         int next = 0;
         foreach (var s in gpu.Strips) { Assert.Equal(next, s.First); next += s.Count; }

@@ -12,8 +12,22 @@ public sealed record RaylibWindowOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "HeritageTour";
     public bool Resizable { get; init; } = true;
-    /// <summary>Asks for 4x multisampling (the driver may refuse).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Asks for 4x multisampling (the driver may refuse). On by default where a GPU is found.</summary>
+    public bool Msaa { get; init; } = GpuDeviceFound();
+
+    /// <summary>
+    /// False where the system has no GPU device for Mesa to drive (no /dev/dri render node, or software
+    /// rendering forced): there every frame is drawn by the processor, and multisampling doubles its cost.
+    /// Other systems are taken to have one.
+    /// </summary>
+    public static bool GpuDeviceFound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true" or "yes") return false;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return true; }
+    }
     public bool VSync { get; init; }
     /// <summary>Frames per second the window holds to; 0 runs unpaced.</summary>
     public int TargetFps { get; init; } = 60;
