@@ -31,6 +31,9 @@ public static class PanoramaBench
 
     sealed record Tour(string Slug, int Width, int Height, int Viewpoints, string[] Files);
 
+    /// <summary>The last frame's update, render and end-of-frame milliseconds.</summary>
+    static string LastSplit = "";
+
     /// <summary>What the frames over 50 ms spent their time on.</summary>
     static readonly List<string> SlowFrames = [];
 
@@ -103,6 +106,7 @@ public static class PanoramaBench
             double render = split.Elapsed.TotalMilliseconds;
             world.EndFrame();
             double end = split.Elapsed.TotalMilliseconds;
+            LastSplit = string.Create(CultureInfo.InvariantCulture, $"{update:0}/{render - update:0}/{end - render:0}");
             if (end > 50) SlowFrames.Add(string.Create(CultureInfo.InvariantCulture, $"{end:0} ms (update {update:0}, render {render - update:0} of which drawing {renderer.LastFrameMilliseconds:0}, end of frame {end - render:0}; GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})"));
         }
 
@@ -221,8 +225,10 @@ public static class PanoramaBench
             if (ms == 0) frames++;
             var first = world.Find("Sphere1");
             var tex = first?.GetComponent<Renderer>()?.SharedMaterial?.MainTexture;
-            string state = first == null ? "loading" : tex == null ? "scene open" : $"{tex.Width} px {(tex.BackendVersion == tex.Version ? "on the GPU" : "going up")}";
+            string state = first == null ? (loader.IsDestroyed ? "opening the scene" : loader.tmpImg?.Sprite != null ? "first picture in the hidden image" : "loading")
+                : tex == null ? "scene open" : $"{tex.Width} px {(tex.BackendVersion == tex.Version ? "on the GPU" : "going up")}";
             if (state != last) timeline.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds:0} ms {state}"));
+            if (Environment.GetEnvironmentVariable("PANORAMA_BENCH_FRAMES") == "1") timeline.Add("[" + LastSplit + "]");
             last = state;
             if (first != null && first.ActiveInHierarchy && Textured(first))
             {
