@@ -151,7 +151,8 @@ public sealed class ImageDownloaderService : IDisposable
     {
         if (!_kept.TryGetValue(url, out var kept)) return null;
         if (!kept.Texture.IsDisposed) return kept.Texture;
-        _kept.Remove(url);
+        _kept.Remove(url); // freed by its owner meanwhile: only the hold is left to drop
+        DownloadedTexture.Release(kept.Texture);
         return null;
     }
 
