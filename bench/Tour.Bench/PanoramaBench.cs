@@ -218,6 +218,7 @@ public static class PanoramaBench
         frames = 0;
         ms = 0;
         var timeline = new List<string>();
+        bool everyFrame = Environment.GetEnvironmentVariable("PANORAMA_BENCH_FRAMES") == "1";
         string last = "";
         while (true)
         {
@@ -228,7 +229,7 @@ public static class PanoramaBench
             string state = first == null ? (loader.IsDestroyed ? "opening the scene" : loader.tmpImg?.Sprite != null ? "first picture in the hidden image" : "loading")
                 : tex == null ? "scene open" : $"{tex.Width} px {(tex.BackendVersion == tex.Version ? "on the GPU" : "going up")}";
             if (state != last) timeline.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds:0} ms {state}"));
-            if (Environment.GetEnvironmentVariable("PANORAMA_BENCH_FRAMES") == "1") timeline.Add("[" + LastSplit + "]");
+            if (everyFrame) timeline.Add("[" + LastSplit + "]");
             last = state;
             if (first != null && first.ActiveInHierarchy && Textured(first))
             {

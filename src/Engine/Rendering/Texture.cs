@@ -61,12 +61,14 @@ public class Texture : IDisposable
         Height = height;
         ComingSize = null;
         Version++;
-        if (!ReferenceEquals(old, pixels)) LetGo(old);
+        if (!ReferenceEquals(old, pixels)) PixelPool?.Return(old);
     }
 
-    void LetGo(byte[]? pixels)
+    void DropPixels()
     {
-        PixelPool?.Return(pixels);
+        var old = Pixels;
+        Pixels = null;
+        PixelPool?.Return(old);
     }
 
     /// <summary>Changes the size of a texture whose pixels live only on the GPU.</summary>
@@ -86,10 +88,7 @@ public class Texture : IDisposable
     public void OnUploaded()
     {
         BackendVersion = Version;
-        if (KeepPixels) return;
-        var old = Pixels;
-        Pixels = null;
-        LetGo(old);
+        if (!KeepPixels) DropPixels();
     }
 
     /// <summary>A plain single-colour texture.</summary>
@@ -105,9 +104,7 @@ public class Texture : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        var old = Pixels;
-        Pixels = null;
-        LetGo(old);
+        DropPixels();
         if (BackendHandle != null) BackendRelease?.Invoke(this);
         GC.SuppressFinalize(this);
     }

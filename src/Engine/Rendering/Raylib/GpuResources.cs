@@ -67,9 +67,14 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
             _spares.RemoveAt(i);
             return new Allocation(spare);
         }
+        return new Allocation(Fresh(width, height) ?? throw new InvalidOperationException($"the GPU refused a {width}x{height} texture"));
+    }
+
+    /// <summary>A new RGBA8 texture of this size with undefined contents; null when the GPU refuses it.</summary>
+    static Texture2D? Fresh(int width, int height)
+    {
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) throw new InvalidOperationException($"the GPU refused a {width}x{height} texture");
-        return new Allocation(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        return id == 0 ? null : new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>Makes room ahead for a texture of this size (a full picture following its preview), unless a spare one is there.</summary>
@@ -77,9 +82,7 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
     {
         if ((long)width * height * 4 < SpareMinBytes) return;
         foreach (var (t, _) in _spares) if (t.Width == width && t.Height == height) return;
-        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) return; // the upload will report it
-        Spare(new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (Fresh(width, height) is { } made) Spare(made); // a refusal is reported by the upload itself
     }
 
     /// <summary>Frees a texture allocation, or keeps a big plain one for reuse.</summary>

@@ -166,11 +166,11 @@ public sealed class ImageDownloaderService : IDisposable
         EnsurePump();
     }
 
-    void LetKeptGo(Func<string, bool> which)
+    void LetKeptGo(Func<string, (Texture Texture, double Until), bool> which)
     {
         foreach (var (url, kept) in _kept.ToArray())
         {
-            if (!which(url)) continue;
+            if (!which(url, kept)) continue;
             _kept.Remove(url);
             DownloadedTexture.Release(kept.Texture);
         }
@@ -180,7 +180,7 @@ public sealed class ImageDownloaderService : IDisposable
     {
         if (_kept.Count == 0) return;
         double now = _world.Time.UnscaledTime;
-        LetKeptGo(url => _kept[url].Until <= now || _kept[url].Texture.IsDisposed);
+        LetKeptGo((_, kept) => kept.Until <= now || kept.Texture.IsDisposed);
     }
 
     static void Join(Job job, ImageDownloader request)
@@ -193,7 +193,7 @@ public sealed class ImageDownloaderService : IDisposable
     public bool RemoveFromCache(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (SharedHttp.IsWebUrl(url, out var uri)) LetKeptGo(u => u == uri!.AbsoluteUri);
+        if (SharedHttp.IsWebUrl(url, out var uri)) LetKeptGo((u, _) => u == uri!.AbsoluteUri);
         try { return Cache.Remove(url); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -205,7 +205,7 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>
     public int ClearAllCachedFiles()
     {
-        LetKeptGo(_ => true);
+        LetKeptGo((_, _) => true);
         try { return Cache.Clear(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -573,7 +573,7 @@ public sealed class ImageDownloaderService : IDisposable
     {
         if (_disposed) return;
         CancelAll();
-        LetKeptGo(_ => true);
+        LetKeptGo((_, _) => true);
         _disposed = true;
     }
 
