@@ -9,6 +9,7 @@ public static class BuiltInScenes
 {
     public static void Register(World world)
     {
+        Localisation.InterfaceLanguages.Install(world);
         world.Scenes.RegisterBuiltIn(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.RegisterBuiltIn("LumbiniSubMenu4", PendingScenes.Titled("Lumbini — map of the sacred garden"));
         world.Scenes.RegisterBuiltIn("VideoYoutube", PendingScenes.Titled("Video"));
