@@ -20,8 +20,8 @@ public sealed class ShowcaseLayout : IDisposable
         World = new World(new TestClock()) { ScreenWidth = width, ScreenHeight = height };
         EngineSetup.Install(World, typeof(TourApp).Assembly);
         BuiltInScenes.Register(World);
-        World.Scenes.LoadScene("Showcase");
-        Assert.True(World.StepUntil(() => World.Scenes.ActiveScene.Name == "Showcase", 10), "the showcase did not load");
+        World.Scenes.LoadScene(SceneNames.Showcase);
+        Assert.True(World.StepUntil(() => World.Scenes.ActiveScene.Name == SceneNames.Showcase, 10), "the showcase did not load");
         World.Step();
         UiSystem.Of(World).ForceUpdateLayout();
     }

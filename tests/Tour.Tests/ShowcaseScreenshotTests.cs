@@ -21,7 +21,7 @@ public class ShowcaseScreenshotTests
     public void The_window_shows_the_panorama_the_controls_and_shaped_devanagari(int width, int height)
     {
         var png = WindowedApp.ArtifactPath($"showcase-{width}x{height}.png");
-        WindowedApp.Run("Showcase", width, height, "wait 1", $"screenshot {png}", "quit");
+        WindowedApp.Run(SceneNames.Showcase, width, height, "wait 1", $"screenshot {png}", "quit");
         var shot = Screenshot.Load(png);
         Assert.Equal((width, height), (shot.Width, shot.Height));
 
@@ -35,7 +35,7 @@ public class ShowcaseScreenshotTests
     public void Taps_in_the_window_choose_a_light_and_slide_the_panel_in()
     {
         var png = WindowedApp.ArtifactPath("showcase-after-taps-1280x720.png");
-        WindowedApp.Run("Showcase", 1280, 720,
+        WindowedApp.Run(SceneNames.Showcase, 1280, 720,
             "wait 1",
             "tap OptionsDropdown", "wait 0.3",
             "tap Content/#2", "wait 0.3",

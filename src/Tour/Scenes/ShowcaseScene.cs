@@ -147,7 +147,7 @@ public static class ShowcaseScene
         caption.Label = vr.GetComponentInChildren<Label>();
 
         // Opened on its own, the showcase reloads itself after a language choice rather than the menu.
-        var language = InterfaceLanguages.CreateDropdown(header.RectTransform, InterfaceLanguages.DropdownName, new Vector2(150, 40), theme, "Showcase");
+        var language = InterfaceLanguages.CreateDropdown(header.RectTransform, InterfaceLanguages.DropdownName, new Vector2(150, 40), theme, SceneNames.Showcase);
         language.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(150, 40));
     }
 

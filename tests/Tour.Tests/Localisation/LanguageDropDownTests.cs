@@ -12,7 +12,7 @@ public class LanguageDropDownTests
     /// <summary>The menu, opened with no content server: the sidebar and its drop-down are there all the same.</summary>
     static Dropdown OpenMenu(TourWorld t)
     {
-        t.Load(HeritageTour.Scenes.MainMenuScene.Name);
+        t.Load(SceneNames.MainMenu);
         t.World.Step();
         return t.Object(InterfaceLanguages.DropdownName).GetComponent<Dropdown>()!;
     }
@@ -94,13 +94,13 @@ public class LanguageDropDownTests
     public void A_drop_down_that_names_its_scene_reloads_that_scene_instead()
     {
         using var t = new TourWorld();
-        t.Load("Showcase");
+        t.Load(SceneNames.Showcase);
         t.World.Step();
         var dropdown = t.Object(InterfaceLanguages.DropdownName).GetComponent<Dropdown>()!;
         dropdown.Value = 1;
         t.World.Step();
         t.World.Step();
-        Assert.Equal("Showcase", t.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.Showcase, t.World.Scenes.ActiveScene.Name);
         Assert.Equal("ne", Settings.GetString(StoredKeys.Language));
     }
 }

@@ -31,7 +31,7 @@ public class StartSceneTests
             // 600 frames at 30 per second: the 92 % point is frame 552, 18.4 s in.
             VideoSystem.Of(T.World).BackendFactory = _ => new ClockedFramesBackend(600, 30);
             if (storedCopy != null) Settings.SetString(StoredKeys.MainJSON, storedCopy);
-            T.Load(MainMenuScene.Name);
+            T.Load(SceneNames.MainMenu);
         }
 
         public MenuApi Api => T.World.FindObjectOfType<MenuApi>()!;
@@ -112,7 +112,7 @@ public class StartSceneTests
         MenuApi.ThumbnailParts(fourth).Button!.Press();
         Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
         r.T.World.StepSeconds(1);
-        Assert.Equal("LumbiniSubMenu4", r.T.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.FeaturedSiteMap, r.T.World.Scenes.ActiveScene.Name);
     }
 
     [Fact]
@@ -217,8 +217,8 @@ public class StartSceneTests
         Assert.Equal(1, r.CatalogueRequests);
         Settings.SetInt(StoredKeys.SceneIDNum, 0);
         Settings.SetString(StoredKeys.MainPlaceName, "naturalsites");
-        r.T.Load("PlaceMain3");
-        r.T.Load(MainMenuScene.Name);
+        r.T.Load(SceneNames.PlacePage);
+        r.T.Load(SceneNames.MainMenu);
         r.T.World.StepSeconds(1);
 
         Assert.Single(r.T.World.FindGameObjectsWithTag("start"));
@@ -259,8 +259,8 @@ public class StartSceneTests
         Assert.True(r.T.StepUntil(() => r.MenuLoaded));
         Settings.SetInt(StoredKeys.SceneIDNum, 2);
         Settings.DeleteKey(StoredKeys.MainJSON);
-        r.T.Load("PlaceMain3");
-        r.T.Load(MainMenuScene.Name);
+        r.T.Load(SceneNames.PlacePage);
+        r.T.Load(SceneNames.MainMenu);
         Assert.True(r.T.StepUntil(() => r.Panel != null));
         Assert.True(GameObject.Find("WhiteBackground2")!.ActiveSelf);
         Assert.Equal(1, r.T.LogCount("No Internet No Cache"));
@@ -303,7 +303,7 @@ public class StartSceneTests
     {
         var catalogue = new TestCatalogue("nointro");
         using var t = new TourWorld(catalogue.Url, catalogue.Folder.Url("video/no-such-intro.mp4"));
-        t.Load(MainMenuScene.Name);
+        t.Load(SceneNames.MainMenu);
         Assert.True(t.StepUntil(() => t.LogCount("Menu Loaded") > 0, 20), "the menu is built without the intro");
         Assert.Contains("The intro cannot play", t.LogText);
     }

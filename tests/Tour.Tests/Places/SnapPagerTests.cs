@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
 using HeritageTour.MenuUi;

@@ -1,8 +1,8 @@
 using System.Reflection;
 using HeritageTour.Engine.Core;
-using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Serialization;
 
-namespace HeritageTour.Engine.Serialization;
+namespace HeritageTour.Engine.Services;
 
 /// <summary>Sets up scene files, templates and copies on a world.</summary>
 public static class SceneSerialization

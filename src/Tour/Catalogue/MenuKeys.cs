@@ -1,8 +1,7 @@
-using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 
-namespace HeritageTour.MenuUi;
+namespace HeritageTour.Catalogue;
 
 /// <summary>Keyboard habits of the start scene: Esc or Space during the intro does what the skip button does.</summary>
 public sealed class MenuKeys : Behaviour
