@@ -57,8 +57,10 @@ public sealed class GameMultiLang : Behaviour
         table.Fields.Clear();
         table.LoadedCode = null;
 
-        var code = Settings.HasKey(StoredKeys.Language) ? Settings.GetString(StoredKeys.Language) : defaultLang;
-        if (Settings.GetInt(StoredKeys.LanguageIndex, -1) == -1) Settings.SetInt(StoredKeys.LanguageIndex, 0);
+        // A world without stored settings (a scene opened bare) has simply nothing stored.
+        var store = Settings.Store;
+        var code = store != null && store.HasKey(StoredKeys.Language) ? store.GetString(StoredKeys.Language) : defaultLang;
+        if (store != null && store.GetInt(StoredKeys.LanguageIndex, -1) == -1) store.SetInt(StoredKeys.LanguageIndex, 0);
 
         if (Read(code, table)) return;
         Log.Error($"There is no language file for the language \"{code}\" ({ResourceFolder}{code})");

@@ -34,7 +34,7 @@ public abstract class LanguageDropDownBase : Behaviour
             return;
         }
         // Before the listener is attached, so showing the stored choice is not taken for a change.
-        index = Settings.GetInt(StoredKeys.LanguageIndex, 0);
+        index = Settings.Store?.GetInt(StoredKeys.LanguageIndex, 0) ?? 0;
         drp.SetValueWithoutNotify(index);
         drp.OnValueChanged.AddListener(OnValueChanged);
     }
