@@ -19,7 +19,7 @@ public class PlaceEntryTests
         r.T.Load(SceneNames.MainMenu);
         Assert.True(r.T.StepUntil(() => r.T.LogCount("Menu Loaded") > 0), "the menu is built");
         // The thumbnails take taps once their grid is shown, as the sidebar's button does.
-        r.World.FindObjectOfType<MenuUi.UIMain>()!.ShowGridMenu(Array.FindIndex(MainMenuScene.Grids, g => g.Grid == "HeritageGrid"));
+        r.World.FindObjectOfType<HeritageTour.MenuUi.UIMain>()!.ShowGridMenu(Array.FindIndex(MainMenuScene.Grids, g => g.Grid == "HeritageGrid"));
         r.World.StepSeconds(0.05);
     }
 

@@ -5,7 +5,7 @@ using HeritageTour.MenuUi;
 
 using HeritageTour.Tests.Support;
 
-namespace HeritageTour.Tests.Menu;
+namespace HeritageTour.Tests.MenuUi;
 
 /// <summary>Grid switching, the round button's fade-out and the drop-down's layout.</summary>
 public class MenuPanelsTests

@@ -1,7 +1,7 @@
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering.Text;
 
-namespace HeritageTour.Engine.Tests.Text;
+namespace HeritageTour.Engine.Tests.Rendering.Text;
 
 public class DevanagariShapingTests
 {

@@ -5,7 +5,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
 
-namespace HeritageTour.Tests;
+namespace HeritageTour.Tests.Scenes;
 
 /// <summary>
 /// The showcase built headless in this process, set up as the app sets it up, at a window size: where

@@ -1,6 +1,6 @@
 using HeritageTour.Engine.Rendering.Text;
 
-namespace HeritageTour.Engine.Tests.Text;
+namespace HeritageTour.Engine.Tests.Rendering.Text;
 
 public class FontLibraryTests
 {

@@ -1,7 +1,7 @@
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering.Text;
 
-namespace HeritageTour.Engine.Tests.Text;
+namespace HeritageTour.Engine.Tests.Rendering.Text;
 
 /// <summary>Writes a reference picture of mixed-script rich text for a human to inspect after rendering changes.</summary>
 public class TextSampleImageTests

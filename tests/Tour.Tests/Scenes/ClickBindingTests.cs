@@ -7,7 +7,7 @@ using HeritageTour.Tests.Support;
 using Microsoft.Extensions.Logging;
 using Xunit;
 
-namespace HeritageTour.Tests.Ui;
+namespace HeritageTour.Tests.Scenes;
 
 /// <summary>A component of the test assembly, which scene files may not name and buttons may not bind.</summary>
 public sealed class UnlistedTarget : Behaviour

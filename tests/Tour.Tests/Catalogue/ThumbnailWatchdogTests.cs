@@ -6,7 +6,7 @@ using HeritageTour.Engine.Ui;
 using HeritageTour.Tests.Support;
 using SkiaSharp;
 
-namespace HeritageTour.Tests.Menu;
+namespace HeritageTour.Tests.Catalogue;
 
 /// <summary>The watchdog's timed checks, retries and give-up, on the test clock against the real content server.</summary>
 public class ThumbnailWatchdogTests

@@ -2,7 +2,7 @@ using System.Text;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering.Text;
 
-namespace HeritageTour.Engine.Tests.Text;
+namespace HeritageTour.Engine.Tests.Rendering.Text;
 
 public class RichTextTests
 {

@@ -1,4 +1,4 @@
-namespace HeritageTour.Tests.Menu;
+namespace HeritageTour.Tests.Catalogue;
 
 /// <summary>The committed menu script, run by the real app in a window against the small demo content.</summary>
 public class MenuScriptTests

@@ -3,7 +3,7 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
 
-namespace HeritageTour.Engine.Tests.Integration;
+namespace HeritageTour.Engine.Tests.Automation;
 
 /// <summary>Scripts reach the interface the way a user does: through input, the event system and the controls.</summary>
 public class ScriptedInterfaceTests

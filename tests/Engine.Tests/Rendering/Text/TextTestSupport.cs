@@ -1,6 +1,6 @@
 using HeritageTour.Engine.Rendering.Text;
 
-namespace HeritageTour.Engine.Tests.Text;
+namespace HeritageTour.Engine.Tests.Rendering.Text;
 
 /// <summary>Reads rendered pixels back the way a person would look at them: where is the ink, and what colour is it.</summary>
 internal static class Ink

@@ -10,7 +10,7 @@ using HeritageTour.MenuUi;
 using HeritageTour.Navigation;
 using HeritageTour.Tests.Support;
 
-namespace HeritageTour.Tests.Menu;
+namespace HeritageTour.Tests.Catalogue;
 
 /// <summary>
 /// The start scene run headless against the real content server: the intro, the catalogue fetch and

@@ -6,7 +6,7 @@ using HeritageTour.Engine.Ui;
 using HeritageTour.MenuUi;
 using HeritageTour.Tests.Support;
 
-namespace HeritageTour.Tests.Places;
+namespace HeritageTour.Tests.MenuUi;
 
 /// <summary>
 /// The snapping pager and the nested scroll hand-over on the engine's scroll views, with drags delivered

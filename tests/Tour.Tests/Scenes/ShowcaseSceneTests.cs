@@ -5,7 +5,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
 using Microsoft.Extensions.Logging;
 
-namespace HeritageTour.Tests;
+namespace HeritageTour.Tests.Scenes;
 
 /// <summary>The showcase run headless in this process: its objects, what its controls do, and how its layout holds at other sizes.</summary>
 public class ShowcaseSceneTests

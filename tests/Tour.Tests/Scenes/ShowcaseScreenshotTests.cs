@@ -5,7 +5,7 @@ using HeritageTour.Engine.Rendering.Text;
 using HeritageTour.Engine.Ui;
 using SkiaSharp;
 
-namespace HeritageTour.Tests;
+namespace HeritageTour.Tests.Scenes;
 
 /// <summary>
 /// The app run in a real window on the showcase, checked pixel by pixel against where the scene puts
