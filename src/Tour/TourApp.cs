@@ -44,6 +44,7 @@ public static class TourApp
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath));
         BuiltInScenes.Register(world);
+        Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))
         {
             Console.Error.WriteLine($"HeritageTour: unknown scene '{first}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");

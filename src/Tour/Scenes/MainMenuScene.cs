@@ -58,6 +58,8 @@ public static class MainMenuScene
         var theme = UiTheme.Light;
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        // The menu is used by hand: the desktop's own screen time-out applies again after a tour kept it on.
+        new GameObject(w, "ScreenAwakeManager").AddComponent<ScreenAwakeManager>().neverSleep = false;
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
