@@ -10,7 +10,7 @@ public static class BuiltInScenes
     public static void Register(World world)
     {
         world.Scenes.RegisterBuiltIn(MainMenuScene.Name, MainMenuScene.Build);
-        world.Scenes.RegisterBuiltIn("LumbiniSubMenu4", PendingScenes.Titled("Lumbini — map of the sacred garden"));
+        world.Scenes.RegisterBuiltIn(LumbiniMapScene.Name, LumbiniMapScene.Build);
         world.Scenes.RegisterBuiltIn("VideoYoutube", PendingScenes.Titled("Video"));
         world.Scenes.RegisterBuiltIn(PlaceMainScene.Name, PlaceMainScene.Build);
         world.Scenes.RegisterBuiltIn(PlaceMainScene.LegacyName, PlaceMainScene.BuildLegacy);
