@@ -158,13 +158,6 @@ public static class LumbiniMapPicture
             using var track = Stroke(PathEdge, 1.6f);
             c.DrawLine(P(-88, Map.MinZ), P(-84, Map.MaxZ), track);
             c.DrawLine(P(90, Map.MinZ), P(86, Map.MaxZ), track);
-            // Hamlets among the fields.
-            foreach (var (hx, hz) in new[] { (-80f, -236f), (80f, -180f), (-80f, 40f), (80f, 120f), (64f, 256f), (-76f, 250f) })
-                for (int i = 0; i < 9; i++)
-                {
-                    using var roof = Fill(i % 3 == 0 ? new SKColor(160, 90, 70) : new SKColor(190, 170, 140));
-                    c.DrawRect(R(hx + Next(-8, 6), hz + Next(-8, 6), 0, 0) with { Size = new SKSize(L(Next(2.5f, 4)), L(Next(2.5f, 4))) }, roof);
-                }
         }
 
         public void SiteGrounds()
@@ -460,9 +453,9 @@ public static class LumbiniMapPicture
 
         public void Lettering()
         {
-            ZoneTitle("SACRED GARDEN", new Vector2(0, -87.5f));
-            ZoneTitle("MONASTIC ZONE", new Vector2(0, 52.5f));
-            ZoneTitle("NEW LUMBINI VILLAGE", new Vector2(0, 192.5f));
+            ZoneTitle("SACRED GARDEN", new Vector2(0, -87.2f));
+            ZoneTitle("MONASTIC ZONE", new Vector2(0, 52.8f));
+            ZoneTitle("NEW LUMBINI VILLAGE", new Vector2(0, 192.8f));
             Caption("West Monastic Zone", new Vector2(-36, -71), 3.2f, true);
             Caption("East Monastic Zone", new Vector2(36, -71), 3.2f, true);
             Caption("Mahayana · Vajrayana", new Vector2(-36, -75.5f), 2.2f, false);
@@ -470,7 +463,7 @@ public static class LumbiniMapPicture
             Caption("Maya Devi Temple", MayaDeviTemple + new Vector2(0, -10.5f), 2.4f, true);
             Caption("Puskarini", PuskariniPond + new Vector2(0, -8.5f), 2.2f, false);
             Caption("Ashoka Pillar", AshokaPillar + new Vector2(-6, 4), 2.2f, false);
-            Caption("Eternal Peace Flame", PeaceFlame + new Vector2(14, -1), 2.2f, false);
+            Caption("Eternal Peace Flame", PeaceFlame + new Vector2(0, -5.2f), 2.2f, false);
             Caption("Lumbini Museum", Museum + new Vector2(0, -12.5f), 2.4f, false);
             Caption("Research Institute", ResearchInstitute + new Vector2(0, -12.5f), 2.4f, false);
             Caption("World Peace Pagoda", PeacePagoda + new Vector2(0, -PeacePagodaRadius - 13.5f), 3f, true);
@@ -480,14 +473,15 @@ public static class LumbiniMapPicture
 
         void ZoneTitle(string text, Vector2 at)
         {
-            using var font = new SKFont(Typography.Title, L(4.2f)) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            float spacing = L(0.9f);
+            using var font = new SKFont(Typography.Title, L(5.6f)) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            float spacing = L(1.1f);
             float width = text.Sum(ch => font.MeasureText(ch.ToString()) + spacing) - spacing;
             var p = P(at);
             // A pale band keeps the name readable over trees and roofs.
-            using (var band = Fill(new SKColor(250, 244, 226, 215))) c.DrawRoundRect(SKRect.Create(p.X - width / 2 - L(3), p.Y - L(3.6f), width + L(6), L(5.4f)), L(1), L(1), band);
-            using (var rule = Stroke(new SKColor(150, 110, 70), 0.25f)) c.DrawRoundRect(SKRect.Create(p.X - width / 2 - L(3), p.Y - L(3.6f), width + L(6), L(5.4f)), L(1), L(1), rule);
-            Typography.Spaced(c, text, p.X - width / 2, p.Y + L(1.3f), font, Ink, spacing);
+            var box = SKRect.Create(p.X - width / 2 - L(3), p.Y - L(4.4f), width + L(6), L(7));
+            using (var band = Fill(new SKColor(250, 244, 226, 225))) c.DrawRoundRect(box, L(1), L(1), band);
+            using (var rule = Stroke(new SKColor(150, 110, 70), 0.3f)) c.DrawRoundRect(box, L(1), L(1), rule);
+            Typography.Spaced(c, text, p.X - width / 2, p.Y + L(1.7f), font, Ink, spacing);
         }
 
         void Caption(string text, Vector2 at, float size, bool bold)

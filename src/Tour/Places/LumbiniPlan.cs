@@ -79,7 +79,7 @@ public static class LumbiniPlan
         {
             ["Maya Devi Temple"] = (MayaDeviTemple + new Vector2(0, 3), Zone.SacredGarden),
             ["Ashoka Pillar"] = (AshokaPillar, Zone.SacredGarden),
-            ["Puskarini Pond"] = (PuskariniPond + new Vector2(8, -1), Zone.SacredGarden),
+            ["Puskarini Pond"] = (PuskariniPond + new Vector2(9, -5), Zone.SacredGarden),
             ["Sacred Garden"] = (new Vector2(26, -132), Zone.SacredGarden),
             ["World Peace Pagoda"] = (PeacePagoda, Zone.LumbiniVillage),
             ["Lumbini Museum"] = (Museum, Zone.LumbiniVillage),
