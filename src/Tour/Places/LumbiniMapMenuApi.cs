@@ -12,6 +12,6 @@ public sealed class LumbiniMapMenuApi : Behaviour
     {
         Settings.SetString(StoredKeys.MainPlaceName, "worldheritage");
         Settings.SetInt(StoredKeys.PlaceIndex, placeIndex);
-        SceneManager.LoadScene(BackSceneManager.PlacePage);
+        SceneManager.LoadScene(SceneNames.PlacePage);
     }
 }

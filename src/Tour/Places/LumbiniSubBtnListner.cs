@@ -63,7 +63,7 @@ public sealed class LumbiniSubBtnListner : Behaviour
         request = GameObject.Find("TmpImage")?.GetComponent<Image>() is { } tmp ? request.Into(tmp) : request.SetDownloadOnly(true);
         request.SetFadeTime(0)
             .WithDownloadedAction(() => { })
-            .WithLoadedAction(() => SceneFader.get().load(BackSceneManager.PlacePage).go())
+            .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
             .WithErrorAction(_ =>
             {
                 if (loading is { IsDestroyed: false }) loading.Alpha = 0;

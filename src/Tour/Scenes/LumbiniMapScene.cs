@@ -18,8 +18,6 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class LumbiniMapScene
 {
-    public const string Name = "LumbiniSubMenu4";
-
     /// <summary>Where the view starts: over the whole site, zoomed out.</summary>
     public static readonly Vector3 StartPosition = new(0, 470, 10);
 

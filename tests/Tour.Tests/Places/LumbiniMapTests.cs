@@ -160,11 +160,11 @@ public class LumbiniMapTests
         Assert.Equal(1f, LoadingAlpha());
         var hidden = GameObject.Find("TmpImage")!.GetComponent<Image>()!;
         Assert.True(m.Until(() => hidden.Sprite != null), "the hidden image receives the background");
-        Assert.Equal(LumbiniMapScene.Name, m.World.Scenes.ActiveScene.Name);
-        Assert.True(m.Until(() => m.World.Scenes.ActiveScene.Name == PlaceMainScene.Name), "the place page opens");
+        Assert.Equal(SceneNames.FeaturedSiteMap, m.World.Scenes.ActiveScene.Name);
+        Assert.True(m.Until(() => m.World.Scenes.ActiveScene.Name == SceneNames.PlacePage), "the place page opens");
         Assert.True(m.Until(() => m.World.FindObjectOfType<PlaceMainApi>()?.bgImage?.Sprite is { Width: 96 }), "the page shows the location's picture");
         Assert.Equal(1, m.Catalogue.Folder.Requests(L1Background));
-        Assert.Equal(LumbiniMapScene.Name, Settings.GetString(StoredKeys.PreviousScene));
+        Assert.Equal(SceneNames.FeaturedSiteMap, Settings.GetString(StoredKeys.PreviousScene));
     }
 
     static int Panels(World w) => w.AllObjects().Count(o => o.Name == "ConnectionErrorCanvas" && o.Transform.Parent == null);
@@ -184,7 +184,7 @@ public class LumbiniMapTests
         var close = ConnectionErrorPanel.FindButton(panel)!;
         Assert.Equal("Close", close.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
         m.Seconds(1);
-        Assert.Equal(LumbiniMapScene.Name, m.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.FeaturedSiteMap, m.World.Scenes.ActiveScene.Name);
         Assert.Equal(("Lumbini_Submenu", 1), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
 
         close.Press();
@@ -203,23 +203,23 @@ public class LumbiniMapTests
         Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
         // No fade and no pre-fetch: the page is there in the next frame.
         m.Frame();
-        Assert.Equal(PlaceMainScene.Name, m.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.PlacePage, m.World.Scenes.ActiveScene.Name);
     }
 
     [Fact]
     public void Esc_closes_the_open_pop_up_first_and_then_goes_back_along_the_history()
     {
         using var m = new MapRig();
-        Assert.Equal((MainMenuScene.Name, LumbiniMapScene.Name), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
+        Assert.Equal((SceneNames.MainMenu, SceneNames.FeaturedSiteMap), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
         m.LocationButton("1").Press();
         m.Frame();
         m.Key(KeyCode.Escape);
         Assert.False(m.Popup("1").ActiveSelf);
         m.Seconds(1.5);
-        Assert.Equal(LumbiniMapScene.Name, m.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.FeaturedSiteMap, m.World.Scenes.ActiveScene.Name);
 
         m.Key(KeyCode.Escape);
-        Assert.True(m.Until(() => m.World.Scenes.ActiveScene.Name == MainMenuScene.Name), "Esc with no pop-up goes back to the menu");
+        Assert.True(m.Until(() => m.World.Scenes.ActiveScene.Name == SceneNames.MainMenu), "Esc with no pop-up goes back to the menu");
     }
 
     [Fact]

@@ -23,8 +23,8 @@ public sealed class MapRig : IDisposable
     {
         P = new PlaceRig(change);
         InputState.Of(World).Source = Input;
-        Settings.SetString(StoredKeys.CurrentScene, MainMenuScene.Name);
-        P.T.Load(LumbiniMapScene.Name);
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
+        P.T.Load(SceneNames.FeaturedSiteMap);
         Frame();
     }
 
