@@ -190,7 +190,7 @@ public static class LumbiniMapScene
     {
         var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][LumbiniSubBtnListner.Category];
         var spread = new Dictionary<Zone, int>();
-        var pins = new List<(string Id, Vector2 Place)>();
+        var pins = new List<(string Id, string Name, Vector2 Place)>();
         for (int i = 0; i < list.Count; i++)
         {
             string placeName = list[i]["name"].Text ?? "";
@@ -204,16 +204,16 @@ public static class LumbiniMapScene
                 spread[zone] = n + 1;
                 place = SpotInZone(zone, n);
             }
-            pins.Add((id, place));
+            pins.Add((id, placeName, place));
         }
-        foreach (var (id, place) in pins.OrderByDescending(p => p.Place.Y)) Pin(parent, icons, id, place);
+        foreach (var (id, placeName, place) in pins.OrderByDescending(p => p.Place.Y)) Pin(parent, icons, id, placeName, place);
     }
 
     /// <summary>
     /// A pin: the object named with the location's id, its location button (child 0) holding the pop-up
     /// (child 0: name, child 1: thumbnail) and the marker that grows on hover.
     /// </summary>
-    static void Pin(RectTransform parent, LumbiniMapIcons icons, string id, Vector2 place)
+    static void Pin(RectTransform parent, LumbiniMapIcons icons, string id, string placeName, Vector2 place)
     {
         var pin = DefaultControls.CreateElement(parent, id, Vector2.Zero);
         pin.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -240,6 +240,22 @@ public static class LumbiniMapScene
         button.Colors = ColorBlock.Default with { HighlightedColor = new Color(1, 0.95f, 0.88f), PressedColor = new Color(0.85f, 0.78f, 0.7f) };
         var hover = hit.GameObject.AddComponent<MapPinHover>();
         hover.marker = marker.Transform;
+        hover.popup = popup;
+        hover.nameTag = NameTag(hit.RectTransform, placeName);
+    }
+
+    /// <summary>The location's name in a small tag above the pin, shown on hover.</summary>
+    static GameObject NameTag(RectTransform button, string placeName)
+    {
+        float width = MathF.Min(300, 24 + placeName.Length * 8.2f);
+        var tag = DefaultControls.CreateImage(button, "NameTag", new Vector2(width, 28), Glass, cornerRadius: 14);
+        tag.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(width, 28));
+        tag.RaycastTarget = false;
+        var label = DefaultControls.CreateLabel(tag.RectTransform, "Text", placeName, 14, Color.White, TextAnchor.MiddleCenter);
+        label.RectTransform.Stretch(8, 0, 8, 0);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        tag.GameObject.SetActive(false);
+        return tag.GameObject;
     }
 
     static GameObject BuildPopup(RectTransform button, LumbiniMapIcons icons, LumbiniSubBtnListner listener)

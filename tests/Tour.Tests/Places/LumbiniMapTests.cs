@@ -286,7 +286,7 @@ public class LumbiniMapTests
     }
 
     [Fact]
-    public void A_hovered_pin_grows_and_shrinks_back_when_the_pointer_leaves()
+    public void A_hovered_pin_grows_and_shows_its_name_and_is_back_to_normal_when_the_pointer_leaves()
     {
         using var m = new MapRig();
         var marker = m.Pin("1").Transform.GetChild(0).Find("Marker")!;
@@ -296,8 +296,12 @@ public class LumbiniMapTests
         m.Input.MovePointer(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
         m.Seconds(0.5);
         Assert.True(marker.LocalScale.X > 1.1f, $"grown to {marker.LocalScale.X}");
+        var tag = m.Pin("1").Transform.GetChild(0).Find("NameTag")!.GameObject;
+        Assert.True(tag.ActiveSelf);
+        Assert.Equal("L0", tag.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
         m.Input.MovePointer(new Vector2(900, 300));
         m.Seconds(0.5);
         Assert.Equal(1f, marker.LocalScale.X);
+        Assert.False(tag.ActiveSelf);
     }
 }
