@@ -41,7 +41,7 @@ void Run(int places)
     EngineSetup.Install(world, typeof(TourApp).Assembly);
     TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(name), "intro.mp4", Sound: false));
     BuiltInScenes.Register(world);
-    VideoSystem.Of(world).BackendFactory = _ => new ClockedFramesBackend(600, 30);
+    world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
     world.Scenes.LoadScene(SceneNames.MainMenu);
     world.Step();
     world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();

@@ -16,11 +16,11 @@ public static class EngineSetup
     public static void Install(World world, params Assembly[] appAssemblies)
     {
         SceneSerialization.Install(world, appAssemblies);
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         world.SetService<IPointerSource>(new InputPointerSource(input));
-        UiSystem.Of(world);
+        world.GetOrAddService<UiSystem>();
         world.SetService<ITextMeasurer>(ShapedTextMeasurer.Shared);
-        CompositeScreenLocator.Of(world).Add(new InterfaceLocator());
+        world.GetOrAddService<CompositeScreenLocator>().Add(new InterfaceLocator());
     }
 
     /// <summary>Interface objects are found on screen by their rectangle.</summary>

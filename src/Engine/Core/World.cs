@@ -76,6 +76,18 @@ public sealed class World : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
 
+    /// <summary>The world's <typeparamref name="T"/>, made by the type itself and registered on first use.</summary>
+    public T GetOrAddService<T>() where T : class, IWorldService<T> => GetOrAddService(() => T.Create(this));
+
+    /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } existing) return existing;
+        var made = create();
+        SetService(made);
+        return made;
+    }
+
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update
     /// (before Start and Update). Background downloads report back through this.

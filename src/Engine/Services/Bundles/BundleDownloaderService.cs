@@ -48,15 +48,8 @@ public sealed class BundleDownloaderService : IDisposable
 
     /// <summary>The world's bundle downloader; made on first use with its cache under the app's data folder ("cache/bundles").</summary>
     public static BundleDownloaderService? For(World world)
-    {
-        var service = world.GetService<BundleDownloaderService>();
-        if (service != null) return service;
-        var paths = world.GetService<AppPaths>();
-        if (paths == null) return null;
-        service = new BundleDownloaderService(world, paths.DataFolder("cache/bundles"));
-        world.SetService(service);
-        return service;
-    }
+        => world.GetService<BundleDownloaderService>()
+           ?? (world.GetService<AppPaths>() is { } paths ? world.GetOrAddService(() => new BundleDownloaderService(world, paths.DataFolder("cache/bundles"))) : null);
 
     public string CacheDirectory { get; }
 

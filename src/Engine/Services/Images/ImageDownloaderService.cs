@@ -46,17 +46,10 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>The world's downloader; made on first use with its cache under the app's data folder ("cache/images").</summary>
     public static ImageDownloaderService? For(World world)
     {
-        var service = world.GetService<ImageDownloaderService>();
-        if (service != null) return service;
-        var paths = world.GetService<AppPaths>();
-        if (paths == null)
-        {
-            world.Logger.LogErrorText("ImageDownloader: no app paths are set up, so there is no image cache folder");
-            return null;
-        }
-        service = new ImageDownloaderService(world, paths.DataFolder("cache/images"));
-        world.SetService(service);
-        return service;
+        if (world.GetService<ImageDownloaderService>() is { } service) return service;
+        if (world.GetService<AppPaths>() is { } paths) return world.GetOrAddService(() => new ImageDownloaderService(world, paths.DataFolder("cache/images")));
+        world.Logger.LogErrorText("ImageDownloader: no app paths are set up, so there is no image cache folder");
+        return null;
     }
 
     /// <summary>The disk cache.</summary>
