@@ -11,6 +11,7 @@ using HeritageTour.Scenes;
 using SkiaSharp;
 
 // "panorama" times the 360 viewer in a real window (see PanoramaBench); anything else is the menu benchmark.
+EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the

@@ -12,6 +12,9 @@ namespace HeritageTour.Engine;
 /// <summary>Connects the engine's parts in a world: scene files and templates, input, interface, script hooks.</summary>
 public static class EngineSetup
 {
+    /// <summary>Names the app for the whole process (user agent, window title, log category, page bridge); call it before the first world.</summary>
+    public static void Identify(AppIdentity identity) => AppIdentity.Current = identity;
+
     /// <summary>Installs everything a running app needs; the given assemblies may appear in scene files.</summary>
     public static void Install(World world, params Assembly[] appAssemblies)
     {

@@ -17,8 +17,12 @@ public static class TourApp
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
     static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase];
 
+    /// <summary>How the engine names this app (user agent, window title, log category, the pages' <c>window.heritageTour</c>).</summary>
+    public static readonly AppIdentity Identity = new("HeritageTour");
+
     public static int Run(AppOptions options)
     {
+        EngineSetup.Identify(Identity);
         using var loggerFactory = CreateLoggerFactory(options);
         using var world = new World(new LiveClock(), loggerFactory)
         {

@@ -38,7 +38,8 @@ public sealed class World : IDisposable
         LogSink = new MemoryLogSink();
         LogSink.FrameSource = () => Time.FrameCount;
         var factory = loggerFactory ?? NullLoggerFactory.Instance;
-        Logger = new TeeLogger(factory.CreateLogger("HeritageTour"), LogSink.CreateLogger("HeritageTour"));
+        var category = AppIdentity.Current.LogCategory;
+        Logger = new TeeLogger(factory.CreateLogger(category), LogSink.CreateLogger(category));
         Scheduler = new Scheduler(this);
         Current = this;
         Scenes = new SceneSystem(this);

@@ -208,7 +208,7 @@ public sealed class BundleDownloaderService : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleFormatException)
         {
-            _world.Post(() => _world.Logger.LogWarningText($"BundleDownloader: the cached copy in '{folder}' is damaged and is fetched again ({ex.Message})"));
+            _world.Post(() => Log.Warning(_world, $"BundleDownloader: the cached copy in '{folder}' is damaged and is fetched again ({ex.Message})"));
             lock (_disk) TryDeleteDirectory(folder);
             return null;
         }
@@ -264,7 +264,7 @@ public sealed class BundleDownloaderService : IDisposable
 
     void FailAll(Job job, string error)
     {
-        _world.Logger.LogWarningText($"BundleDownloader: {error}");
+        Log.Warning(_world, $"BundleDownloader: {error}");
         foreach (var h in job.Handles.ToArray()) h.Fail(error);
         job.Handles.Clear();
     }
@@ -334,7 +334,7 @@ public sealed class BundleDownloaderService : IDisposable
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    _world.Logger.LogWarningText($"BundleDownloader: the folder of the loaded bundle {bundle.Url} could not leave the cache: {ex.Message}");
+                    Log.Warning(_world, $"BundleDownloader: the folder of the loaded bundle {bundle.Url} could not leave the cache: {ex.Message}");
                     ok = false;
                 }
             }
