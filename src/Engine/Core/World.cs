@@ -78,7 +78,14 @@ public sealed class World : IDisposable
         GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
 
     /// <summary>The world's <typeparamref name="T"/>, made by the type itself and registered on first use.</summary>
-    public T GetOrAddService<T>() where T : class, IWorldService<T> => GetOrAddService(() => T.Create(this));
+    public T GetOrAddService<T>() where T : class, IWorldService<T>
+    {
+        // Read every frame by input and interface code: the lookup allocates nothing.
+        if (GetService<T>() is { } existing) return existing;
+        var made = T.Create(this);
+        SetService(made);
+        return made;
+    }
 
     /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered on first use.</summary>
     public T GetOrAddService<T>(Func<T> create) where T : class
