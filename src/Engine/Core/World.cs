@@ -25,6 +25,7 @@ public sealed class World : IDisposable
     readonly List<(double At, object Target)> _delayedDestroy = [];
     readonly List<Behaviour> _deferredAwake = [];
     readonly Dictionary<Type, object> _services = [];
+    readonly List<Action> _afterFixedStep = [];
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadWork = new();
     int _deferDepth;
     int _order;
@@ -113,6 +114,9 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Runs after the FixedUpdate calls of every physics step (the physics simulation hooks in here).</summary>
+    public void AddFixedStepHook(Action hook) => _afterFixedStep.Add(hook);
+
     // ---- frame ----
 
     /// <summary>Runs a whole frame: update phases, then (nothing drawn) the end of the frame.</summary>
@@ -161,6 +165,11 @@ public sealed class World : IDisposable
                 break;
             }
             Call(_fixed, static b => b.FixedUpdate());
+            foreach (var hook in _afterFixedStep)
+            {
+                try { hook(); }
+                catch (Exception ex) { Log.Error($"A physics step failed: {ex.Message}", ex); }
+            }
         }
         Time.InFixedStep = false;
 

@@ -167,7 +167,7 @@ public sealed class SceneBundle
                 var model = GlbLoader.Load(bytes, Path.GetFileNameWithoutExtension(p));
                 _meshes.AddRange(model.Parts.Select(x => x.Mesh));
                 foreach (var tex in model.Textures) _pathOf[tex] = p;
-                using (_world.Construct(_world.AssetScene)) template = GlbLoader.Instantiate(model, Path.GetFileNameWithoutExtension(p));
+                using (_world.Construct(_world.AssetScene)) template = GlbLoader.Instantiate(model, Path.GetFileNameWithoutExtension(p), colliders: ModelColliders.Suffixed);
                 foreach (var tex in model.Textures) _textures[$"{p}#{tex.Id}"] = tex;
             }
             else template = _serializer.ReadTemplate(Encoding.UTF8.GetString(bytes), $"Template '{p}' of the bundle {Url}");
