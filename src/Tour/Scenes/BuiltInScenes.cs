@@ -9,6 +9,7 @@ public static class BuiltInScenes
 {
     public static void Register(World world)
     {
+        Localisation.InterfaceLanguages.Install(world);
         world.Scenes.RegisterBuiltIn(SceneNames.MainMenu, MainMenuScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.FeaturedSiteMap, LumbiniMapScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.Video, PendingScenes.Titled("Video"));
