@@ -21,7 +21,7 @@ public sealed class DragMoveCameraTests : IDisposable
 
     public DragMoveCameraTests()
     {
-        InputState.Of(_t.World).Source = _input;
+        _t.World.GetOrAddService<InputState>().Source = _input;
         var cam = new GameObject(_t.World, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 100, 0);
@@ -46,7 +46,7 @@ public sealed class DragMoveCameraTests : IDisposable
 
     void Frame()
     {
-        InputState.Of(_t.World).BeginFrame();
+        _t.World.GetOrAddService<InputState>().BeginFrame();
         _t.World.Step();
     }
 

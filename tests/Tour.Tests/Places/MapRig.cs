@@ -22,7 +22,7 @@ public sealed class MapRig : IDisposable
     public MapRig(Func<JsonObject, ServedFolder, JsonObject>? change = null)
     {
         P = new PlaceRig(change);
-        InputState.Of(World).Source = Input;
+        World.GetOrAddService<InputState>().Source = Input;
         Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
         P.T.Load(SceneNames.FeaturedSiteMap);
         Frame();
@@ -35,7 +35,7 @@ public sealed class MapRig : IDisposable
 
     public void Frame()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 
