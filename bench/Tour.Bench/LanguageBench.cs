@@ -43,7 +43,7 @@ public static class LanguageBench
         TourServices.Install(world, new TourServiceOptions(Path.Combine(root, "data"), TourServices.DefaultBuiltInFiles,
             server.Url("vr/VR_Menu_V3.json"), "", Sound: false));
         BuiltInScenes.Register(world);
-        VideoSystem.Of(world).BackendFactory = _ => new ClockedFramesBackend(600, 30);
+        world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
         RaylibRenderer renderer;
         try
         {
@@ -61,9 +61,9 @@ public static class LanguageBench
         using var rendererLifetime = renderer;
         renderer.ShowVrButton = false;
         renderer.HandleVrInput = false;
-        renderer.UiSource = UiSystem.Of(world);
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         void Frame()
         {
             input.BeginFrame();

@@ -35,7 +35,7 @@ public static class InterfaceLanguages
             .Where(n => n.StartsWith(GameMultiLang.ResourceFolder, StringComparison.Ordinal))
             .ToDictionary(n => n, StringComparer.OrdinalIgnoreCase);
         var cache = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        TextResources.Of(world).AddSource(path =>
+        world.GetOrAddService<TextResources>().AddSource(path =>
         {
             if (!names.TryGetValue(path, out var name)) return null;
             if (cache.TryGetValue(name, out var text)) return text;

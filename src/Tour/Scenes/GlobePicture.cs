@@ -20,8 +20,7 @@ public static class GlobePicture
     /// </summary>
     public static Texture Kept(World world, string name, Func<Texture> paint)
     {
-        var kept = world.GetService<KeptPictures>();
-        if (kept == null) world.SetService(kept = new KeptPictures());
+        var kept = world.GetOrAddService(() => new KeptPictures());
         if (kept.ByName.TryGetValue(name, out var t) && !t.IsDisposed) return t;
         return kept.ByName[name] = paint();
     }

@@ -52,7 +52,7 @@ public static class PlaceMainScene
     static void Build(bool legacy)
     {
         var w = World.Current;
-        var icons = PlaceIcons.For(w);
+        var icons = w.GetOrAddService<PlaceIcons>();
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
         new GameObject(w, "ScreenAwakeManager").AddComponent<Behaviours.ScreenAwakeManager>().neverSleep = false;

@@ -11,7 +11,7 @@ namespace HeritageTour.Tests.Behaviours;
 /// <summary>The screen-sleep keeper, the frame-rate readout and its F2 toggle, and the Devanagari label.</summary>
 public class UtilityBehaviourTests
 {
-    static int Sleep(TourWorld t) => ScreenSettings.Of(t.World).SleepTimeout;
+    static int Sleep(TourWorld t) => t.World.GetOrAddService<ScreenSettings>().SleepTimeout;
 
     [Theory]
     [InlineData(0.034, "30")] // ⌈29.41⌉
@@ -51,7 +51,7 @@ public class UtilityBehaviourTests
     public void The_screen_keeper_sets_the_sleep_setting_before_its_first_frame(bool neverSleep, int before, int after)
     {
         using var t = new TourWorld();
-        ScreenSettings.Of(t.World).SleepTimeout = before;
+        t.World.GetOrAddService<ScreenSettings>().SleepTimeout = before;
         new GameObject(t.World, "Keeper").AddComponent<ScreenAwakeManager>().neverSleep = neverSleep;
         Assert.Equal(before, Sleep(t));
         t.World.Step();
@@ -62,7 +62,7 @@ public class UtilityBehaviourTests
     public void Leaving_a_tour_for_the_menu_lets_the_screen_sleep_again()
     {
         using var t = new TourWorld();
-        ScreenSettings.Of(t.World).SleepTimeout = SleepTimeout.NeverSleep; // a panorama kept it on
+        t.World.GetOrAddService<ScreenSettings>().SleepTimeout = SleepTimeout.NeverSleep; // a panorama kept it on
         t.Load(SceneNames.MainMenu);
         t.World.Step();
         Assert.Equal(SleepTimeout.SystemSetting, Sleep(t));
