@@ -281,6 +281,11 @@ public static class LumbiniMapScene
         close.GetComponent<Image>()!.CornerRadius = 15;
         var closeLabel = close.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         closeLabel.FontSize = 20;
+        // A tail under the card points at the pin.
+        var tail = DefaultControls.CreateImage(card.RectTransform, "Tail", new Vector2(16, 16), Card, cornerRadius: 2);
+        tail.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(16, 16));
+        tail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        tail.RaycastTarget = false;
         // The pop-up's own keeper: its close button hides the pop-up it sits on.
         var own = card.GameObject.AddComponent<MapPopup>();
         close.OnClick.AddListener(own.LocationInfoCloseBtn);
