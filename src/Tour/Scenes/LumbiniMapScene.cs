@@ -79,14 +79,15 @@ public static class LumbiniMapScene
             return t;
         });
 
+        // The pop-up keeper comes before the pins and their pop-ups, so it is the first one they find.
+        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
+
         // ---- map overlays: zone highlights under the pins ----
         var mapCanvas = DefaultControls.CreateCanvas(w, "MapCanvas", sortingOrder: 0);
         var zones = DefaultControls.CreateElement(mapCanvas.RectTransform, "Zones");
         zones.Stretch();
         var highlights = Enum.GetValues<Zone>().ToDictionary(z => z, z => Highlight(zones, z));
 
-        // The pop-up keeper comes before the pins, so it is the first one they find.
-        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
         var pins = DefaultControls.CreateElement(mapCanvas.RectTransform, "Pins");
         pins.Stretch();
         BuildPins(pins, icons);
