@@ -41,6 +41,7 @@ public static class LumbiniMapScene
     {
         var w = World.Current;
         var icons = LumbiniMapIcons.For(w);
+        Localisation.InterfaceLanguages.AddTable(w);
         DefaultControls.CreateEventSystem(w);
 
         // ---- the ground and the camera over it ----
