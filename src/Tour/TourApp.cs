@@ -92,6 +92,7 @@ public static class TourApp
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
+            loop.Hooks.Add(new WindowCursor());
         }
         using var rendererLifetime = renderer;
         renderer.UiSource = UiSystem.Of(world);

@@ -11,7 +11,7 @@ public static class BuiltInScenes
     {
         world.Scenes.RegisterBuiltIn(MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.RegisterBuiltIn("LumbiniSubMenu4", PendingScenes.Titled("Lumbini — map of the sacred garden"));
-        world.Scenes.RegisterBuiltIn("VideoYoutube", PendingScenes.Titled("Video"));
+        world.Scenes.RegisterBuiltIn(VideoScene.Name, VideoScene.Build);
         world.Scenes.RegisterBuiltIn(PlaceMainScene.Name, PlaceMainScene.Build);
         world.Scenes.RegisterBuiltIn(PlaceMainScene.LegacyName, PlaceMainScene.BuildLegacy);
         world.Scenes.RegisterBuiltIn("Showcase", ShowcaseScene.Build);
