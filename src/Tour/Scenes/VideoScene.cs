@@ -39,7 +39,6 @@ public static class VideoScene
         backdrop.RectTransform.Stretch();
         var screen = DefaultControls.CreateRawImage(backdrop.RectTransform, "VideoScreen", Vector2.Zero, null);
         screen.RectTransform.Stretch();
-        screen.Color = Color.White;
         var player = screen.GameObject.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
         player.TargetImage = screen;
@@ -104,6 +103,7 @@ public static class VideoScene
         source.titleText = titleText;
         source.errorPanel = errorPanel;
         source.errorText = errorText;
+        source.controlBar = controlBar.GameObject;
 
         var desk = new GameObject(w, "VideoKeys").AddComponent<VideoDesktopControls>();
         desk.video = player;

@@ -93,7 +93,6 @@ public sealed class VideoDesktopControls : Behaviour
             volumeSlider?.SetValueWithoutNotify(video.Volume);
         }
         ShowSound();
-        panel?.KeepPanel();
     }
 
     void ShowSound()

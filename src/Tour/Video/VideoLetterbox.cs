@@ -7,6 +7,7 @@ namespace HeritageTour.Video;
 /// <summary>
 /// Sizes the raw image on the same object to the largest rectangle of its picture's aspect ratio that fits
 /// its parent, centred, so the film is letterboxed (or pillarboxed) rather than stretched, at any window size.
+/// Until the film has a picture the image shows nothing (a raw image without a texture would be a white sheet).
 /// </summary>
 public sealed class VideoLetterbox : Behaviour
 {
@@ -14,7 +15,13 @@ public sealed class VideoLetterbox : Behaviour
     {
         var rt = GameObject.GetComponent<RectTransform>();
         if (rt?.Parent is not RectTransform parent) return;
-        var texture = GameObject.GetComponent<RawImage>()?.Texture;
+        var raw = GameObject.GetComponent<RawImage>();
+        var texture = raw?.Texture;
+        if (raw != null)
+        {
+            var tint = texture is { IsDisposed: false } ? Color.White : Color.Clear;
+            if (raw.Color != tint) raw.Color = tint;
+        }
         var room = parent.Rect.Size;
         var centre = new Vector2(0.5f);
         Vector2 size = room;

@@ -23,6 +23,8 @@ public sealed class VideoSource : Behaviour
     public GameObject? errorPanel;
     /// <summary>The card's explanation.</summary>
     public Label? errorText;
+    /// <summary>The playback controls, taken away when there is nothing to play.</summary>
+    public GameObject? controlBar;
 
     /// <summary>The film's address as chosen, once the scene has started.</summary>
     public string FilmUrl { get; private set; } = "";
@@ -78,6 +80,7 @@ public sealed class VideoSource : Behaviour
         Log.Error($"Video: {reason}");
         if (errorText != null) errorText.Text = $"<b>{headline}</b>\n{Friendly(reason)}";
         errorPanel?.SetActive(true);
+        controlBar?.SetActive(false);
     }
 
     /// <summary>The reason as a viewer can take it in: the first clause, capitalised, without the player's internals.</summary>

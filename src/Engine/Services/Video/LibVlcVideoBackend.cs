@@ -179,14 +179,6 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         ApplyVolume();
     }
 
-    /// <summary>The sound level and mute flag libvlc reports (null without a player or a sound output), read on the chain.</summary>
-    internal Task<(int Volume, bool Muted)?> ReadVolumeAsync()
-    {
-        var done = new TaskCompletionSource<(int, bool)?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Enqueue(() => done.TrySetResult(_player == null || _player.Volume < 0 ? null : (_player.Volume, _player.Mute)));
-        return done.Task;
-    }
-
     public void Update(double deltaSeconds, List<VideoEvent> events)
     {
         while (_reports.TryDequeue(out var r))
