@@ -24,7 +24,7 @@ public static class PendingScenes
         back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(220, 46));
         var keys = new GameObject(w, "Keys").AddComponent<BackKey>();
         keys.button = back;
-        back.OnClick.AddListener(() => SceneFader.get().load(MainMenuScene.Name).go());
+        back.OnClick.AddListener(() => SceneFader.get().load(SceneNames.MainMenu).go());
         SceneFader.get().FadeOutOnly();
     };
 }

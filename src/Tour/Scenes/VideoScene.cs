@@ -17,7 +17,7 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class VideoScene
 {
-    public const string Name = "VideoYoutube";
+    public const string Name = SceneNames.Video;
 
     static readonly Color Saffron = Color.FromBytes(233, 150, 42);
     static readonly Color Glass = new(0.05f, 0.07f, 0.12f, 0.72f);

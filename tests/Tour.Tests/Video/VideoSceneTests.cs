@@ -20,12 +20,12 @@ public class VideoSceneTests
     public void The_selected_places_film_plays_with_its_name_and_the_slider_and_readout_follow_it_to_the_end()
     {
         using var r = new VideoSceneRig();
-        Settings.SetString(StoredKeys.CurrentScene, MainMenuScene.Name);
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
         r.Open("worldheritage", 0);
 
         Assert.Equal(SmallDemoContent.Folder.Url("video/lumbini.mp4"), r.Source.FilmUrl);
         Assert.Equal("Lumbini", r.Object("titleText").GetComponent<Label>()!.Text);
-        Assert.Equal((MainMenuScene.Name, VideoScene.Name), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
+        Assert.Equal((SceneNames.MainMenu, VideoScene.Name), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
         var api = r.World.FindObjectOfType<VideoApi>()!;
         Assert.Equal(("worldheritage", 0), (api.mainPlaceName, api.placeIndex));
         Assert.True(Awake(r), "the screen is kept awake from the start");
@@ -214,7 +214,7 @@ public class VideoSceneTests
     {
         var catalogue = new TestCatalogue("video-missing");
         using var r = new VideoSceneRig(catalogue.Json, catalogue.Url);
-        Settings.SetString(StoredKeys.CurrentScene, PlaceMainScene.Name);
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.PlacePage);
         r.Open("worldheritage", 3); // its film is named in the catalogue but not on the server
 
         Assert.True(r.Until(() => r.Source.Failed, 20), "the failure is reported");
@@ -227,7 +227,7 @@ public class VideoSceneTests
         Assert.True(ScreenSettings.Of(r.World).CursorVisible, "the cursor stays for the card's button");
 
         r.Tap(r.ScreenPoint(r.Object("ErrorBackButton")));
-        Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == PlaceMainScene.Name, 10), "Back returns to the place page");
+        Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == SceneNames.PlacePage, 10), "Back returns to the place page");
     }
 
     [LibVlcFact]
@@ -272,7 +272,7 @@ public class VideoSceneTests
     public void Leaving_before_the_end_lets_the_screen_sleep_and_shows_the_cursor_again()
     {
         using var r = new VideoSceneRig();
-        Settings.SetString(StoredKeys.CurrentScene, MainMenuScene.Name);
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
         r.Open("worldheritage", 0);
         r.UntilPlaying();
         r.Seconds(4.5);                         // idle: the panel and the cursor hide
@@ -280,7 +280,7 @@ public class VideoSceneTests
         Assert.True(ScreenSettings.Of(r.World).KeepAwake);
 
         r.Key(KeyCode.Escape);
-        Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == MainMenuScene.Name, 10), "Esc goes back to the menu");
+        Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == SceneNames.MainMenu, 10), "Esc goes back to the menu");
         Assert.False(ScreenSettings.Of(r.World).KeepAwake);
         Assert.True(ScreenSettings.Of(r.World).CursorVisible);
     }
