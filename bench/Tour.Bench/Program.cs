@@ -12,6 +12,8 @@ using SkiaSharp;
 
 // "panorama" times the 360 viewer in a real window (see PanoramaBench); anything else is the menu benchmark.
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+// "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
+if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.

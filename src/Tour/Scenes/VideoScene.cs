@@ -120,11 +120,14 @@ public static class VideoScene
         waiting.indicator = buffering.Transform.GetChild(0).GameObject;
         waiting.caption = buffering.Transform.Find("bufferingIndicator/BufferingText")!.GameObject.GetComponent<Label>();
 
-        // Entered from the menu or a place page; Back returns there.
-        var history = new GameObject(w, "SceneHistory").AddComponent<BackSceneManager>();
-        back.OnClick.AddListener(history.GoBack);
-        errorBack.OnClick.AddListener(history.GoBack);
-        new GameObject(w, "Keys").AddComponent<BackKey>().button = back;
+        // Entered from the menu or a place page, and leading nowhere else: like the remote scenes it leaves
+        // the two-deep history alone, so Back returns to the scene that opened it and that scene's own Back
+        // does not lead here again.
+        var history = new GameObject(w, "BackSceneManager").AddComponent<BackSceneManager>();
+        history.is360OrWT = true;
+        back.OnClick.AddListener(history.GoBackFrom360OrWT);
+        errorBack.OnClick.AddListener(history.GoBackFrom360OrWT);
+        history.GameObject.AddComponent<BackKey>().button = back;
         SceneFader.get().FadeOutOnly();
     }
 

@@ -20,12 +20,14 @@ public class VideoSceneTests
     public void The_selected_places_film_plays_with_its_name_and_the_slider_and_readout_follow_it_to_the_end()
     {
         using var r = new VideoSceneRig();
+        Settings.SetString(StoredKeys.PreviousScene, "Earlier");
         Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
         r.Open("worldheritage", 0);
 
         Assert.Equal(SmallDemoContent.Folder.Url("video/lumbini.mp4"), r.Source.FilmUrl);
         Assert.Equal("Lumbini", r.Object("titleText").GetComponent<Label>()!.Text);
-        Assert.Equal((SceneNames.MainMenu, VideoScene.Name), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
+        // The scene leaves the history alone, so that Back returns to the scene that opened it.
+        Assert.Equal(("Earlier", SceneNames.MainMenu), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
         var api = r.World.FindObjectOfType<VideoApi>()!;
         Assert.Equal(("worldheritage", 0), (api.mainPlaceName, api.placeIndex));
         Assert.True(Awake(r), "the screen is kept awake from the start");
@@ -111,7 +113,7 @@ public class VideoSceneTests
     public void Play_and_pause_toggle_the_film_and_its_picture_and_do_nothing_before_it_is_ready()
     {
         using var r = new VideoSceneRig();
-        r.Open("othersites", 0);
+        r.Open("worldheritage", 0);
         var image = r.Slider.playPauseImage!;
         var before = image.Sprite;
         // The film is still opening: neither playing nor paused, so the toggle leaves everything as it is.
@@ -141,7 +143,7 @@ public class VideoSceneTests
     public void Holding_the_slider_freezes_it_and_the_readout_and_letting_go_at_the_middle_seeks_to_the_middle_frame()
     {
         using var r = new VideoSceneRig();
-        r.Open("worldheritage", 1);
+        r.Open("worldheritage", 0);
         r.UntilPlaying();
         r.Slider.PlayPauseToggle(); // paused near the start, so the seek is the only thing that moves it
         r.Frame();
@@ -214,6 +216,7 @@ public class VideoSceneTests
     {
         var catalogue = new TestCatalogue("video-missing");
         using var r = new VideoSceneRig(catalogue.Json, catalogue.Url);
+        Settings.SetString(StoredKeys.PreviousScene, SceneNames.MainMenu);
         Settings.SetString(StoredKeys.CurrentScene, SceneNames.PlacePage);
         r.Open("worldheritage", 3); // its film is named in the catalogue but not on the server
 
@@ -228,6 +231,9 @@ public class VideoSceneTests
 
         r.Tap(r.ScreenPoint(r.Object("ErrorBackButton")));
         Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == SceneNames.PlacePage, 10), "Back returns to the place page");
+        r.Frame();
+        // As it was before the film opened: the place page's own Back leads to the menu, not into the film.
+        Assert.Equal((SceneNames.MainMenu, SceneNames.PlacePage), (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene)));
     }
 
     [LibVlcFact]
@@ -250,11 +256,11 @@ public class VideoSceneTests
     {
         using var r = new VideoSceneRig();
         var server = SmallDemoContent.Folder.Server;
-        string path = SmallDemoContent.Folder.PathOf("video/gorkha-durbar.mp4");
+        string path = new Uri(VideoSource.Choose(Engine.Services.Json.JsonNode.Parse(VideoSceneRig.DemoCatalogue)["menu"]["worldheritage"][0], "", "").Url).AbsolutePath;
         server.SetFault(path, Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1.5)));
         try
         {
-            r.Open("othersites", 0);
+            r.Open("worldheritage", 0);
             r.Wall(0.5);
             var card = r.World.AllObjects(true).First(o => o.Name == "bufferingIndicator");
             Assert.True(card.ActiveInHierarchy, "the card shows while the film opens");
