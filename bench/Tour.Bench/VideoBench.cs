@@ -65,9 +65,9 @@ public static partial class VideoBench
         using var rendererLifetime = renderer;
         renderer.ShowVrButton = false;
         renderer.HandleVrInput = false;
-        renderer.UiSource = UiSystem.Of(world);
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         void Frame()
         {
             input.BeginFrame();

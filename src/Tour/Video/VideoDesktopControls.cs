@@ -45,7 +45,7 @@ public sealed class VideoDesktopControls : Behaviour
         ShowSound();
     }
 
-    protected override void OnDestroy() => ScreenSettings.Of(GameObject.World).CursorVisible = true;
+    protected override void OnDestroy() => GameObject.World.GetOrAddService<ScreenSettings>().CursorVisible = true;
 
     protected override void Update()
     {

@@ -61,7 +61,7 @@ public sealed class VideoSlider : Behaviour
     protected override void OnDestroy()
     {
         // Leaving before the end must not keep the screen awake in the rest of the app.
-        ScreenSettings.Of(GameObject.World).SleepTimeout = SleepTimeout.SystemSetting;
+        GameObject.World.GetOrAddService<ScreenSettings>().SleepTimeout = SleepTimeout.SystemSetting;
     }
 
     protected override void Update()

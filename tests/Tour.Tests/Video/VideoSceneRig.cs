@@ -55,7 +55,7 @@ public sealed class VideoSceneRig : IDisposable
     {
         T = new TourWorld(catalogueUrl ?? SmallDemoContent.CatalogueUrl, introUrl ?? DemoIntro);
         Settings.SetString(StoredKeys.MainJSON, catalogueJson ?? DemoCatalogue);
-        InputState.Of(World).Source = Input;
+        World.GetOrAddService<InputState>().Source = Input;
     }
 
     public TourWorld T { get; }
@@ -85,7 +85,7 @@ public sealed class VideoSceneRig : IDisposable
     /// <summary>One frame with the scripted input sampled.</summary>
     public void Frame()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 
@@ -122,7 +122,7 @@ public sealed class VideoSceneRig : IDisposable
     /// <summary>Where an object is on screen, in pixels (bottom-left origin).</summary>
     public Vector2 ScreenPoint(GameObject o)
     {
-        Assert.True(CompositeScreenLocator.Of(World).TryLocate(o, out var p), $"{o.Name} has no place on screen");
+        Assert.True(World.GetOrAddService<CompositeScreenLocator>().TryLocate(o, out var p), $"{o.Name} has no place on screen");
         return p;
     }
 

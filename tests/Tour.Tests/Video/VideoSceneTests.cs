@@ -14,7 +14,7 @@ namespace HeritageTour.Tests.Video;
 [Collection(VideoSceneCollection.Name)]
 public class VideoSceneTests
 {
-    static bool Awake(VideoSceneRig r) => ScreenSettings.Of(r.World).KeepAwake;
+    static bool Awake(VideoSceneRig r) => r.World.GetOrAddService<ScreenSettings>().KeepAwake;
 
     [LibVlcFact]
     public void The_selected_places_film_plays_with_its_name_and_the_slider_and_readout_follow_it_to_the_end()
@@ -62,7 +62,7 @@ public class VideoSceneTests
         using var r = new VideoSceneRig();
         r.Open("worldheritage", 0);
         var s = r.Slider;
-        bool Cursor() => ScreenSettings.Of(r.World).CursorVisible;
+        bool Cursor() => r.World.GetOrAddService<ScreenSettings>().CursorVisible;
 
         Assert.Equal((true, "Shown"), (s.isVideoPanelShowing, r.PanelState));
         r.Seconds(3.8);
@@ -227,7 +227,7 @@ public class VideoSceneTests
         Assert.Contains("404", text);
         Assert.Contains("Video: ", r.T.LogText);
         Assert.False(r.Object("bufferingIndicator").ActiveInHierarchy);
-        Assert.True(ScreenSettings.Of(r.World).CursorVisible, "the cursor stays for the card's button");
+        Assert.True(r.World.GetOrAddService<ScreenSettings>().CursorVisible, "the cursor stays for the card's button");
 
         r.Tap(r.ScreenPoint(r.Object("ErrorBackButton")));
         Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == SceneNames.PlacePage, 10), "Back returns to the place page");
@@ -282,12 +282,12 @@ public class VideoSceneTests
         r.Open("worldheritage", 0);
         r.UntilPlaying();
         r.Seconds(4.5);                         // idle: the panel and the cursor hide
-        Assert.False(ScreenSettings.Of(r.World).CursorVisible);
-        Assert.True(ScreenSettings.Of(r.World).KeepAwake);
+        Assert.False(r.World.GetOrAddService<ScreenSettings>().CursorVisible);
+        Assert.True(r.World.GetOrAddService<ScreenSettings>().KeepAwake);
 
         r.Key(KeyCode.Escape);
         Assert.True(r.Until(() => r.World.Scenes.ActiveScene.Name == SceneNames.MainMenu, 10), "Esc goes back to the menu");
-        Assert.False(ScreenSettings.Of(r.World).KeepAwake);
-        Assert.True(ScreenSettings.Of(r.World).CursorVisible);
+        Assert.False(r.World.GetOrAddService<ScreenSettings>().KeepAwake);
+        Assert.True(r.World.GetOrAddService<ScreenSettings>().CursorVisible);
     }
 }

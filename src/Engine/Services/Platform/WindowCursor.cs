@@ -14,7 +14,7 @@ public sealed class WindowCursor : IFrameHook
 
     public void AfterFrame(World world)
     {
-        var settings = ScreenSettings.Of(world);
+        var settings = world.GetOrAddService<ScreenSettings>();
         var scene = world.Scenes.ActiveScene.Name;
         if (scene != _scene)
         {
