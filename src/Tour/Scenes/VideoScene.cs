@@ -4,6 +4,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 using HeritageTour.Video;
 
@@ -30,6 +31,7 @@ public static class VideoScene
         var w = World.Current;
         var icons = VideoIcons.For(w);
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.BackgroundColor = Color.Black;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -53,7 +55,7 @@ public static class VideoScene
 
         var titleBar = DefaultControls.CreateImage(panel, "TitleBar", Vector2.Zero, Color.White, icons.ShadeDown);
         titleBar.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(0, -120), Vector2.Zero, new Vector2(0.5f, 1));
-        var back = PillButton(titleBar.RectTransform, "BackButton", "‹   Back", new Vector2(132, 44));
+        var back = PillButton(titleBar.RectTransform, "BackButton", "‹   Back", new Vector2(132, 44)).Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -24), new Vector2(132, 44));
         var titleText = DefaultControls.CreateLabel(titleBar.RectTransform, "titleText", "", 26, Color.White, TextAnchor.MiddleLeft);
         titleText.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(184, -68), new Vector2(-40, -24));
