@@ -42,7 +42,7 @@ void Run(int places)
     TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(name), "intro.mp4", Sound: false));
     BuiltInScenes.Register(world);
     VideoSystem.Of(world).BackendFactory = _ => new ClockedFramesBackend(600, 30);
-    world.Scenes.LoadScene(MainMenuScene.Name);
+    world.Scenes.LoadScene(SceneNames.MainMenu);
     world.Step();
     world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();
 

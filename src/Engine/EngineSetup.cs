@@ -4,6 +4,7 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Serialization;
+using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine;

@@ -12,10 +12,10 @@ namespace HeritageTour;
 /// <summary>Puts the app together from its options: world, log, scenes, window or headless host, script.</summary>
 public static class TourApp
 {
-    public const string DefaultScene = Scenes.MainMenuScene.Name;
+    public const string DefaultScene = SceneNames.MainMenu;
 
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
-    static readonly HashSet<string> SelfContainedScenes = ["Showcase"];
+    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase];
 
     public static int Run(AppOptions options)
     {

@@ -2,6 +2,8 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Automation;
 

@@ -14,7 +14,7 @@ public sealed class BackKey : Behaviour
     {
         if (button == null || !Input.GetKeyDown(KeyCode.Escape)) return;
         // While a tour downloads, Esc takes the loading card down and goes nowhere.
-        if (FindObjectOfType<RemoteScenes.SceneFromServer>() is { } loader && (loader.IsShowingCard || loader.escTakenFrame == Time.FrameCount)) return;
+        if (FindObjectOfType<IRemoteSceneLoader>() is { HoldsEscape: true }) return;
         button.Press();
     }
 }

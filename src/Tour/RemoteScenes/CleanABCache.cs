@@ -1,4 +1,3 @@
-using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Services;
@@ -12,7 +11,7 @@ public sealed class CleanABCache : Behaviour
 {
     protected override void Update()
     {
-        if (!TourSettings.Current.DebugKeys || !Input.GetKeyDown(KeyCode.C)) return;
+        if (!Catalogue.TourSettings.Current.DebugKeys || !Input.GetKeyDown(KeyCode.C)) return;
         BundleDownloader.ClearCache();
         ImageDownloader.ClearAllCachedFiles();
         Settings.SetString(StoredKeys.MainJSON, "");

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Services;
@@ -53,6 +52,9 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
 
     /// <summary>Whether the loading card is up.</summary>
     public bool IsShowingCard => loadingSlider is { ActiveSelf: true };
+
+    /// <inheritdoc/>
+    public bool HoldsEscape => IsShowingCard || escTakenFrame == Time.FrameCount;
 
     protected override void Update()
     {

@@ -17,8 +17,6 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Name = GlobeAnimScript.StartScene;
-
     /// <summary>The grids in the order the category buttons pass to <see cref="UIMain.ShowGridMenu"/>, with their captions.</summary>
     public static readonly (string Grid, string Caption, int PanelNumber)[] Grids =
     [

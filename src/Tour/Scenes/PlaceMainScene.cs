@@ -18,10 +18,6 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class PlaceMainScene
 {
-    /// <summary>The place page.</summary>
-    public const string Name = "PlaceMain3";
-    /// <summary>The older place page.</summary>
-    public const string LegacyName = "PlaceMain";
     /// <summary>The template of one submenu entry.</summary>
     public const string SubmenuEntryPath = "Places/SubmenuEntry";
 
@@ -142,7 +138,7 @@ public static class PlaceMainScene
         round[1].GetComponent<Button>()!.OnClick.AddListener(textInfoApi.ShowInfoPanel);
         info.Close.OnClick.AddListener(textInfoApi.HideInfoPanel);
 
-        round[2].GetComponent<Button>()!.OnClick.AddListener(() => SceneFader.get().load("VideoYoutube").go());
+        round[2].GetComponent<Button>()!.OnClick.AddListener(() => SceneFader.get().load(SceneNames.Video).go());
 
         // The history and the place-entry road share the page's controls group, which the road's error step shows.
         var backManager = controls.GameObject.AddComponent<BackSceneManager>();

@@ -3,6 +3,8 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Tests.Automation;
 

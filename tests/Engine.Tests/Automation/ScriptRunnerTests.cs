@@ -4,6 +4,7 @@ using System.Numerics;
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Services;
 
 namespace HeritageTour.Engine.Tests.Automation;
 

@@ -57,7 +57,7 @@ public class PlacePageTests
         r.OpenPage("worldheritage", 0);
         Assert.Equal("W0 Lumbini", r.Object("titleText").GetComponent<Label>()!.Text);
         r.Object("VideoButton").GetComponent<Button>()!.Press();
-        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == "VideoYoutube"));
+        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == SceneNames.Video));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class PlacePageTests
         Assert.Equal(r.Catalogue.Folder.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + PlaceMainApi.DebugBundlePath, fader.sceneName);
         r.World.StepSeconds(1.5);
         Assert.True(fader.fadeNum >= 1);
-        Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
         // The fader handed the bundle to the page's remote scene loader, which asked the server for it.
         Assert.True(r.T.StepUntil(() => r.Catalogue.Folder.Server.CountRequests(PlaceMainApi.DebugBundlePath) > 0, 5));
     }
@@ -117,7 +117,7 @@ public class PlacePageTests
         r.T.Key(Engine.Input.KeyCode.Escape);
         r.World.StepSeconds(1);
         Assert.False(card.ActiveSelf);
-        Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
         Assert.DoesNotContain(r.World.AllObjects(), o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>() is { fadeNum: > 0 });
     }
 
@@ -130,7 +130,7 @@ public class PlacePageTests
         r.T.Key(Engine.Input.KeyCode.T);
         r.World.StepSeconds(1.5);
         Assert.Equal(fadersBefore, r.World.AllObjects().Count(o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>() != null));
-        Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
     }
 
     // ---- the information panel ----

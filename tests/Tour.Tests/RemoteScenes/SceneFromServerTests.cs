@@ -185,7 +185,7 @@ public sealed class SceneFromServerTests
     {
         var content = new PanoramaContent("remote-clean");
         using var t = new TourWorld();
-        t.World.GetService<Catalogue.TourSettings>()!.DebugKeys = true;
+        t.World.GetService<HeritageTour.Catalogue.TourSettings>()!.DebugKeys = true;
         var loader = Host(t, content);
         loader.Load360Scene(content.BundleUrl);
         Assert.True(t.StepUntil(() => InBundleScene(t), 20));

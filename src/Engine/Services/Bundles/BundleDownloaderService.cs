@@ -134,7 +134,7 @@ public sealed class BundleDownloaderService : IDisposable
 
     async Task RunAsync(Job job)
     {
-        string? tempZip = null, tempDir = null;
+        string? tempZip = null, tempDir = null, failure = null;
         try
         {
             string folder = FolderOf(job.Url, job.Version);
@@ -166,18 +166,20 @@ public sealed class BundleDownloaderService : IDisposable
             _world.Post(() => Complete(job, opened));
         }
         catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested) { }
-        catch (FetchException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
-        catch (BundleFormatException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
+        catch (FetchException ex) { failure = $"{ex.Message}: {job.Url}"; }
+        catch (BundleFormatException ex) { failure = $"{ex.Message}: {job.Url}"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PostFailure(job, $"The bundle could not be stored in the cache ({ex.Message}): {job.Url}");
+            failure = $"The bundle could not be stored in the cache ({ex.Message}): {job.Url}";
         }
-        catch (Exception ex) { PostFailure(job, $"The bundle could not be loaded ({ex.GetType().Name}: {ex.Message}): {job.Url}"); }
+        catch (Exception ex) { failure = $"The bundle could not be loaded ({ex.GetType().Name}: {ex.Message}): {job.Url}"; }
         finally
         {
             if (tempZip != null) TryDeleteFile(tempZip);
             if (tempDir != null) TryDeleteDirectory(tempDir);
         }
+        // Reported only once the partial files are gone, so whoever hears of the failure finds the cache clean.
+        if (failure != null) PostFailure(job, failure);
     }
 
     void PostFailure(Job job, string error) => _world.Post(() => Fail(job, error));

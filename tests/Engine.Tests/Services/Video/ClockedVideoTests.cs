@@ -170,7 +170,7 @@ public sealed class ClockedVideoTests
     public void A_copied_player_keeps_its_source_and_settings_and_shows_on_the_copy_of_its_image()
     {
         using var world = new World();
-        HeritageTour.Engine.Serialization.SceneSerialization.Install(world);
+        HeritageTour.Engine.Services.SceneSerialization.Install(world);
         VideoSystem.Of(world).BackendFactory = url => new ClockedFramesBackend(50, 25);
         var panel = new GameObject(world, "Panel");
         var screen = new GameObject(world, "Screen");

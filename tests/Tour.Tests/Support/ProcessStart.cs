@@ -1,0 +1,10 @@
+using System.Runtime.CompilerServices;
+using HeritageTour.Engine.Tests.Support;
+
+namespace HeritageTour.Tests.Support;
+
+static class ProcessStart
+{
+    [ModuleInitializer]
+    internal static void Start() => TestProcess.Start();
+}
