@@ -31,7 +31,7 @@ public static class TourServices
         SettingsStore.Install(world, paths);
         world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl,
             DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes });
-        VideoSystem.Of(world).SoundEnabled = options.Sound;
+        world.GetOrAddService<VideoSystem>().SoundEnabled = options.Sound;
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));
         if (Uri.TryCreate(options.CatalogueUrl, UriKind.Absolute, out var content)) world.SetService(new Reachability(content));

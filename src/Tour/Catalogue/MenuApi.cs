@@ -330,7 +330,7 @@ public sealed class MenuApi : Behaviour
         globe?.StartCoroutine(globe.ReloadIenum());
     });
 
-    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
 
     public void CloseConnectionErrorPanel(GameObject connectionErrorObj) => Destroy(connectionErrorObj);
 }

@@ -46,7 +46,7 @@ public sealed class BgImageAndSceneLoader : Behaviour
     public void PlaceMainBgImageError()
     {
         SetAlpha(GameObject, 1);
-        ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+        ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
     }
 
     /// <summary>Removes one connection-error panel.</summary>

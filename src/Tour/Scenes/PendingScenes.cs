@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 
 namespace HeritageTour.Scenes;
@@ -15,6 +16,7 @@ public static class PendingScenes
     {
         var w = World.Current;
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Color.FromBytes(24, 30, 42);
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");

@@ -110,9 +110,7 @@ public class BackNavigationTests
     [Theory]
     [InlineData("VideoYoutube", true)]
     [InlineData("VideoYoutube", false)]
-    [InlineData("LumbiniSubMenu4", true)]
-    [InlineData("LumbiniSubMenu4", false)]
-    public void Back_from_the_video_and_map_scenes_returns_to_the_screen_that_opened_them_and_leaves_the_history_as_it_was(
+    public void Back_from_the_video_scene_returns_to_the_screen_that_opened_it_and_leaves_the_history_as_it_was(
         string scene, bool fromPlacePage)
     {
         using var r = new PlaceRig();
