@@ -46,7 +46,8 @@ public static class TourApp
         }
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
-            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath));
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
         Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))
@@ -97,6 +98,7 @@ public static class TourApp
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
+            loop.Hooks.Add(new WindowCursor());
         }
         using var rendererLifetime = renderer;
         renderer.UiSource = world.GetOrAddService<UiSystem>();
