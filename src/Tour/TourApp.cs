@@ -1,6 +1,7 @@
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Physics;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine;
 using HeritageTour.Engine.Ui;
@@ -15,7 +16,7 @@ public static class TourApp
     public const string DefaultScene = SceneNames.MainMenu;
 
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
-    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase];
+    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase, SceneNames.PhysicsShowcase];
 
     public static int Run(AppOptions options)
     {
@@ -69,6 +70,7 @@ public static class TourApp
         IRenderer renderer;
         VrToggleButton? vrButton = null;
         ScreenAwakeKeeper? awake = null;
+        ColliderDebugView? debugView = null;
         if (options.Headless)
         {
             renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
@@ -92,6 +94,7 @@ public static class TourApp
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
+            debugView = new ColliderDebugView();
         }
         using var rendererLifetime = renderer;
         renderer.UiSource = UiSystem.Of(world);
@@ -104,6 +107,7 @@ public static class TourApp
         }
         loop.Hooks.Add(new InputHook(input));
         loop.Hooks.Add(new VrViewerInput(vrButton));
+        if (debugView != null) loop.Hooks.Add(debugView); // after input is sampled, so F3 (typed or scripted) counts this frame
         Log.Info($"HeritageTour started ({(options.Headless ? "headless" : "windowed")}, {options.WindowWidth}x{options.WindowHeight})");
         var code = loop.Run();
         if (script is { Finished: false }) code = 0; // stopped by --exit-after or the window before the script ended
