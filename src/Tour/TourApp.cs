@@ -18,8 +18,12 @@ public static class TourApp
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
     static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase, SceneNames.PhysicsShowcase];
 
+    /// <summary>How the engine names this app (user agent, window title, log category, the pages' <c>window.heritageTour</c>).</summary>
+    public static readonly AppIdentity Identity = new("HeritageTour");
+
     public static int Run(AppOptions options)
     {
+        EngineSetup.Identify(Identity);
         using var loggerFactory = CreateLoggerFactory(options);
         using var world = new World(new LiveClock(), loggerFactory)
         {
@@ -51,7 +55,7 @@ public static class TourApp
             return 2;
         }
         // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
-        world.Scenes.SceneLoaded += _ => VrViewer.For(world).Available = world.FindObjectOfType<VrViewerSupport>() != null;
+        world.Scenes.SceneLoaded += _ => world.GetOrAddService<VrViewer>().Available = world.FindObjectOfType<VrViewerSupport>() != null;
         world.Scenes.LoadScene(first);
 
         ScriptRunner? script = null;
@@ -66,7 +70,7 @@ public static class TourApp
         }
 
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         IRenderer renderer;
         VrToggleButton? vrButton = null;
         ScreenAwakeKeeper? awake = null;
@@ -90,14 +94,14 @@ public static class TourApp
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
             ((RaylibRenderer)renderer).HandleVrInput = false;
-            vrButton = RaylibRenderer.VrButtonFor(world);
+            vrButton = world.GetOrAddService<VrToggleButton>();
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
             debugView = new ColliderDebugView();
         }
         using var rendererLifetime = renderer;
-        renderer.UiSource = UiSystem.Of(world);
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService(renderer);
         loop.Hooks.Add(new DrawHook(renderer));
         if (script != null)

@@ -57,7 +57,7 @@ public sealed class WebRig : IDisposable
         World.SetService(Paths);
         Host = new WebBrowserHost(browser ?? SharedChromium.Browser);
         World.SetService(Host);
-        InputState.Of(World).Source = Input;
+        World.GetOrAddService<InputState>().Source = Input;
         View = new GameObject(World, "Web").AddComponent<WebView>();
         View.Init(
             onMessage: m => Events.Add(("message", m)),
@@ -85,7 +85,7 @@ public sealed class WebRig : IDisposable
     /// <summary>One frame with input sampled first, as the app's loop does.</summary>
     public void Step()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 

@@ -39,7 +39,8 @@ public sealed class World : IDisposable
         LogSink = new MemoryLogSink();
         LogSink.FrameSource = () => Time.FrameCount;
         var factory = loggerFactory ?? NullLoggerFactory.Instance;
-        Logger = new TeeLogger(factory.CreateLogger("HeritageTour"), LogSink.CreateLogger("HeritageTour"));
+        var category = AppIdentity.Current.LogCategory;
+        Logger = new TeeLogger(factory.CreateLogger(category), LogSink.CreateLogger(category));
         Scheduler = new Scheduler(this);
         Current = this;
         Scenes = new SceneSystem(this);
@@ -76,6 +77,25 @@ public sealed class World : IDisposable
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
+
+    /// <summary>The world's <typeparamref name="T"/>, made by the type itself and registered on first use.</summary>
+    public T GetOrAddService<T>() where T : class, IWorldService<T>
+    {
+        // Read every frame by input and interface code: the lookup allocates nothing.
+        if (GetService<T>() is { } existing) return existing;
+        var made = T.Create(this);
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } existing) return existing;
+        var made = create();
+        SetService(made);
+        return made;
+    }
 
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update

@@ -102,7 +102,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         }
         if (DrivesInputAxes && !IsDestroyed)
         {
-            var input = InputState.Of(GameObject.World);
+            var input = GameObject.World.GetOrAddService<InputState>();
             input.SetVirtualAxis("Horizontal", v.X);
             input.SetVirtualAxis("Vertical", v.Y);
         }

@@ -52,7 +52,7 @@ public static class PlaceMainScene
     static void Build(bool legacy)
     {
         var w = World.Current;
-        var icons = PlaceIcons.For(w);
+        var icons = w.GetOrAddService<PlaceIcons>();
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();

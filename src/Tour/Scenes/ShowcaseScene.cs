@@ -142,7 +142,7 @@ public static class ShowcaseScene
         var vr = DefaultControls.CreateButton(header.RectTransform, "VrButton", "VR view", new Vector2(128, 40), ButtonStyle.Secondary, theme);
         vr.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(128, 40));
         var world = root.GameObject.World;
-        vr.OnClick.AddListener(() => VrViewer.For(world).Toggle());
+        vr.OnClick.AddListener(() => world.GetOrAddService<VrViewer>().Toggle());
         var caption = vr.GameObject.AddComponent<VrModeCaption>();
         caption.Label = vr.GetComponentInChildren<Label>();
 
@@ -247,7 +247,7 @@ public static class ShowcaseScene
 
         Row(p, "DwellRow", 60, r =>
         {
-            var ring = UiSprites.For(r.GameObject.World).Ring;
+            var ring = r.GameObject.World.GetOrAddService<UiSprites>().Ring;
             var track = DefaultControls.CreateImage(r, "DwellTrack", Vector2.Zero, theme.Track, ring);
             track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56));
             var dwell = DefaultControls.CreateImage(track.RectTransform, "DwellRing", Vector2.Zero, theme.Accent, ring);

@@ -36,7 +36,7 @@ public sealed class JoystickTests
             Assert.True(stick.IsHeld);
             Assert.Equal(h, stick.Horizontal, 3);
             Assert.Equal(v, stick.Vertical, 3);
-            var input = InputState.Of(ui.World);
+            var input = ui.World.GetOrAddService<InputState>();
             Assert.Equal(h, input.GetAxisRaw("Horizontal"), 3);
             Assert.Equal(v, input.GetAxisRaw("Vertical"), 3);
             // The knob follows, within its travel.
@@ -61,7 +61,7 @@ public sealed class JoystickTests
         var (ui, stick) = Rig();
         using var _ = ui;
         var keys = new ScriptedInputSource();
-        var input = InputState.Of(ui.World);
+        var input = ui.World.GetOrAddService<InputState>();
         input.Source = keys;
         keys.HoldKey(key);
         input.BeginFrame();
@@ -89,9 +89,9 @@ public sealed class JoystickTests
         ui.Pointer.Press();
         ui.Pointer.MoveTo(240, 140);
         ui.Flush(0);
-        Assert.Equal(1f, InputState.Of(ui.World).GetAxisRaw("Horizontal"));
+        Assert.Equal(1f, ui.World.GetOrAddService<InputState>().GetAxisRaw("Horizontal"));
         stick.GameObject.SetActive(false); // the walker's joystick is hidden while flying
-        Assert.Equal(0f, InputState.Of(ui.World).GetAxisRaw("Horizontal"));
+        Assert.Equal(0f, ui.World.GetOrAddService<InputState>().GetAxisRaw("Horizontal"));
         Assert.Equal(0f, stick.Horizontal);
     }
 }

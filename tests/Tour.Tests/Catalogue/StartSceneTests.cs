@@ -29,7 +29,7 @@ public class StartSceneTests
             Catalogue = catalogue ?? new TestCatalogue();
             T = new TourWorld(catalogueUrl ?? Catalogue.Url, "intro.mp4");
             // 600 frames at 30 per second: the 92 % point is frame 552, 18.4 s in.
-            VideoSystem.Of(T.World).BackendFactory = _ => new ClockedFramesBackend(600, 30);
+            T.World.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
             if (storedCopy != null) Settings.SetString(StoredKeys.MainJSON, storedCopy);
             T.Load(SceneNames.MainMenu);
         }

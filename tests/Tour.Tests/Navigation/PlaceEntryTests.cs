@@ -40,7 +40,7 @@ public class PlaceEntryTests
         Assert.Equal(SceneNames.MainMenu, r.World.Scenes.ActiveScene.Name);
         Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == SceneNames.PlacePage), "the place page opens");
         var bg = r.World.FindObjectOfType<global::HeritageTour.Places.PlaceMainApi>()!.bgImage!;
-        var backdrop = PlaceIcons.For(r.World).Backdrop;
+        var backdrop = r.World.GetOrAddService<PlaceIcons>().Backdrop;
         Assert.True(r.T.StepUntil(() => bg.Sprite != backdrop && bg.Sprite != null), "the page shows the place's picture");
         Assert.Equal((96f, 54f), (bg.Sprite!.Width, bg.Sprite.Height));
         Assert.Equal(1, r.Catalogue.Folder.Requests(Background));

@@ -23,7 +23,7 @@ public sealed class ShowcaseLayout : IDisposable
         World.Scenes.LoadScene(SceneNames.Showcase);
         Assert.True(World.StepUntil(() => World.Scenes.ActiveScene.Name == SceneNames.Showcase, 10), "the showcase did not load");
         World.Step();
-        UiSystem.Of(World).ForceUpdateLayout();
+        World.GetOrAddService<UiSystem>().ForceUpdateLayout();
     }
 
     public World World { get; }
@@ -50,7 +50,7 @@ public sealed class ShowcaseLayout : IDisposable
 
     public Rect ScreenRect(RectTransform rt)
     {
-        UiSystem.Of(World).UpdateLayout();
+        World.GetOrAddService<UiSystem>().UpdateLayout();
         var r = UiScreen.ScreenRectOf(rt) ?? throw new InvalidOperationException($"'{rt.Name}' is not on screen");
         return new Rect(r.X, Height - r.YMax, r.Width, r.Height);
     }
@@ -66,7 +66,7 @@ public sealed class ShowcaseLayout : IDisposable
     public List<Rect> OccupiedRects()
     {
         var list = new List<Rect>();
-        var ui = UiSystem.Of(World);
+        var ui = World.GetOrAddService<UiSystem>();
         ui.UpdateLayout();
         foreach (var canvas in ui.RootCanvases)
             foreach (var g in canvas.GetComponentsInChildren<Graphic>())

@@ -115,7 +115,7 @@ public class ShowcaseSceneTests
             });
         yield return Case("the VR button switches the VR view and says how to leave it",
             ["tap VrButton", "frames 1", "expect-text VrButton Exit VR"],
-            s => Assert.True(VrViewer.For(s.World).VrViewOn));
+            s => Assert.True(s.World.GetOrAddService<VrViewer>().VrViewOn));
         yield return Case("a gallery card names its place",
             ["tap ThumbGrid/#3", "expect-text GallerySelection Old Palace"],
             _ => { });
@@ -229,7 +229,7 @@ public class ShowcaseSceneTests
         return false;
     }
 
-    static Rect RaylibVrBadge(ShowcaseLayout s) => new VrToggleButton(VrViewer.For(s.World)).RectFor(s.Width, s.Height);
+    static Rect RaylibVrBadge(ShowcaseLayout s) => new VrToggleButton(s.World.GetOrAddService<VrViewer>()).RectFor(s.Width, s.Height);
 
     static bool Inside(Rect outer, Rect inner, float slack) =>
         inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using HeritageTour.Engine;
+using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Tests.Support;
 
 namespace HeritageTour.Tests.Support;
@@ -6,5 +8,9 @@ namespace HeritageTour.Tests.Support;
 static class ProcessStart
 {
     [ModuleInitializer]
-    internal static void Start() => TestProcess.Start();
+    internal static void Start()
+    {
+        TestProcess.Start();
+        EngineSetup.Identify(TourApp.Identity);
+    }
 }
