@@ -22,14 +22,14 @@ public sealed class ColliderDebugView : IFrameHook
 
     public void BeforeUpdate(World world)
     {
-        if (InputState.Of(world).GetKeyDown(KeyCode.F3)) SetShown(world, !IsShown(world));
+        if (world.GetOrAddService<InputState>().GetKeyDown(KeyCode.F3)) SetShown(world, !IsShown(world));
     }
 
     public static bool IsShown(World world) => world.GetService<DebugLines>() is { Enabled: true };
 
     public static void SetShown(World world, bool shown)
     {
-        var lines = DebugLines.For(world);
+        var lines = world.GetOrAddService<DebugLines>();
         lines.AddSource(Collect);
         lines.Enabled = shown;
         lines.Caption = shown ? "Colliders shown (F3 hides them)" : "";

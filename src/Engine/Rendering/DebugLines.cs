@@ -7,7 +7,7 @@ namespace HeritageTour.Engine.Rendering;
 /// World-space line segments drawn over the scene while <see cref="Enabled"/>, for views that show what
 /// is normally invisible (collider outlines). Sources add their lines just before each frame is drawn.
 /// </summary>
-public sealed class DebugLines
+public sealed class DebugLines : IWorldService<DebugLines>
 {
     readonly List<Action<DebugLines>> _sources = [];
     readonly List<Segment> _segments = [];
@@ -22,13 +22,7 @@ public sealed class DebugLines
 
     public IReadOnlyList<Segment> Segments => _segments;
 
-    /// <summary>The world's lines, made on first use.</summary>
-    public static DebugLines For(World world)
-    {
-        var s = world.GetService<DebugLines>();
-        if (s == null) { s = new DebugLines(); world.SetService(s); }
-        return s;
-    }
+    public static DebugLines Create(World world) => new();
 
     public void AddSource(Action<DebugLines> source)
     {

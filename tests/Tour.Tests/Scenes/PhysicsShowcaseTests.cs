@@ -26,7 +26,7 @@ public class PhysicsShowcaseTests
         app.World.StepSeconds(0.5);
         Assert.True(cc.IsGrounded);
         // The joystick's way in: its deflection is the "Vertical" axis.
-        InputState.Of(app.World).SetVirtualAxis("Vertical", 1f);
+        app.World.GetOrAddService<InputState>().SetVirtualAxis("Vertical", 1f);
         app.World.StepSeconds(6);
         var feet = player.Transform.Position.Y - cc.Height / 2;
         Assert.InRange(feet, 3 * SiteModel.TerraceStep - 0.01f, 3 * SiteModel.TerraceStep + 0.12f);
