@@ -3,6 +3,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Physics;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 
 namespace HeritageTour.Scenes;
 
@@ -65,6 +66,7 @@ public static class PhysicsShowcaseScene
         cam.AddComponent<ShowcaseFollowCamera>().target = player.Transform;
 
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var canvas = DefaultControls.CreateCanvas(w, "PhysicsCanvas");
         Joystick.Create(canvas.RectTransform, "joyStickObj");
         var hint = DefaultControls.CreateLabel(canvas.RectTransform, "hintLabel", "W A S D or the pad: walk    Q / E: turn    F3: colliders", 16,
