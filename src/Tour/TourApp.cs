@@ -47,7 +47,8 @@ public static class TourApp
         }
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
-            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath));
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
         if (!world.Scenes.Exists(first))
         {
@@ -98,6 +99,7 @@ public static class TourApp
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
+            loop.Hooks.Add(new WindowCursor());
             debugView = new ColliderDebugView();
         }
         using var rendererLifetime = renderer;
