@@ -4,6 +4,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 using HeritageTour.Places;
 using static HeritageTour.Places.LumbiniPlan;
@@ -41,7 +42,7 @@ public static class LumbiniMapScene
     {
         var w = World.Current;
         var icons = LumbiniMapIcons.For(w);
-        Localisation.InterfaceLanguages.AddTable(w);
+        InterfaceLanguages.AddTable(w);
         DefaultControls.CreateEventSystem(w);
 
         // ---- the ground and the camera over it ----
@@ -96,7 +97,7 @@ public static class LumbiniMapScene
         // ---- controls ----
         var canvas = DefaultControls.CreateCanvas(w, "Canvas", sortingOrder: 10);
         var root = canvas.RectTransform;
-        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44));
+        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44)).Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -24), new Vector2(132, 44));
 
         var title = DefaultControls.CreateImage(root, "TitleCard", new Vector2(330, 104), Glass, cornerRadius: 14);
