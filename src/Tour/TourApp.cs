@@ -42,7 +42,7 @@ public static class TourApp
         }
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
-            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath));
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath, MapTilesUrl: options.MapTilesUrl));
         BuiltInScenes.Register(world);
         if (!world.Scenes.Exists(first))
         {

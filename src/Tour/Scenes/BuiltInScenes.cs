@@ -15,6 +15,7 @@ public static class BuiltInScenes
         world.Scenes.RegisterBuiltIn(PlaceMainScene.Name, PlaceMainScene.Build);
         world.Scenes.RegisterBuiltIn(PlaceMainScene.LegacyName, PlaceMainScene.BuildLegacy);
         world.Scenes.RegisterBuiltIn("Showcase", ShowcaseScene.Build);
+        world.Scenes.RegisterBuiltIn(PlacesMapScene.Name, PlacesMapScene.Build);
         if (world.GetService<ResourceRegistry>() is { } registry)
         {
             TourTemplates.Register(registry);
