@@ -79,6 +79,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     /// <summary>The shallowest zoom the tile service has; wider views scale its tiles down.</summary>
     public int MinTileZoom { get; set; }
 
+    /// <summary>The area the view's centre stays inside (degrees: west, south, east, north); null for the whole world.</summary>
+    public (double West, double South, double East, double North)? Bounds { get; set; }
+
     public double HomeLongitude { get; set; }
     public double HomeLatitude { get; set; }
     public double HomeZoom { get; set; } = 3;
@@ -234,10 +237,20 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
 
     double ClampZoom(double z) => Math.Clamp(double.IsFinite(z) ? z : _zoom, MinZoom, Math.Max(MinZoom, MaxZoom));
 
+    (double X, double Y) ClampCentre(double x, double y)
+    {
+        double x0 = 0, x1 = 1, y0 = 0, y1 = 1;
+        if (Bounds is { } b)
+        {
+            (x0, y1) = WebMercator.ToWorld(b.West, b.South);
+            (x1, y0) = WebMercator.ToWorld(b.East, b.North);
+        }
+        return (Math.Clamp(x, x0, Math.Max(x0, x1)), Math.Clamp(y, y0, Math.Max(y0, y1)));
+    }
+
     void SetCentre(double x, double y)
     {
-        x = Math.Clamp(x, 0, 1);
-        y = Math.Clamp(y, 0, 1);
+        (x, y) = ClampCentre(x, y);
         if (x == _cx && y == _cy) return;
         _cx = x;
         _cy = y;
@@ -253,8 +266,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             _zoom = zoom;
             var r = ScreenRect;
             double s = WebMercator.MapSize(_zoom);
-            _cx = Math.Clamp(wx - (a.X - r.X - r.Width / 2) / s, 0, 1);
-            _cy = Math.Clamp(wy + (a.Y - r.Y - r.Height / 2) / s, 0, 1);
+            (_cx, _cy) = ClampCentre(wx - (a.X - r.X - r.Width / 2) / s, wy + (a.Y - r.Y - r.Height / 2) / s);
             OnChangeZoom?.Invoke();
             OnChangePosition?.Invoke();
             return;

@@ -44,6 +44,8 @@ public static class PlacesMapScene
         map.MaxZoom = ownTiles ? 13 : 18;
         map.MinTileZoom = ownTiles ? 5 : 0;
         map.MaxTileZoom = ownTiles ? 11 : 18;
+        // The content's own tiles cover the country and its neighbours; the view stays over them.
+        if (ownTiles) map.Bounds = (78.5, 25.0, 90.0, 31.5);
         map.HomeLongitude = HomeLongitude;
         map.HomeLatitude = HomeLatitude;
         map.HomeZoom = HomeZoom;

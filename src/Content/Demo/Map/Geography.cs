@@ -36,8 +36,11 @@ public static class Geography
         return (nepal, borders);
     }
 
-    /// <summary>The box the map's tiles cover: Nepal and its borders (west, south, east, north).</summary>
-    public static readonly (double West, double South, double East, double North) Box = (78.5, 25.0, 89.5, 31.5);
+    /// <summary>The box the map's tiles cover up to zoom 9: Nepal and its neighbours (west, south, east, north).</summary>
+    public static readonly (double West, double South, double East, double North) Box = (76.0, 23.5, 92.5, 33.0);
+
+    /// <summary>The box the closest zooms cover: the country and a little beyond.</summary>
+    public static readonly (double West, double South, double East, double North) CountryBox = (79.8, 26.1, 88.4, 30.6);
 
     /// <summary>The line of the highest peaks, west to east.</summary>
     public static readonly double[][] Crest =

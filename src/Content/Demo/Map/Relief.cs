@@ -47,30 +47,41 @@ public sealed class Relief
         if (d >= 0)
         {
             // Peaks fall away to the plateau.
-            h = 4700 + 2900 * Math.Exp(-d / 14) + (ridged - 0.5) * (600 + 1600 * Math.Exp(-d / 20)) + (folds - 0.5) * 500;
+            h = 4550 + 3000 * Math.Exp(-d / 12) + (ridged - 0.5) * (600 + 1600 * Math.Exp(-d / 20)) + (folds - 0.5) * 500;
         }
         else
         {
             double s = -d;
-            double band = s < 30 ? Lerp(7400, 3800, s / 30)
-                : s < 75 ? Lerp(3800, 1700, (s - 30) / 45)
-                : s < 135 ? Lerp(1700, 700, (s - 75) / 60)
-                : Math.Max(70, Lerp(240, 90, (s - 135) / 120));
-            double relief = s < 30 ? 2100 : s < 75 ? 1300 : s < 135 ? 800 : 25;
-            // The Mahabharat range and the Siwaliks rise as two walls before the plain.
-            band += 1100 * Bump(s, 100, 11) + 650 * Bump(s, 128, 7);
-            if (s < 135) relief += 450 * Bump(s, 100, 11) + 300 * Bump(s, 128, 7);
+            // Heights and the roughness of the folds both fall smoothly southwards, with the Mahabharat
+            // range and the Siwaliks rising as two walls before the plain.
+            double band = Curve(BandHeights, s) + 1100 * Bump(s, 100, 11) + 600 * Bump(s, 128, 7);
+            double relief = Curve(BandRelief, s) + 450 * Bump(s, 100, 11) + 300 * Bump(s, 128, 7);
             h = band + (ridged - 0.45) * relief + (folds - 0.5) * relief * 0.6;
         }
         foreach (var (bl, bt, radius, floor) in Geography.Basins)
         {
             double dx = (lon - bl) * 111.32 * Math.Cos(bt * Math.PI / 180), dy = (lat - bt) * 110.57;
-            double r = Math.Sqrt(dx * dx + dy * dy) / radius;
+            // Valley floors have ragged edges, not a drawn circle's.
+            double angle = Math.Atan2(dy, dx);
+            double ragged = 1 + 0.3 * (_noise.At(Math.Cos(angle) * 2.5 + bl, Math.Sin(angle) * 2.5 + bt) - 0.5) + 0.25 * (folds - 0.5);
+            double r = Math.Sqrt(dx * dx + dy * dy) / (radius * ragged);
             if (r >= 1.6) continue;
             double w = r < 1 ? 1 : 1 - Smooth((r - 1) / 0.6);
             h = Lerp(h, floor + (folds - 0.5) * 60 + r * 120, w);
         }
         return Math.Max(40, h);
+    }
+
+    // Distance south of the crest (km) against height and against the size of the folds.
+    static readonly (double S, double V)[] BandHeights = [(0, 7400), (30, 3800), (75, 1700), (118, 900), (140, 330), (165, 170), (280, 80)];
+    static readonly (double S, double V)[] BandRelief = [(0, 2100), (30, 2100), (75, 1300), (122, 800), (148, 70), (175, 22)];
+
+    static double Curve((double S, double V)[] points, double s)
+    {
+        if (s <= points[0].S) return points[0].V;
+        for (int i = 1; i < points.Length; i++)
+            if (s <= points[i].S) return Lerp(points[i - 1].V, points[i].V, Smooth((s - points[i - 1].S) / (points[i].S - points[i - 1].S)));
+        return points[^1].V;
     }
 
     static double Lerp(double a, double b, double t) => a + (b - a) * Math.Clamp(t, 0, 1);

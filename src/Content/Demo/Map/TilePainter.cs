@@ -19,7 +19,7 @@ public sealed class TilePainter
     static readonly (double Height, byte R, byte G, byte B)[] Tints =
     [
         (0, 142, 176, 104), (300, 166, 190, 118), (1000, 194, 198, 138), (2000, 202, 184, 142), (3000, 180, 160, 130),
-        (4200, 170, 154, 136), (5000, 196, 192, 186), (5700, 240, 242, 246), (9000, 255, 255, 255),
+        (4200, 168, 152, 134), (5100, 184, 174, 160), (5500, 214, 212, 208), (6000, 244, 245, 248), (9000, 255, 255, 255),
     ];
 
     /// <summary>The tile as PNG bytes.</summary>
@@ -141,7 +141,7 @@ public sealed class TilePainter
             bool major = MajorRivers.Contains(name);
             if (!major && z < 7) continue;
             float width = (major ? 1.3f : 0.8f) * (float)Math.Pow(1.32, z - 5);
-            using var p = PathOf(path, z, origin, close: false);
+            using var p = PathOf(Meander(path), z, origin, close: false);
             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, Color = Water, StrokeWidth = Math.Min(width, 9), StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
             canvas.DrawPath(p, paint);
         }
@@ -164,6 +164,38 @@ public sealed class TilePainter
             shape.Close();
             canvas.DrawPath(shape, fill);
             if (rx > 3) canvas.DrawPath(shape, edge);
+        }
+    }
+
+    static readonly Dictionary<double[][], double[][]> Meanders = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A river's course with bends: each straight stretch between its written points is cut into short
+    /// pieces pushed sideways by smooth noise of the place, so every tile draws the same curve.
+    /// </summary>
+    static double[][] Meander(double[][] path)
+    {
+        lock (Meanders)
+        {
+            if (Meanders.TryGetValue(path, out var done)) return done;
+            var noise = new Noise(Noise.SeedOf("rivers"));
+            var points = new List<double[]> { path[0] };
+            for (int i = 1; i < path.Length; i++)
+            {
+                double x0 = path[i - 1][0], y0 = path[i - 1][1], x1 = path[i][0], y1 = path[i][1];
+                double len = Math.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+                int pieces = Math.Max(2, (int)(len / 0.02));
+                double nx = -(y1 - y0) / len, ny = (x1 - x0) / len;
+                for (int k = 1; k <= pieces; k++)
+                {
+                    double t = (double)k / pieces, x = x0 + (x1 - x0) * t, y = y0 + (y1 - y0) * t;
+                    // Ends stay where they were written, so tributaries still meet their rivers.
+                    double fade = Math.Sin(Math.PI * t);
+                    double push = (noise.Fbm(x * 9, y * 9, 4) - 0.5) * Math.Min(0.12, len * 0.18) * fade;
+                    points.Add([x + nx * push, y + ny * push]);
+                }
+            }
+            return Meanders[path] = points.ToArray();
         }
     }
 

@@ -1,6 +1,6 @@
 const topo = require('world-atlas/countries-10m.json');
 const tc = require('topojson-client');
-const box = [77.5, 24.5, 90.5, 32.5];
+const box = [74, 22, 94, 34];
 const inBox = ([x, y]) => x >= box[0] && x <= box[2] && y >= box[1] && y <= box[3];
 const r = v => Math.round(v * 1000) / 1000;
 const geoms = topo.objects.countries.geometries;

@@ -10,7 +10,8 @@ namespace HeritageTour.Content.Demo.Steps;
 /// <summary>
 /// The places map: its document ("map/places.json", every place of the catalogue with its position,
 /// address, photo and where it sits in the catalogue) and the tiles of the country and its borders
-/// ("tiles/{z}/{x}/{y}.png"), zoom 5 to 11 (5 to 8 for the small content).
+/// ("tiles/{z}/{x}/{y}.png"), zoom 5 to 11 (5 to 8 for the small content); the two closest zooms
+/// cover the country alone.
 /// </summary>
 public sealed class MapStep : IBuildStep
 {
@@ -33,9 +34,9 @@ public sealed class MapStep : IBuildStep
     /// <summary>Every tile the map has for a build: the box of the country and its borders at each zoom.</summary>
     public static IEnumerable<TileKey> Tiles(bool small)
     {
-        var (west, south, east, north) = Geography.Box;
         for (int z = MinZoom; z <= (small ? SmallMaxZoom : MaxZoom); z++)
         {
+            var (west, south, east, north) = z <= 9 ? Geography.Box : Geography.CountryBox;
             var a = WebMercator.TileAt(west, north, z);
             var b = WebMercator.TileAt(east, south, z);
             for (int y = a.Y; y <= b.Y; y++)
