@@ -82,8 +82,10 @@ public static class PlacesMapScene
         api.tmpImg = tmpImg;
         api.loadingObj = loading;
 
-        var history = behaviours.AddComponent<BackSceneManager>();
-        back.OnClick.AddListener(history.GoBack);
+        // Recorded in the history so the place page's back returns here; the map itself is always opened
+        // from the menu, so its own back goes there (the two-deep history would lead back to the page).
+        behaviours.AddComponent<BackSceneManager>();
+        back.OnClick.AddListener(() => SceneFader.get().load(MainMenuScene.Name).go());
         behaviours.AddComponent<BackKey>().button = back;
         SceneFader.get().FadeOutOnly();
     }

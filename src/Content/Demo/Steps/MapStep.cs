@@ -77,7 +77,7 @@ public sealed class MapStep : IBuildStep
                     // The document's readers expect the key spelled so, and both numbers as text.
                     ["longtitude"] = p.Longitude.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture),
                     ["latitude"] = p.Latitude.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture),
-                    ["scene_name"] = "Open " + p.Name,
+                    ["scene_name"] = "Visit this site ›",
                     ["main_place_name"] = p.Category,
                     ["place_index"] = i,
                 });
