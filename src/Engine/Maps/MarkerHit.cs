@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Maps;
@@ -8,7 +9,7 @@ namespace HeritageTour.Engine.Maps;
 /// The invisible stand-in of a marker among the map's children: it sits over the drawn pin, so the
 /// pointer (and a script's "tap" or "click" by the marker's name) reaches the marker; drags pass on to the map.
 /// </summary>
-public sealed class MarkerHit : Behaviour, IPointerClickHandler, Automation.IClickable
+public sealed class MarkerHit : Behaviour, IPointerClickHandler, IClickable
 {
     /// <summary>The marker this object stands for.</summary>
     public MapMarker? Marker { get; internal set; }

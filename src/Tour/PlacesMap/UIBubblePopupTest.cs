@@ -22,7 +22,7 @@ namespace HeritageTour.PlacesMap;
 public sealed class UIBubblePopupTest : Behaviour
 {
     /// <summary>The page the bubble's button opens.</summary>
-    public const string PlaceScene = "PlaceMain";
+    public const string PlaceScene = SceneNames.LegacyPlacePage;
 
     /// <summary>The canvas whose rectangle the bubble is positioned in.</summary>
     public Canvas? canvas;

@@ -15,7 +15,7 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class PlacesMapScene
 {
-    public const string Name = "PlacesMap";
+    public const string Name = SceneNames.PlacesMap;
 
     /// <summary>The opening view: the whole country.</summary>
     public const double HomeLongitude = 84.15, HomeLatitude = 28.35, HomeZoom = 7;
@@ -85,7 +85,7 @@ public static class PlacesMapScene
         // Recorded in the history so the place page's back returns here; the map itself is always opened
         // from the menu, so its own back goes there (the two-deep history would lead back to the page).
         behaviours.AddComponent<BackSceneManager>();
-        back.OnClick.AddListener(() => SceneFader.get().load(MainMenuScene.Name).go());
+        back.OnClick.AddListener(() => SceneFader.get().load(SceneNames.MainMenu).go());
         behaviours.AddComponent<BackKey>().button = back;
         SceneFader.get().FadeOutOnly();
     }

@@ -38,7 +38,7 @@ public class PlacesMapTests
         var r = new PlaceRig();
         if (writeDocument)
             r.Catalogue.Folder.WriteText(PlacesMapLinks.DocumentPath, new JsonObject { ["map"] = sites?.Invoke(r) ?? [] }.ToJsonString());
-        Settings.SetString(StoredKeys.CurrentScene, MainMenuScene.Name);
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
         r.T.Load(PlacesMapScene.Name);
         return r;
     }
@@ -263,14 +263,14 @@ public class PlacesMapTests
     {
         using var r = new PlaceRig();
         r.Catalogue.Folder.WriteText(PlacesMapLinks.DocumentPath, new JsonObject { ["map"] = new JsonArray() }.ToJsonString());
-        r.T.Load(MainMenuScene.Name);
+        r.T.Load(SceneNames.MainMenu);
         r.World.StepSeconds(0.2);
         r.World.AllObjects(true).First(o => o.Name == "MapButton").GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == PlacesMapScene.Name));
         r.World.StepSeconds(0.2);
         Assert.Equal(PlacesMapLinks.DocumentUrl(r.Catalogue.Url), Api(r).apiUrl);
         r.T.Key(Engine.Input.KeyCode.Escape);
-        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == MainMenuScene.Name), Settings.GetString(StoredKeys.PreviousScene) + "|" + r.World.Scenes.ActiveScene.Name + "|" + string.Join("\n", r.World.LogSink.Snapshot().Select(e => e.Message).TakeLast(8)));
+        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == SceneNames.MainMenu), Settings.GetString(StoredKeys.PreviousScene) + "|" + r.World.Scenes.ActiveScene.Name + "|" + string.Join("\n", r.World.LogSink.Snapshot().Select(e => e.Message).TakeLast(8)));
     }
 }
 
