@@ -6,7 +6,7 @@ public class PlacesMapScriptTests
     [WindowFact]
     public void The_places_map_opened_from_the_menu_passes_its_script_in_a_window()
     {
-        WindowedApp.RunCommittedScript("places-map.txt", "places-map-country", "places-map-valley", "places-map-bubble", "places-map-place");
+        WindowedApp.RunCommittedScript("places-map.txt", "places-map-country", "places-map-valley", "places-map-bubble", "places-map-dragged", "places-map-place");
         // The country is drawn, not left to the plain background: the middle of the view shows tile colours
         // varied enough to be relief, and a pin's red stands on Kathmandu in the valley view.
         var country = Screenshot.Load(Path.Combine(WindowedApp.Artifacts, "places-map-country.png"));
