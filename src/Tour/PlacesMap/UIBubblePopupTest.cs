@@ -239,7 +239,7 @@ public sealed class UIBubblePopupTest : Behaviour
                 Log.Warning($"The place's picture could not be loaded: {error}");
                 _opening = false;
                 loadingObj?.SetActive(false);
-                ConnectionErrorPanel.Show("Close", panel => Destroy(panel));
+                ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), panel => Destroy(panel));
             })
             .Start();
     }

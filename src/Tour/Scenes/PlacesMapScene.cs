@@ -3,6 +3,7 @@ using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Maps;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 using HeritageTour.PlacesMap;
 
@@ -27,6 +28,7 @@ public static class PlacesMapScene
     {
         var w = World.Current;
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Ink;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -54,7 +56,8 @@ public static class PlacesMapScene
         // ---- title bar ----
         var bar = DefaultControls.CreateImage(root, "TitleBar", Vector2.Zero, Ink);
         bar.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(0, -64), Vector2.Zero);
-        var back = DefaultControls.CreateButton(bar.RectTransform, "BackButton", "‹   Back", new Vector2(120, 40), ButtonStyle.Secondary, UiTheme.Dark);
+        var back = DefaultControls.CreateButton(bar.RectTransform, "BackButton", "‹   Back", new Vector2(120, 40), ButtonStyle.Secondary, UiTheme.Dark)
+            .Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(120, 40));
         var heading = DefaultControls.CreateLabel(bar.RectTransform, "TitleText", "<b>Map of the sites</b>", 24, Color.White, TextAnchor.MiddleLeft);
         heading.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(160, 0), new Vector2(-420, 0));
