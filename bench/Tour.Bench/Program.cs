@@ -10,9 +10,13 @@ using HeritageTour.Engine.Ui;
 using HeritageTour.Scenes;
 using SkiaSharp;
 
-// "panorama" times the 360 viewer in a real window (see PanoramaBench); anything else is the menu benchmark.
+// "panorama" times the 360 viewer in a real window (see PanoramaBench), "sitemap" the featured site's
+// map (see SiteMapBench); anything else is the menu benchmark.
 EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
+// "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
+if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.

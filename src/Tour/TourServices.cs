@@ -15,6 +15,8 @@ public sealed record TourServiceOptions(
     string IntroVideoUrl = "",
     bool Sound = true,
     string? ChromiumPath = null,
+    bool DebugKeys = false,
+    long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L,
     string? MapTilesUrl = null);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
@@ -28,7 +30,9 @@ public static class TourServices
         var paths = new AppPaths(options.DataDirectory, options.BuiltInFilesDirectory);
         world.SetService(paths);
         SettingsStore.Install(world, paths);
-        world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl, MapTilesUrl = options.MapTilesUrl ?? "" });
+        world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl,
+            DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes,
+            MapTilesUrl = options.MapTilesUrl ?? "" });
         world.GetOrAddService<VideoSystem>().SoundEnabled = options.Sound;
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));
