@@ -49,8 +49,8 @@ public sealed class Gallery : IDisposable
     public IReadOnlyList<Texture> Thumbnails { get; }
     /// <summary>The input the world reads; the pointer rests over the cards.</summary>
     public ParkedMouse Pointer { get; }
-    public UiSystem Ui => UiSystem.Of(World);
-    public InputState Input => InputState.Of(World);
+    public UiSystem Ui => World.GetOrAddService<UiSystem>();
+    public InputState Input => World.GetOrAddService<InputState>();
 
     /// <summary>Builds a gallery in a new world whose screen is the given size; fewer cards make a baseline.</summary>
     public static Gallery Build(GalleryVariant variant, int screenWidth = 1280, int screenHeight = 720, int cards = CardCount)
@@ -60,7 +60,7 @@ public sealed class Gallery : IDisposable
         World.Current = world;
         EngineSetup.Install(world);
         var pointer = new ParkedMouse();
-        InputState.Of(world).Source = pointer;
+        world.GetOrAddService<InputState>().Source = pointer;
         var thumbnails = Bench.Thumbnails.Make(DistinctThumbnails);
         Canvas canvas;
         RectTransform content;

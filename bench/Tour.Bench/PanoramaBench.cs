@@ -91,9 +91,9 @@ public static class PanoramaBench
         using var rendererLifetime = renderer;
         renderer.ShowVrButton = false;
         renderer.HandleVrInput = false;
-        renderer.UiSource = UiSystem.Of(world);
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
 
         var split = Stopwatch.StartNew();
         void Frame()

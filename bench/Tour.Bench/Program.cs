@@ -10,8 +10,11 @@ using HeritageTour.Engine.Ui;
 using HeritageTour.Scenes;
 using SkiaSharp;
 
-// "panorama" times the 360 viewer in a real window (see PanoramaBench); anything else is the menu benchmark.
+// "panorama" times the 360 viewer in a real window (see PanoramaBench), "sitemap" the featured site's
+// map (see SiteMapBench); anything else is the menu benchmark.
+EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.
@@ -41,8 +44,8 @@ void Run(int places)
     EngineSetup.Install(world, typeof(TourApp).Assembly);
     TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(name), "intro.mp4", Sound: false));
     BuiltInScenes.Register(world);
-    VideoSystem.Of(world).BackendFactory = _ => new ClockedFramesBackend(600, 30);
-    world.Scenes.LoadScene(MainMenuScene.Name);
+    world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
+    world.Scenes.LoadScene(SceneNames.MainMenu);
     world.Step();
     world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();
 

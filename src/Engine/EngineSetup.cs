@@ -4,6 +4,7 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Serialization;
+using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine;
@@ -11,15 +12,18 @@ namespace HeritageTour.Engine;
 /// <summary>Connects the engine's parts in a world: scene files and templates, input, interface, script hooks.</summary>
 public static class EngineSetup
 {
+    /// <summary>Names the app for the whole process (user agent, window title, log category, page bridge); call it before the first world.</summary>
+    public static void Identify(AppIdentity identity) => AppIdentity.Current = identity;
+
     /// <summary>Installs everything a running app needs; the given assemblies may appear in scene files.</summary>
     public static void Install(World world, params Assembly[] appAssemblies)
     {
         SceneSerialization.Install(world, appAssemblies);
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         world.SetService<IPointerSource>(new InputPointerSource(input));
-        UiSystem.Of(world);
+        world.GetOrAddService<UiSystem>();
         world.SetService<ITextMeasurer>(ShapedTextMeasurer.Shared);
-        CompositeScreenLocator.Of(world).Add(new InterfaceLocator());
+        world.GetOrAddService<CompositeScreenLocator>().Add(new InterfaceLocator());
     }
 
     /// <summary>Interface objects are found on screen by their rectangle.</summary>

@@ -12,13 +12,17 @@ namespace HeritageTour;
 /// <summary>Puts the app together from its options: world, log, scenes, window or headless host, script.</summary>
 public static class TourApp
 {
-    public const string DefaultScene = Scenes.MainMenuScene.Name;
+    public const string DefaultScene = SceneNames.MainMenu;
 
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
-    static readonly HashSet<string> SelfContainedScenes = ["Showcase"];
+    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase];
+
+    /// <summary>How the engine names this app (user agent, window title, log category, the pages' <c>window.heritageTour</c>).</summary>
+    public static readonly AppIdentity Identity = new("HeritageTour");
 
     public static int Run(AppOptions options)
     {
+        EngineSetup.Identify(Identity);
         using var loggerFactory = CreateLoggerFactory(options);
         using var world = new World(new LiveClock(), loggerFactory)
         {
@@ -50,7 +54,7 @@ public static class TourApp
             return 2;
         }
         // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
-        world.Scenes.SceneLoaded += _ => VrViewer.For(world).Available = world.FindObjectOfType<VrViewerSupport>() != null;
+        world.Scenes.SceneLoaded += _ => world.GetOrAddService<VrViewer>().Available = world.FindObjectOfType<VrViewerSupport>() != null;
         world.Scenes.LoadScene(first);
 
         ScriptRunner? script = null;
@@ -65,7 +69,7 @@ public static class TourApp
         }
 
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         IRenderer renderer;
         VrToggleButton? vrButton = null;
         ScreenAwakeKeeper? awake = null;
@@ -88,13 +92,13 @@ public static class TourApp
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
             ((RaylibRenderer)renderer).HandleVrInput = false;
-            vrButton = RaylibRenderer.VrButtonFor(world);
+            vrButton = world.GetOrAddService<VrToggleButton>();
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
         }
         using var rendererLifetime = renderer;
-        renderer.UiSource = UiSystem.Of(world);
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService(renderer);
         loop.Hooks.Add(new DrawHook(renderer));
         if (script != null)

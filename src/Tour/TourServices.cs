@@ -28,7 +28,7 @@ public static class TourServices
         world.SetService(paths);
         SettingsStore.Install(world, paths);
         world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl });
-        VideoSystem.Of(world).SoundEnabled = options.Sound;
+        world.GetOrAddService<VideoSystem>().SoundEnabled = options.Sound;
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));
         if (Uri.TryCreate(options.CatalogueUrl, UriKind.Absolute, out var content)) world.SetService(new Reachability(content));

@@ -23,19 +23,16 @@ public sealed class CameraScreenLocator : IScreenLocator
 /// The world's locators, asked in the order they were added; the main-camera projection comes last,
 /// because every object has a position but interface objects must be placed by their rectangles.
 /// </summary>
-public sealed class CompositeScreenLocator : IScreenLocator
+public sealed class CompositeScreenLocator : IScreenLocator, IWorldService<CompositeScreenLocator>
 {
     readonly List<IScreenLocator> _locators = [];
 
     public IScreenLocator Fallback { get; set; } = new CameraScreenLocator();
 
-    /// <summary>The world's composite, created (with the camera fallback) and registered on first use, also as <see cref="IScreenLocator"/>.</summary>
-    public static CompositeScreenLocator Of(World world)
+    /// <summary>The world's composite, with the camera fallback; also registered as <see cref="IScreenLocator"/>.</summary>
+    public static CompositeScreenLocator Create(World world)
     {
-        var c = world.GetService<CompositeScreenLocator>();
-        if (c != null) return c;
-        c = new CompositeScreenLocator();
-        world.SetService(c);
+        var c = new CompositeScreenLocator();
         world.SetService<IScreenLocator>(c);
         return c;
     }

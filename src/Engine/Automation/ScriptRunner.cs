@@ -2,6 +2,8 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Automation;
 
@@ -62,7 +64,7 @@ public sealed class ScriptRunner
     {
         if (_world != null) throw new InvalidOperationException("This script runner is already attached to a world");
         _world = world;
-        _input = InputState.Of(world);
+        _input = world.GetOrAddService<InputState>();
         if (!_script.IsValid)
         {
             FinishWith(1, string.Join("\n", _script.Errors));
@@ -105,7 +107,7 @@ public sealed class ScriptRunner
     public int RunToEnd(int maxFrames = 1_000_000)
     {
         var world = W;
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         for (int i = 0; ; i++)
         {
             BeforeFrame();
@@ -257,7 +259,7 @@ public sealed class ScriptRunner
     Vector2 Locate(GameObject target)
     {
         var world = W;
-        var locator = world.GetService<IScreenLocator>() ?? CompositeScreenLocator.Of(world);
+        var locator = world.GetService<IScreenLocator>() ?? world.GetOrAddService<CompositeScreenLocator>();
         if (!locator.TryLocate(target, out var p))
             throw new Failed("it has no place on screen (not in front of the main camera, or no locator knows it)");
         if (!(p.X >= 0 && p.Y >= 0 && p.X <= world.ScreenWidth && p.Y <= world.ScreenHeight))

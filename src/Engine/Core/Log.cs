@@ -97,11 +97,18 @@ public sealed class TextLogProvider : ILoggerProvider
     }
 }
 
-/// <summary>The platform log, in three levels. Writes through the current world's logger.</summary>
+/// <summary>
+/// The platform log, in three levels: the one way the engine and the app write a log line. The short
+/// forms write to the current world; code that may run off the world's flow names its world.
+/// </summary>
 public static class Log
 {
-    public static void Info(string message) => World.CurrentOrNull?.Logger.LogInformation("{Message}", message);
-    public static void Warning(string message) => World.CurrentOrNull?.Logger.LogWarning("{Message}", message);
-    public static void Error(string message) => World.CurrentOrNull?.Logger.LogError("{Message}", message);
-    public static void Error(string message, Exception ex) => World.CurrentOrNull?.Logger.LogError(ex, "{Message}", message);
+    public static void Info(string message) { if (World.CurrentOrNull is { } w) Info(w, message); }
+    public static void Warning(string message) { if (World.CurrentOrNull is { } w) Warning(w, message); }
+    public static void Error(string message) { if (World.CurrentOrNull is { } w) Error(w, message); }
+    public static void Error(string message, Exception ex) { if (World.CurrentOrNull is { } w) Error(w, message, ex); }
+
+    public static void Info(World world, string message) => world.Logger.LogInformation("{Message}", message);
+    public static void Warning(World world, string message) => world.Logger.LogWarning("{Message}", message);
+    public static void Error(World world, string message, Exception? ex = null) => world.Logger.LogError(ex, "{Message}", message);
 }

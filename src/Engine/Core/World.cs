@@ -25,6 +25,7 @@ public sealed class World : IDisposable
     readonly List<(double At, object Target)> _delayedDestroy = [];
     readonly List<Behaviour> _deferredAwake = [];
     readonly Dictionary<Type, object> _services = [];
+    readonly List<Action> _afterFixedStep = [];
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadWork = new();
     int _deferDepth;
     int _order;
@@ -38,7 +39,8 @@ public sealed class World : IDisposable
         LogSink = new MemoryLogSink();
         LogSink.FrameSource = () => Time.FrameCount;
         var factory = loggerFactory ?? NullLoggerFactory.Instance;
-        Logger = new TeeLogger(factory.CreateLogger("HeritageTour"), LogSink.CreateLogger("HeritageTour"));
+        var category = AppIdentity.Current.LogCategory;
+        Logger = new TeeLogger(factory.CreateLogger(category), LogSink.CreateLogger(category));
         Scheduler = new Scheduler(this);
         Current = this;
         Scenes = new SceneSystem(this);
@@ -76,6 +78,25 @@ public sealed class World : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available in this world");
 
+    /// <summary>The world's <typeparamref name="T"/>, made by the type itself and registered on first use.</summary>
+    public T GetOrAddService<T>() where T : class, IWorldService<T>
+    {
+        // Read every frame by input and interface code: the lookup allocates nothing.
+        if (GetService<T>() is { } existing) return existing;
+        var made = T.Create(this);
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="create"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } existing) return existing;
+        var made = create();
+        SetService(made);
+        return made;
+    }
+
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update
     /// (before Start and Update). Background downloads report back through this.
@@ -92,6 +113,9 @@ public sealed class World : IDisposable
             catch (Exception e) { Log.Error($"Posted work failed: {e}"); }
         }
     }
+
+    /// <summary>Runs after the FixedUpdate calls of every physics step (the physics simulation hooks in here).</summary>
+    public void AddFixedStepHook(Action hook) => _afterFixedStep.Add(hook);
 
     // ---- frame ----
 
@@ -141,6 +165,11 @@ public sealed class World : IDisposable
                 break;
             }
             Call(_fixed, static b => b.FixedUpdate());
+            foreach (var hook in _afterFixedStep)
+            {
+                try { hook(); }
+                catch (Exception ex) { Log.Error($"A physics step failed: {ex.Message}", ex); }
+            }
         }
         Time.InFixedStep = false;
 

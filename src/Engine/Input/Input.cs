@@ -10,7 +10,7 @@ namespace HeritageTour.Engine.Input;
 /// </summary>
 public static class Input
 {
-    static InputState S => InputState.Of(World.Current);
+    static InputState S => World.Current.GetOrAddService<InputState>();
 
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);

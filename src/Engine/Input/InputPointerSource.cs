@@ -1,5 +1,4 @@
 using System.Numerics;
-using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Input;
 

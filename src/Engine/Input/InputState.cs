@@ -9,7 +9,7 @@ namespace HeritageTour.Engine.Input;
 /// from that one sample, so every behaviour sees the same state. Screen positions are pixels with the
 /// origin at the bottom left, y up.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IWorldService<InputState>
 {
     /// <summary>The finger id the mouse has while its left button is held.</summary>
     public const int MouseFingerId = 10;
@@ -55,15 +55,8 @@ public sealed class InputState
         Source = source;
     }
 
-    /// <summary>The world's input, created (without a device) and registered on first use.</summary>
-    public static InputState Of(World world)
-    {
-        var s = world.GetService<InputState>();
-        if (s != null) return s;
-        s = new InputState(world);
-        world.SetService(s);
-        return s;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static InputState Create(World world) => new InputState(world);
 
     /// <summary>The live device (the window's mouse and keyboard); null reads as nothing held.</summary>
     public IInputSource? Source { get; set; }

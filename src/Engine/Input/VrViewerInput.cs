@@ -15,8 +15,8 @@ public sealed class VrViewerInput(VrToggleButton? button = null) : IFrameHook
 
     public void BeforeUpdate(World world)
     {
-        var input = InputState.Of(world);
-        var vr = VrViewer.For(world);
+        var input = world.GetOrAddService<InputState>();
+        var vr = world.GetOrAddService<VrViewer>();
         if (input.GetKeyDown(ToggleKey)) vr.Toggle();
         if (button is { Visible: true } && input.GetMouseButtonDown(0))
             button.HandleClick(input.MousePosition, world.ScreenWidth, world.ScreenHeight);

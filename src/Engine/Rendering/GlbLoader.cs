@@ -60,8 +60,24 @@ public static class GlbLoader
         return Convert(root, name);
     }
 
-    /// <summary>Builds an object with one child per part, each with a <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>.</summary>
-    public static GameObject Instantiate(Model model, string name, Transform? parent = null)
+    /// <summary>Names of nodes that carry collision geometry instead of drawn geometry end in this.</summary>
+    public const string ColliderSuffix = "-collider";
+
+    /// <summary>True for a part that holds collision geometry only ("wall-collider").</summary>
+    public static bool IsColliderPart(string name) => name.EndsWith(ColliderSuffix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Adds static mesh colliders to the parts of built models; set by the physics layer, which
+    /// sits above this one.
+    /// </summary>
+    public static Action<GameObject>? AddMeshCollider { get; set; }
+
+    /// <summary>
+    /// Builds an object with one child per part, each with a <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>.
+    /// With <paramref name="colliders"/> other than None, parts also get static mesh colliders: the
+    /// "-collider" parts (which are then not drawn) or every part.
+    /// </summary>
+    public static GameObject Instantiate(Model model, string name, Transform? parent = null, ModelColliders colliders = ModelColliders.None)
     {
         var world = parent?.GameObject.World ?? World.Current;
         using var _ = world.Construct();
@@ -80,14 +96,20 @@ public static class GlbLoader
             }
             else mesh = mesh.Transformed(part.LocalToModel); // skewed: bake the placement into the vertices
             child.AddComponent<MeshFilter>().Mesh = mesh;
-            child.AddComponent<MeshRenderer>().SharedMaterial = part.Material;
+            bool collisionOnly = colliders != ModelColliders.None && IsColliderPart(part.Name);
+            if (!collisionOnly) child.AddComponent<MeshRenderer>().SharedMaterial = part.Material;
+            if (collisionOnly || colliders == ModelColliders.All)
+            {
+                if (AddMeshCollider == null) Log.Warning($"Model '{name}': colliders were asked for, but physics is not set up");
+                else AddMeshCollider(child);
+            }
         }
         return root;
     }
 
     /// <summary>Loads a file and builds its objects in one go.</summary>
-    public static GameObject Instantiate(string path, Transform? parent = null) =>
-        Instantiate(Load(path), Path.GetFileNameWithoutExtension(path), parent);
+    public static GameObject Instantiate(string path, Transform? parent = null, ModelColliders colliders = ModelColliders.None) =>
+        Instantiate(Load(path), Path.GetFileNameWithoutExtension(path), parent, colliders);
 
     static bool TryDecompose(Matrix4x4 m, out Vector3 scale, out Quaternion rotation, out Vector3 translation)
     {

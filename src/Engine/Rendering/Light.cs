@@ -13,7 +13,7 @@ public sealed class Light : Behaviour
 }
 
 /// <summary>Scene-wide drawing settings, kept as a world service.</summary>
-public sealed class RenderSettings
+public sealed class RenderSettings : IWorldService<RenderSettings>
 {
     /// <summary>Light every lit surface gets from all sides.</summary>
     public Color AmbientLight { get; set; } = new(0.38f, 0.38f, 0.42f);
@@ -24,11 +24,6 @@ public sealed class RenderSettings
 
     public Color DefaultLightColor { get; set; } = new(1f, 0.96f, 0.88f);
 
-    /// <summary>The world's settings, created on first use.</summary>
-    public static RenderSettings For(World world)
-    {
-        var s = world.GetService<RenderSettings>();
-        if (s == null) { s = new RenderSettings(); world.SetService(s); }
-        return s;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static RenderSettings Create(World world) => new RenderSettings();
 }

@@ -9,7 +9,7 @@ namespace HeritageTour.Engine.Rendering;
 /// the head pose (mouse or keys). The head pose only affects drawing; the camera's transform is left
 /// alone, so scripts that move the camera keep working. Kept as a world service (<see cref="For"/>).
 /// </summary>
-public sealed class VrViewer
+public sealed class VrViewer : IWorldService<VrViewer>
 {
     float _yaw, _pitch;
 
@@ -103,18 +103,16 @@ public sealed class VrViewer
     public Ray GazeRay(Camera camera) =>
         new(camera.Transform.Position, Vector3.Transform(Vector3.UnitZ, ViewRotation(camera.Transform.Rotation)));
 
-    /// <summary>The world's viewer, created on first use.</summary>
-    public static VrViewer For(World world)
-    {
-        var v = world.GetService<VrViewer>();
-        if (v == null) { v = new VrViewer(); world.SetService(v); }
-        return v;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static VrViewer Create(World world) => new VrViewer();
 }
 
 /// <summary>A small "VR" button in a screen corner that switches the VR view; the renderer draws it over everything.</summary>
-public sealed class VrToggleButton(VrViewer viewer)
+public sealed class VrToggleButton(VrViewer viewer) : IWorldService<VrToggleButton>
 {
+    /// <summary>The world's button, for the world's viewer.</summary>
+    public static VrToggleButton Create(World world) => new(world.GetOrAddService<VrViewer>());
+
     public VrViewer Viewer { get; } = viewer;
     bool _visible = true;
 
@@ -168,12 +166,12 @@ public sealed class VrToggleButton(VrViewer viewer)
 /// </summary>
 public sealed class VrViewerSupport : Behaviour
 {
-    protected internal override void OnEnable() => VrViewer.For(GameObject.World).Available = true;
+    protected internal override void OnEnable() => GameObject.World.GetOrAddService<VrViewer>().Available = true;
 
     protected internal override void OnDisable()
     {
         // Another marker may still be live (survivors); only the last one going turns the view off.
         var world = GameObject.World;
-        if (world.FindObjectsOfType<VrViewerSupport>().All(s => s == this)) VrViewer.For(world).Available = false;
+        if (world.FindObjectsOfType<VrViewerSupport>().All(s => s == this)) world.GetOrAddService<VrViewer>().Available = false;
     }
 }

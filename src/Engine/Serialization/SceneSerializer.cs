@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using HeritageTour.Engine.Core;
-using Microsoft.Extensions.Logging;
 
 namespace HeritageTour.Engine.Serialization;
 
@@ -69,7 +68,7 @@ public sealed class SceneSerializer
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, FileOptions)) SceneWriter.Write(w, sceneName, roots.ToList(), ctx);
         buffer.Write("\n"u8);
-        foreach (var warning in ctx.Warnings) World.Logger.LogWarning("{Message}", $"Saving '{sceneName}': {warning}");
+        foreach (var warning in ctx.Warnings) Log.Warning(World, $"Saving '{sceneName}': {warning}");
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -113,8 +112,8 @@ public sealed class SceneSerializer
         var ctx = new ReadContext { Assets = Assets, Externals = externals };
         var errors = new List<string>();
         var roots = SceneReader.Build(parsed, World, scene, parent, ctx, errors);
-        foreach (var e in errors) World.Logger.LogError("{Message}", $"{parsed.Source}: {e}");
-        foreach (var w in ctx.Warnings) World.Logger.LogWarning("{Message}", $"{parsed.Source}: {w}");
+        foreach (var e in errors) Log.Error(World, $"{parsed.Source}: {e}");
+        foreach (var w in ctx.Warnings) Log.Warning(World, $"{parsed.Source}: {w}");
         return new SceneReadResult(parsed.Name, roots, ctx.Warnings);
     }
 
@@ -132,7 +131,7 @@ public sealed class SceneSerializer
         {
             using (var w = new Utf8JsonWriter(buffer, CopyOptions)) SceneWriter.Write(w, original.Name, [original], ctx);
             var source = $"Copy of '{original.Name}'";
-            foreach (var warning in ctx.Warnings) World.Logger.LogWarning("{Message}", $"{source}: {warning}");
+            foreach (var warning in ctx.Warnings) Log.Warning(World, $"{source}: {warning}");
 
             var types = ctx.TypesSeen;
             bool Resolve(string name, out Type type, out string error)

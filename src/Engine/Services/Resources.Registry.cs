@@ -1,7 +1,6 @@
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Serialization;
-using Microsoft.Extensions.Logging;
 
 namespace HeritageTour.Engine.Services;
 
@@ -216,8 +215,8 @@ public sealed class ResourceRegistry : IAssetResolver
         return s;
     }
 
-    void Warn(string message) => _world.Logger.LogWarning("{Message}", message);
-    void Error(string message, Exception? ex = null) => _world.Logger.LogError(ex, "{Message}", message);
+    void Warn(string message) => Log.Warning(_world, message);
+    void Error(string message, Exception? ex = null) => Log.Error(_world, message, ex);
 
     // ---- lookups by type ----
 

@@ -17,6 +17,9 @@ public static class Resources
     /// </summary>
     public static T? Load<T>(string path) where T : class => Require()?.Load(path, typeof(T)) as T;
 
+    /// <summary>The built-in text file at a path ("Languages/en"); null when there is none.</summary>
+    public static string? LoadText(string path) => World.CurrentOrNull is { } w ? TextResources.Of(w).Load(path) : null;
+
     static ResourceRegistry? Require()
     {
         var r = Registry;

@@ -75,21 +75,21 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera pointer rays are cast through: the world camera (or main camera) for world canvases, none for screen canvases.</summary>
-    public Camera? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera ?? UiSystem.Of(GameObject.World).MainCamera : null;
+    public Camera? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera ?? GameObject.World.GetOrAddService<UiSystem>().MainCamera : null;
 
     /// <summary>Brings every canvas's layout (groups, fitters, rectangles) up to date now.</summary>
-    public static void ForceUpdateCanvases() => UiSystem.Of(World.Current).ForceUpdateLayout();
+    public static void ForceUpdateCanvases() => World.Current.GetOrAddService<UiSystem>().ForceUpdateLayout();
 
     protected internal override void Awake() => _ = RectTransform;
 
     protected internal override void OnEnable()
     {
-        var ui = UiSystem.Of(GameObject.World);
+        var ui = GameObject.World.GetOrAddService<UiSystem>();
         ui.Register(this);
         ui.MarkLayoutDirty();
     }
 
-    protected internal override void OnDisable() => UiSystem.Of(GameObject.World).Unregister(this);
+    protected internal override void OnDisable() => GameObject.World.GetOrAddService<UiSystem>().Unregister(this);
 
     /// <summary>Sizes a screen canvas's own rectangle to its target and puts its world space in target pixels.</summary>
     internal void DriveRoot(RectTransform rt)

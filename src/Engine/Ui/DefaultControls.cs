@@ -274,7 +274,7 @@ public static class DefaultControls
         bg.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(box, box));
         var inner = CreateImage(bg.RectTransform, "Box", Vector2.Zero, theme.Surface, cornerRadius: MathF.Max(0, theme.SmallCornerRadius - 2));
         inner.RectTransform.Stretch(2, 2, 2, 2);
-        var check = CreateImage(bg.RectTransform, "Checkmark", Vector2.Zero, theme.Accent, UiSprites.For(row.GameObject.World).Check);
+        var check = CreateImage(bg.RectTransform, "Checkmark", Vector2.Zero, theme.Accent, row.GameObject.World.GetOrAddService<UiSprites>().Check);
         check.RectTransform.Stretch(3, 3, 3, 3);
 
         var label = CreateLabel(row.RectTransform, "Label", text, theme.FontSize, theme.Text, TextAnchor.MiddleLeft, theme);
@@ -468,7 +468,7 @@ public static class DefaultControls
         caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         caption.VerticalOverflow = VerticalWrapMode.Truncate;
 
-        var arrow = CreateImage(img.RectTransform, "Arrow", new Vector2(18, 18), theme.MutedText, UiSprites.For(img.GameObject.World).ChevronDown);
+        var arrow = CreateImage(img.RectTransform, "Arrow", new Vector2(18, 18), theme.MutedText, img.GameObject.World.GetOrAddService<UiSprites>().ChevronDown);
         arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(18, 18));
 
         var list = options.ToList();
@@ -532,7 +532,7 @@ public static class RectPlacement
 /// Small white icons the default controls draw, tinted by their images: a check mark, a chevron, a ring
 /// and a disc. Made once per world (textures belong to the renderer of the world that draws them).
 /// </summary>
-public sealed class UiSprites
+public sealed class UiSprites : IWorldService<UiSprites>
 {
     const int Size = 64;
 
@@ -550,13 +550,8 @@ public sealed class UiSprites
     public Sprite Ring { get; }
     public Sprite Disc { get; }
 
-    /// <summary>The world's icons, made on first use.</summary>
-    public static UiSprites For(World world)
-    {
-        var s = world.GetService<UiSprites>();
-        if (s == null) { s = new UiSprites(); world.SetService(s); }
-        return s;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static UiSprites Create(World world) => new UiSprites();
 
     static Sprite Make(string name, Func<float, float, float> coverage)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
 
 namespace HeritageTour.Engine.Ui;
@@ -166,7 +167,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         _blocker.AddComponent<Image>().Color = Color.Clear;
         _blocker.AddComponent<DropdownBlocker>().Owner = this;
 
-        _list = new GameObject(world, "Dropdown List", scene);
+        _list = new GameObject(world, "DropdownList", scene); // one word, so scripts can name it
         var lrt = _list.AddComponent<RectTransform>();
         lrt.SetParent(root, false);
         lrt.AnchorMin = Vector2.Zero;

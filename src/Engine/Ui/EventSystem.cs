@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
 
 namespace HeritageTour.Engine.Ui;
@@ -34,7 +35,7 @@ public sealed class GraphicRaycaster : Behaviour
     {
         var canvas = Canvas;
         if (canvas == null) return;
-        var ui = UiSystem.Of(GameObject.World);
+        var ui = GameObject.World.GetOrAddService<UiSystem>();
         ui.UpdateLayout();
         var order = ui.RootCanvases;
         int index = -1;
@@ -174,8 +175,8 @@ public sealed class EventSystem : Behaviour
     /// <summary>The running event system of the current world (the first enabled one unless set).</summary>
     public static EventSystem? Current
     {
-        get => World.CurrentOrNull is { } w ? UiSystem.Of(w).CurrentEventSystem : null;
-        set => UiSystem.Of(World.Current).ExplicitEventSystem = value;
+        get => World.CurrentOrNull is { } w ? w.GetOrAddService<UiSystem>().CurrentEventSystem : null;
+        set => World.Current.GetOrAddService<UiSystem>().ExplicitEventSystem = value;
     }
 
     /// <summary>Where the pointer is read from; when unset, the world's <see cref="IPointerSource"/> service.</summary>
@@ -229,7 +230,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = UiSystem.Of(GameObject.World);
+        var ui = GameObject.World.GetOrAddService<UiSystem>();
         ui.UpdateLayout();
         CastAll(ui, eventData.Position, results);
     }
@@ -267,17 +268,17 @@ public sealed class EventSystem : Behaviour
         return b.Depth.CompareTo(a.Depth);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(GameObject.World).Register(this);
+    protected internal override void OnEnable() => GameObject.World.GetOrAddService<UiSystem>().Register(this);
 
     protected internal override void OnDisable()
     {
         ReleaseAll();
-        UiSystem.Of(GameObject.World).Unregister(this);
+        GameObject.World.GetOrAddService<UiSystem>().Unregister(this);
     }
 
     protected internal override void Update()
     {
-        var ui = UiSystem.Of(GameObject.World);
+        var ui = GameObject.World.GetOrAddService<UiSystem>();
         if (!ReferenceEquals(ui.CurrentEventSystem, this)) return;
         var source = PointerSource ?? GameObject.World.GetService<IPointerSource>();
         if (source == null) return;

@@ -17,7 +17,7 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// groups and size fitters) comes from measuring the text.
 /// </summary>
 /// <remarks>Named Label rather than Text so that it can carry a <see cref="Text"/> property.</remarks>
-public partial class Label : Graphic, ILayoutElement, Automation.ITextLabel
+public partial class Label : Graphic, ILayoutElement, ITextLabel
 {
     public static readonly Color DefaultColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
 

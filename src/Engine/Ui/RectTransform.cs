@@ -221,7 +221,7 @@ public class RectTransform : Transform
         {
             if (_ui == null)
             {
-                try { _ui = UiSystem.Of(GameObject.World); } catch (InvalidOperationException) { return null; }
+                try { _ui = GameObject.World.GetOrAddService<UiSystem>(); } catch (InvalidOperationException) { return null; }
             }
             return _ui;
         }

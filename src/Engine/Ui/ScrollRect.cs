@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 
 namespace HeritageTour.Engine.Ui;
 

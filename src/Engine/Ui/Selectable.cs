@@ -1,4 +1,5 @@
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 
 namespace HeritageTour.Engine.Ui;
 
@@ -144,7 +145,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 }
 
 /// <summary>A push button: a click (press and release over it) invokes <see cref="OnClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler, Automation.IClickable
+public class Button : Selectable, IPointerClickHandler, IClickable
 {
     Action[] _bound = [];
 
@@ -178,7 +179,7 @@ public class Button : Selectable, IPointerClickHandler, Automation.IClickable
     }
 
     /// <summary>A script's direct click; one that cannot land is an error, so a check never passes silently.</summary>
-    void Automation.IClickable.ScriptClick()
+    void IClickable.ScriptClick()
     {
         if (!Press()) throw new InvalidOperationException($"button '{Name}' is {(IsActiveAndEnabled ? "not interactable" : "inactive")}");
     }

@@ -9,7 +9,7 @@ namespace HeritageTour.Engine.Ui;
 /// (registered as the world's <see cref="IUiDrawSource"/>). Collecting reuses its batches and lists, so a
 /// steady frame allocates nothing; batches stay valid until the next collection.
 /// </summary>
-public sealed class UiSystem : IUiDrawSource
+public sealed class UiSystem : IUiDrawSource, IWorldService<UiSystem>
 {
     readonly World _world;
     readonly List<Canvas> _canvases = [];
@@ -21,13 +21,10 @@ public sealed class UiSystem : IUiDrawSource
 
     UiSystem(World world) { _world = world; }
 
-    /// <summary>The world's interface system, created and registered (also as <see cref="IUiDrawSource"/>) on first use.</summary>
-    public static UiSystem Of(World world)
+    /// <summary>The world's interface system, also registered as <see cref="IUiDrawSource"/>.</summary>
+    public static UiSystem Create(World world)
     {
-        var s = world.GetService<UiSystem>();
-        if (s != null) return s;
-        s = new UiSystem(world);
-        world.SetService(s);
+        var s = new UiSystem(world);
         world.SetService<IUiDrawSource>(s);
         return s;
     }

@@ -13,9 +13,6 @@ namespace HeritageTour.Catalogue;
 /// </summary>
 public sealed class GlobeAnimScript : Behaviour
 {
-    /// <summary>The scene the app starts in.</summary>
-    public const string StartScene = "MainMenuUINewv1";
-
     /// <summary>Set before the first frame of the kept instance.</summary>
     public bool isStart;
 
@@ -117,6 +114,6 @@ public sealed class GlobeAnimScript : Behaviour
     {
         yield return new WaitForSeconds(0);
         Settings.SetString(StoredKeys.ReloadApi, "true");
-        SceneManager.LoadScene(StartScene);
+        SceneManager.LoadScene(SceneNames.MainMenu);
     }
 }

@@ -264,7 +264,7 @@ public sealed class MenuApi : Behaviour
         string? url = catalogue["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
         Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), tmpImg).SetFadeTime(0)
             .WithDownloadedAction(() => { })
-            .WithLoadedAction(() => SceneFader.get().load("PlaceMain3").go())
+            .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
             .WithErrorAction(_ =>
             {
                 loadingObj?.SetActive(false);
@@ -276,7 +276,7 @@ public sealed class MenuApi : Behaviour
     public void LumbiniBtnClicked()
     {
         StoreSelection("worldheritage", 0);
-        SceneFader.get().load("LumbiniSubMenu4").go();
+        SceneFader.get().load(SceneNames.FeaturedSiteMap).go();
     }
 
     public void Menu360BtnClicked(string? url, string mainPlaceName, int placeIndex)
@@ -290,7 +290,7 @@ public sealed class MenuApi : Behaviour
     public void MenuVideoBtnClicked(string mainPlaceName, int placeIndex)
     {
         StoreSelection(mainPlaceName, placeIndex);
-        SceneFader.get().load("VideoYoutube").go();
+        SceneFader.get().load(SceneNames.Video).go();
     }
 
     public void MenuWtBtnClicked(string? url, string mainPlaceName, int placeIndex)
@@ -310,7 +310,7 @@ public sealed class MenuApi : Behaviour
         globe?.StartCoroutine(globe.ReloadIenum());
     });
 
-    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
 
     public void CloseConnectionErrorPanel(GameObject connectionErrorObj) => Destroy(connectionErrorObj);
 }

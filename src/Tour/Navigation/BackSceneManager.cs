@@ -10,9 +10,6 @@ namespace HeritageTour.Navigation;
 /// </summary>
 public sealed class BackSceneManager : Behaviour
 {
-    /// <summary>The scene page this road leads to from a remote scene opened on a place page.</summary>
-    public const string PlacePage = "PlaceMain3";
-
     /// <summary>True in 360 and walkthrough scenes: they leave the history alone.</summary>
     public bool is360OrWT;
 
@@ -31,7 +28,7 @@ public sealed class BackSceneManager : Behaviour
         if (string.IsNullOrEmpty(previous))
         {
             Log.Warning("GoBack: no previous scene recorded; going to the menu");
-            previous = Scenes.MainMenuScene.Name;
+            previous = SceneNames.MainMenu;
         }
         SceneFader.get().load(previous).go();
     }
@@ -44,7 +41,7 @@ public sealed class BackSceneManager : Behaviour
         if (string.IsNullOrEmpty(s))
         {
             Log.Warning("GoBackFrom360OrWT: no current scene recorded; going to the menu");
-            s = Scenes.MainMenuScene.Name;
+            s = SceneNames.MainMenu;
         }
         SceneFader.get().load(s).go();
     }
@@ -55,7 +52,7 @@ public sealed class BackSceneManager : Behaviour
     /// </summary>
     public void GoToInfoScene()
     {
-        if (Settings.GetString(StoredKeys.CurrentScene) == PlacePage)
+        if (Settings.GetString(StoredKeys.CurrentScene) == SceneNames.PlacePage)
         {
             GoBackFrom360OrWT();
             return;

@@ -33,7 +33,7 @@ public sealed class BgImageAndSceneLoader : Behaviour
         request = tmpImg != null ? request.Into(tmpImg) : request.SetDownloadOnly(true);
         request.SetFadeTime(0)
             .WithDownloadedAction(() => { })
-            .WithLoadedAction(() => SceneFader.get().load(BackSceneManager.PlacePage).go())
+            .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
             .WithErrorAction(_ =>
             {
                 SetAlpha(GameObject, 1);
@@ -46,7 +46,7 @@ public sealed class BgImageAndSceneLoader : Behaviour
     public void PlaceMainBgImageError()
     {
         SetAlpha(GameObject, 1);
-        ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+        ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
     }
 
     /// <summary>Removes one connection-error panel.</summary>

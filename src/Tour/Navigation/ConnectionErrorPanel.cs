@@ -35,7 +35,11 @@ public static class ConnectionErrorPanel
         }
         if (caption != null && button.Transform.ChildCount > 0
             && button.Transform.GetChild(0).GameObject.GetComponent<Label>() is { } label)
+        {
             label.Text = caption;
+            // The caller's caption stands: the template's own translator would put its text back.
+            foreach (var t in label.GameObject.GetComponents<Localisation.TextTranslator>()) Component.Destroy(t);
+        }
         button.OnClick.AddListener(() => action(panel));
         return panel;
     }

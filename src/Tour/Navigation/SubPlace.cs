@@ -11,6 +11,6 @@ public sealed class SubPlace : Behaviour
     {
         Settings.SetString(StoredKeys.MainPlaceName, "worldheritage");
         Settings.SetInt(StoredKeys.PlaceIndex, 0);
-        SceneFader.get().load("PlaceMain").go();
+        SceneFader.get().load(SceneNames.LegacyPlacePage).go();
     }
 }

@@ -17,13 +17,13 @@ public sealed class CardboardHeadTransform360 : Behaviour
 
     protected override void Awake() => targetTransform ??= Transform;
 
-    protected override void OnEnable() => VrViewer.For(GameObject.World).HeadPoseInTransforms = true;
+    protected override void OnEnable() => GameObject.World.GetOrAddService<VrViewer>().HeadPoseInTransforms = true;
 
-    protected override void OnDisable() => VrViewer.For(GameObject.World).HeadPoseInTransforms = false;
+    protected override void OnDisable() => GameObject.World.GetOrAddService<VrViewer>().HeadPoseInTransforms = false;
 
     protected override void Update()
     {
-        var vr = VrViewer.For(GameObject.World);
+        var vr = GameObject.World.GetOrAddService<VrViewer>();
         isVREnabled = vr.VrViewOn;
         var target = targetTransform ?? Transform;
         if (isVREnabled)

@@ -9,8 +9,8 @@ namespace HeritageTour.Panorama;
 /// </summary>
 public sealed class PanoramaExit : Behaviour
 {
-    public string backScene = "MainMenuUINewv1";
-    public string infoScene = "PlaceMain3";
+    public string backScene = SceneNames.MainMenu;
+    public string infoScene = SceneNames.PlacePage;
 
     /// <summary>Fades back to <see cref="backScene"/>.</summary>
     public void GoBack() => SceneFader.get().load(backScene).go();

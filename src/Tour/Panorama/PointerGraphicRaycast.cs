@@ -36,7 +36,7 @@ public sealed class PointerGraphicRaycast : Behaviour
 
     protected override void Update()
     {
-        isVREnabled = VrViewer.For(GameObject.World).VrViewOn;
+        isVREnabled = GameObject.World.GetOrAddService<VrViewer>().VrViewOn;
         if (isVREnabled) RayCastOnUI();
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;

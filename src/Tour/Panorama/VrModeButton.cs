@@ -13,7 +13,7 @@ public sealed class VrModeButton : Behaviour
 
     protected override void OnEnable()
     {
-        _viewer = VrViewer.For(GameObject.World);
+        _viewer = GameObject.World.GetOrAddService<VrViewer>();
         _viewer.Changed += OnChanged;
         OnChanged(_viewer.VrViewOn);
     }
@@ -32,11 +32,11 @@ public sealed class VrModeButton : Behaviour
     /// <summary>Turns the VR view on or off.</summary>
     public void Toggle()
     {
-        var vr = VrViewer.For(GameObject.World);
+        var vr = GameObject.World.GetOrAddService<VrViewer>();
         if (!vr.VrViewOn) vr.Recenter();
         vr.Toggle();
     }
 
     /// <summary>Looks straight ahead of the camera again.</summary>
-    public void Recenter() => VrViewer.For(GameObject.World).Recenter();
+    public void Recenter() => GameObject.World.GetOrAddService<VrViewer>().Recenter();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 
 namespace HeritageTour.RemoteScenes;
 
@@ -25,7 +26,7 @@ public static class RemoteSceneUi
         var card = DefaultControls.CreateImage(root, "LoadingSlider", new Vector2(520, 132), new Color(0.05f, 0.07f, 0.12f, 0.92f), cornerRadius: 18);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 132));
         card.RaycastTarget = true; // the menu behind does not take clicks while a tour loads
-        var title = DefaultControls.CreateLabel(card.RectTransform, "Title", "<b>Downloading the tour</b>", 20, Color.White, TextAnchor.MiddleLeft);
+        var title = DefaultControls.CreateLabel(card.RectTransform, "Title", "<b>Downloading the tour</b>", 20, Color.White, TextAnchor.MiddleLeft).Translate("download.title");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -52), new Vector2(-150, -16));
         var percent = DefaultControls.CreateLabel(card.RectTransform, "Percent", "0 %", 20, Color.FromBytes(233, 150, 42), TextAnchor.MiddleRight);
         percent.RectTransform.PlaceStretched(new Vector2(1, 1), Vector2.One, new Vector2(-140, -52), new Vector2(-28, -16));
@@ -38,7 +39,7 @@ public static class RemoteSceneUi
 
         var size = DefaultControls.CreateLabel(card.RectTransform, "Size", "", 15, Color.FromBytes(180, 188, 200), TextAnchor.MiddleLeft);
         size.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-150, 46));
-        var cancel = DefaultControls.CreateButton(card.RectTransform, "CancelButton", "Cancel", new Vector2(110, 36), ButtonStyle.Secondary, theme);
+        var cancel = DefaultControls.CreateButton(card.RectTransform, "CancelButton", "Cancel", new Vector2(110, 36), ButtonStyle.Secondary, theme).Translate("common.cancel");
         cancel.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 14), new Vector2(110, 36));
         card.GameObject.SetActive(false);
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Bundles;
@@ -184,7 +183,7 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     }
 
     /// <summary>The connection-error panel with "Close".</summary>
-    public void ApiError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+    public void ApiError() => ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
 
     /// <summary>Hides the bar, resets it and destroys the panel.</summary>
     public void CloseConnectionErrorPanel(GameObject connectionErrorObj)

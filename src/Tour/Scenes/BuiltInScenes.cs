@@ -9,12 +9,13 @@ public static class BuiltInScenes
 {
     public static void Register(World world)
     {
-        world.Scenes.RegisterBuiltIn(MainMenuScene.Name, MainMenuScene.Build);
-        world.Scenes.RegisterBuiltIn("LumbiniSubMenu4", PendingScenes.Titled("Lumbini — map of the sacred garden"));
-        world.Scenes.RegisterBuiltIn("VideoYoutube", PendingScenes.Titled("Video"));
-        world.Scenes.RegisterBuiltIn(PlaceMainScene.Name, PlaceMainScene.Build);
-        world.Scenes.RegisterBuiltIn(PlaceMainScene.LegacyName, PlaceMainScene.BuildLegacy);
-        world.Scenes.RegisterBuiltIn("Showcase", ShowcaseScene.Build);
+        Localisation.InterfaceLanguages.Install(world);
+        world.Scenes.RegisterBuiltIn(SceneNames.MainMenu, MainMenuScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.FeaturedSiteMap, LumbiniMapScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.Video, PendingScenes.Titled("Video"));
+        world.Scenes.RegisterBuiltIn(SceneNames.PlacePage, PlaceMainScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.LegacyPlacePage, PlaceMainScene.BuildLegacy);
+        world.Scenes.RegisterBuiltIn(SceneNames.Showcase, ShowcaseScene.Build);
         if (world.GetService<ResourceRegistry>() is { } registry)
         {
             TourTemplates.Register(registry);

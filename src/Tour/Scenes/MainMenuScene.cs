@@ -6,6 +6,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.MenuUi;
 
 namespace HeritageTour.Scenes;
@@ -17,8 +18,6 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Name = GlobeAnimScript.StartScene;
-
     /// <summary>The grids in the order the category buttons pass to <see cref="UIMain.ShowGridMenu"/>, with their captions.</summary>
     public static readonly (string Grid, string Caption, int PanelNumber)[] Grids =
     [
@@ -29,6 +28,19 @@ public static class MainMenuScene
         ("VideoOnlyGrid", "Videos", 4),
         ("3DVirtualTourGrid", "3D Walkthroughs", 5),
     ];
+
+    /// <summary>The language keys of the captions above (the grid's title takes "menu.title." and the same last part).</summary>
+    static readonly Dictionary<string, string> CaptionKeys = new()
+    {
+        ["Heritage"] = "menu.heritage", ["Spiritual"] = "menu.spiritual", ["Nature"] = "menu.nature",
+        ["360° Tours"] = "menu.tours360", ["Videos"] = "menu.videos", ["3D Walkthroughs"] = "menu.walkthroughs",
+        ["World Heritage Sites"] = "menu.section.worldHeritage", ["Other Sites"] = "menu.section.otherSites",
+        ["Spiritual Sites"] = "menu.section.spiritualSites", ["National Parks"] = "menu.section.nationalParks",
+        ["Natural Sites"] = "menu.section.naturalSites", ["Heritage in 360°"] = "menu.section.heritage360",
+        ["Spiritual Sites in 360°"] = "menu.section.spiritual360", ["Nature in 360°"] = "menu.section.nature360",
+        ["Heritage Videos"] = "menu.section.heritageVideos", ["Lumbini in 3D"] = "menu.section.lumbini3d",
+        ["More Walkthroughs"] = "menu.section.moreWalkthroughs",
+    };
 
     /// <summary>Width of the sidebar, in reference pixels.</summary>
     public const float SidebarWidth = 248;
@@ -45,6 +57,7 @@ public static class MainMenuScene
         var w = World.Current;
         var theme = UiTheme.Light;
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -188,7 +201,7 @@ public static class MainMenuScene
         home.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         var card = DefaultControls.CreateImage(home, "AboutCard", new Vector2(460, 440), new Color(0.06f, 0.08f, 0.15f, 0.82f), cornerRadius: 14);
         card.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(460, 440));
-        var title = DefaultControls.CreateLabel(card.RectTransform, "Welcome", "<b>Welcome to Nepal</b>", 30, Color.White, TextAnchor.UpperLeft);
+        var title = DefaultControls.CreateLabel(card.RectTransform, "Welcome", "<b>Welcome to Nepal</b>", 30, Color.White, TextAnchor.UpperLeft).Translate("menu.welcome");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -70), new Vector2(-28, -24));
         var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
         accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -78), new Vector2(56, 4));
@@ -196,7 +209,7 @@ public static class MainMenuScene
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
-        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin.", 15, Saffron, TextAnchor.LowerLeft);
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin.", 15, Saffron, TextAnchor.LowerLeft).Translate("menu.hint");
         hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-28, 50));
         return home.GameObject;
     }
@@ -223,7 +236,8 @@ public static class MainMenuScene
         panel.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(at, at - new Vector2(0, 40), 0.35f);
 
         var title = Grids.First(g => g.Grid == name).Caption;
-        var heading = DefaultControls.CreateLabel(panel.RectTransform, "Title", $"<b>{title}</b>", 30, Ink, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(panel.RectTransform, "Title", $"<b>{title}</b>", 30, Ink, TextAnchor.MiddleLeft)
+            .Translate(CaptionKeys[title].Replace("menu.", "menu.title.", StringComparison.Ordinal));
         heading.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -78), new Vector2(-40, -24));
 
         var scroll = DefaultControls.CreateScrollView(panel.RectTransform, "Scroll", Vector2.Zero, ScrollViewLayout.Vertical, true, false, UiTheme.Light);
@@ -241,7 +255,7 @@ public static class MainMenuScene
         {
             if (text.Length > 0)
             {
-                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft);
+                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft).Translate(CaptionKeys[text]);
                 label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
             }
             var box = DefaultControls.CreateElement(content, container);
@@ -266,7 +280,7 @@ public static class MainMenuScene
 
         var brand = DefaultControls.CreateLabel(panel.RectTransform, "Brand", "<b>Heritage</b>Tour", 28, Color.White, TextAnchor.MiddleLeft);
         brand.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -84), new Vector2(-12, -34));
-        var country = DefaultControls.CreateLabel(panel.RectTransform, "Country", "NEPAL · नेपाल", 14, Saffron, TextAnchor.MiddleLeft);
+        var country = DefaultControls.CreateLabel(panel.RectTransform, "Country", "NEPAL · नेपाल", 14, Saffron, TextAnchor.MiddleLeft).Translate("menu.country");
         country.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(29, -110), new Vector2(-12, -84));
 
         var buttons = new Button[Grids.Length];
@@ -278,14 +292,15 @@ public static class MainMenuScene
             img.Color = Color.FromBytes(38, 46, 62);
             // The chosen category is the one that cannot be pressed again: it shows in saffron.
             b.Colors = b.Colors with { DisabledColor = new Color(1.0f, 0.66f, 0.2f, 1f) };
-            var label = b.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+            var label = b.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Translate(CaptionKeys[Grids[i].Caption]);
             label.Alignment = TextAnchor.MiddleLeft;
             label.RectTransform.Stretch(20, 0, 8, 0);
             label.Color = Color.White;
             buttons[i] = b;
         }
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Esc: back   F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Esc: back   F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft).Translate("menu.footer");
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
+        LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
     }
 
@@ -311,10 +326,10 @@ public static class MainMenuScene
         strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));
         strip.GameObject.AddComponent<CanvasGroup>();
         strip.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.5f);
-        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter);
+        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter).Translate("menu.intro");
         caption.RectTransform.Stretch(200, 20, 200, 30);
 
-        var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark);
+        var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
         skip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 28), new Vector2(150, 42));
         return (main.GameObject, video, skip);
     }
@@ -331,7 +346,7 @@ public static class MainMenuScene
         spin.axis = Vector3.UnitZ;
         spin.degreesPerSecond = 240;
         spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the tour…", 17, Color.White, TextAnchor.MiddleLeft);
+        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the tour…", 17, Color.White, TextAnchor.MiddleLeft).Translate("menu.loading");
         text.RectTransform.Stretch(60, 0, 12, 0);
         loading.GameObject.SetActive(false);
         return loading.GameObject;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 
 namespace HeritageTour.Scenes;
@@ -15,16 +16,17 @@ public static class PendingScenes
     {
         var w = World.Current;
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Color.FromBytes(24, 30, 42);
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
         var label = DefaultControls.CreateLabel(canvas.RectTransform, "Title", $"<b>{title}</b>", 34, Color.White, TextAnchor.MiddleCenter);
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 60));
-        var back = DefaultControls.CreateButton(canvas.RectTransform, "BackButton", "‹  Back to the menu", new Vector2(220, 46));
+        var back = DefaultControls.CreateButton(canvas.RectTransform, "BackButton", "‹  Back to the menu", new Vector2(220, 46)).Translate("common.back");
         back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(220, 46));
         var keys = new GameObject(w, "Keys").AddComponent<BackKey>();
         keys.button = back;
-        back.OnClick.AddListener(() => SceneFader.get().load(MainMenuScene.Name).go());
+        back.OnClick.AddListener(() => SceneFader.get().load(SceneNames.MainMenu).go());
         SceneFader.get().FadeOutOnly();
     };
 }

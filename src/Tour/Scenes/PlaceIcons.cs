@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace HeritageTour.Scenes;
 
 /// <summary>The place page's pictures, drawn once per world: round-button faces, page dots and shades.</summary>
-public sealed class PlaceIcons
+public sealed class PlaceIcons : IWorldService<PlaceIcons>
 {
     /// <summary>The glyph a round button carries.</summary>
     public enum Glyph { Walkthrough, Info, Video, Tour360 }
@@ -39,13 +39,8 @@ public sealed class PlaceIcons
     /// <summary>Clear at the top, dark at the bottom.</summary>
     public Sprite ShadeUp { get; }
 
-    /// <summary>The world's pictures, made on first use.</summary>
-    public static PlaceIcons For(World world)
-    {
-        var icons = world.GetService<PlaceIcons>();
-        if (icons == null) { icons = new PlaceIcons(); world.SetService(icons); }
-        return icons;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static PlaceIcons Create(World world) => new PlaceIcons();
 
     static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
     static SKPaint Stroke(SKColor c, float w) => new()

@@ -2,6 +2,7 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.MenuUi;
 using HeritageTour.Navigation;
 using HeritageTour.Places;
@@ -18,10 +19,6 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class PlaceMainScene
 {
-    /// <summary>The place page.</summary>
-    public const string Name = "PlaceMain3";
-    /// <summary>The older place page.</summary>
-    public const string LegacyName = "PlaceMain";
     /// <summary>The template of one submenu entry.</summary>
     public const string SubmenuEntryPath = "Places/SubmenuEntry";
 
@@ -33,6 +30,9 @@ public static class PlaceMainScene
         ("VideoButton", "Video", PlaceIcons.Glyph.Video),
         ("Tour360Button", "360° Tour", PlaceIcons.Glyph.Tour360),
     ];
+
+    /// <summary>The language keys of the round buttons' captions, in the same order.</summary>
+    static readonly string[] RoundCaptionKeys = ["place.walkthrough", "place.about", "place.video", "place.tour360"];
 
     // Left to right on screen: the tours first, then the video and the information.
     static readonly int[] ScreenOrder = [3, 0, 2, 1];
@@ -52,8 +52,9 @@ public static class PlaceMainScene
     static void Build(bool legacy)
     {
         var w = World.Current;
-        var icons = PlaceIcons.For(w);
+        var icons = w.GetOrAddService<PlaceIcons>();
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Night;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -81,12 +82,12 @@ public static class PlaceMainScene
         var controls = DefaultControls.CreateElement(root, "PageControls");
         controls.Stretch();
         controls.GameObject.AddComponent<CanvasGroup>();
-        var back = PillButton(controls, "BackButton", "‹   Back", new Vector2(132, 44));
+        var back = PillButton(controls, "BackButton", "‹   Back", new Vector2(132, 44)).Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -24), new Vector2(132, 44));
         var help = PillButton(controls, "HelpButton", "?", new Vector2(44, 44));
         help.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -24), new Vector2(44, 44));
 
-        var kicker = DefaultControls.CreateLabel(controls, "Kicker", "HERITAGE OF NEPAL", 15, Saffron, TextAnchor.LowerLeft);
+        var kicker = DefaultControls.CreateLabel(controls, "Kicker", "HERITAGE OF NEPAL", 15, Saffron, TextAnchor.LowerLeft).Translate("place.kicker");
         kicker.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 0), new Vector2(64, 282), new Vector2(760, 306));
         kicker.FontStyle = FontStyle.Bold;
         var titleText = DefaultControls.CreateLabel(controls, "titleText", "", 48, Color.White, TextAnchor.LowerLeft);
@@ -104,6 +105,7 @@ public static class PlaceMainScene
         {
             int i = ScreenOrder[slot];
             round[i] = RoundButton(roundRow, RoundButtons[i].Name, RoundButtons[i].Caption, icons.FaceOf(RoundButtons[i].Glyph), slot);
+            round[i].Transform.Find("Caption")!.GameObject.GetComponent<Label>()!.Translate(RoundCaptionKeys[i]);
         }
 
         var (submenuPanel, submenuContainer) = BuildSubmenu(root, legacy);
@@ -142,7 +144,7 @@ public static class PlaceMainScene
         round[1].GetComponent<Button>()!.OnClick.AddListener(textInfoApi.ShowInfoPanel);
         info.Close.OnClick.AddListener(textInfoApi.HideInfoPanel);
 
-        round[2].GetComponent<Button>()!.OnClick.AddListener(() => SceneFader.get().load("VideoYoutube").go());
+        round[2].GetComponent<Button>()!.OnClick.AddListener(() => SceneFader.get().load(SceneNames.Video).go());
 
         // The history and the place-entry road share the page's controls group, which the road's error step shows.
         var backManager = controls.GameObject.AddComponent<BackSceneManager>();
@@ -198,12 +200,12 @@ public static class PlaceMainScene
         var card = DefaultControls.CreateImage(root, "textInfo", new Vector2(420, 250), new Color(0.06f, 0.08f, 0.14f, 0.97f), cornerRadius: 14);
         card.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-28, -80), new Vector2(420, 250));
         card.RaycastTarget = true;
-        var heading = DefaultControls.CreateLabel(card.RectTransform, "Heading", "<b>Exploring a place</b>", 20, Color.White, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(card.RectTransform, "Heading", "<b>Exploring a place</b>", 20, Color.White, TextAnchor.MiddleLeft).Translate("place.help.title");
         heading.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(24, -58), new Vector2(-24, -16));
         var body = DefaultControls.CreateLabel(card.RectTransform, "Body",
             "<b>360° Tour</b> — stand inside the site and look around.\n<b>3D Walkthrough</b> — fly over it, then walk its paths.\n" +
             "<b>Video</b> — a short film of the place.\n<b>About</b> — its story and photographs.\n\nDimmed buttons: not available for this place yet.",
-            15, new Color(0.88f, 0.9f, 0.93f), TextAnchor.UpperLeft);
+            15, new Color(0.88f, 0.9f, 0.93f), TextAnchor.UpperLeft).Translate("place.help.body");
         body.RectTransform.Stretch(24, 16, 24, 62);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         body.LineSpacing = 1.2f;
@@ -224,7 +226,8 @@ public static class PlaceMainScene
         column.ChildControlHeight = true;
         column.ChildForceExpandHeight = false;
         panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var heading = DefaultControls.CreateLabel(panel.RectTransform, "Heading", legacy ? "LINKS" : "EXPLORE MORE", 14, Saffron, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(panel.RectTransform, "Heading", legacy ? "LINKS" : "EXPLORE MORE", 14, Saffron, TextAnchor.MiddleLeft)
+            .Translate(legacy ? "place.links" : "place.exploreMore");
         heading.FontStyle = FontStyle.Bold;
         heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 26;
         var container = DefaultControls.CreateElement(panel.RectTransform, "submenuContainer");
@@ -316,7 +319,7 @@ public static class PlaceMainScene
         var sidePanel = DefaultControls.CreateImage(pager.RectTransform, "InfoTextPanel", Vector2.Zero, new Color(0.05f, 0.07f, 0.12f, 0.9f));
         sidePanel.RectTransform.PlaceStretched(new Vector2(1, 0), Vector2.One, new Vector2(-side, 0), Vector2.Zero);
         sidePanel.RaycastTarget = true;
-        var kicker = DefaultControls.CreateLabel(sidePanel.RectTransform, "Kicker", "ABOUT THE PLACE", 13, Saffron, TextAnchor.LowerLeft);
+        var kicker = DefaultControls.CreateLabel(sidePanel.RectTransform, "Kicker", "ABOUT THE PLACE", 13, Saffron, TextAnchor.LowerLeft).Translate("place.aboutPlace");
         kicker.FontStyle = FontStyle.Bold;
         kicker.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(30, -52), new Vector2(-70, -30));
         var title = DefaultControls.CreateLabel(sidePanel.RectTransform, "infoTitleText", "", 28, Color.White, TextAnchor.UpperLeft);
@@ -367,9 +370,9 @@ public static class PlaceMainScene
         var blocker = DefaultControls.CreateImage(root, "WebCloseButton", Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.86f));
         blocker.RectTransform.Stretch();
         blocker.RaycastTarget = true;
-        var caption = DefaultControls.CreateLabel(blocker.RectTransform, "Caption", "Loading the page…", 16, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
+        var caption = DefaultControls.CreateLabel(blocker.RectTransform, "Caption", "Loading the page…", 16, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter).Translate("place.pageLoading");
         caption.RectTransform.Stretch(40, 40, 40, 72);
-        var close = PillButton(blocker.RectTransform, "CloseWebButton", "×   Close", new Vector2(132, 44));
+        var close = PillButton(blocker.RectTransform, "CloseWebButton", "×   Close", new Vector2(132, 44)).Translate("place.closePage");
         close.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-28, -14), new Vector2(132, 44));
 
         var container = new GameObject(w, "webViewContainer");
@@ -412,7 +415,7 @@ public static class PlaceMainScene
         spin.axis = Vector3.UnitZ;
         spin.degreesPerSecond = 240;
         spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft);
+        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft).Translate("place.loading");
         text.RectTransform.Stretch(60, 0, 12, 0);
         return loading.GameObject;
     }

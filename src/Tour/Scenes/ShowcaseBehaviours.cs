@@ -103,7 +103,7 @@ public sealed class VrModeCaption : Behaviour
     protected override void Update()
     {
         if (Label == null) return;
-        var text = VrViewer.For(GameObject.World).VrViewOn ? OnText : OffText;
+        var text = GameObject.World.GetOrAddService<VrViewer>().VrViewOn ? OnText : OffText;
         if (Label.Text != text) Label.Text = text;
     }
 }

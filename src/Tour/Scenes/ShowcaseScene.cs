@@ -2,6 +2,7 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 
 namespace HeritageTour;
 
@@ -50,6 +51,7 @@ public static class ShowcaseScene
 
         var (rig, sphere) = BuildWorld(w);
         DefaultControls.CreateEventSystem(w);
+        InterfaceLanguages.AddTable(w);
         new GameObject(w, "VrSupport").AddComponent<VrViewerSupport>();
 
         var canvas = DefaultControls.CreateCanvas(w, "ShowcaseCanvas");
@@ -134,15 +136,19 @@ public static class ShowcaseScene
         var title = DefaultControls.CreateLabel(header.RectTransform, "TitleLabel",
             "<b>Heritage Tour</b>  <color=#E9A23B>◆</color>  <i>interface showcase</i>   <size=67%><color=#A0ABB8>every control on one screen</color></size>",
             24, theme.Text, TextAnchor.MiddleLeft, theme);
-        title.RectTransform.Stretch(20, 0, 160, 0);
+        title.RectTransform.Stretch(20, 0, 290, 0);
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         var vr = DefaultControls.CreateButton(header.RectTransform, "VrButton", "VR view", new Vector2(128, 40), ButtonStyle.Secondary, theme);
         vr.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(128, 40));
         var world = root.GameObject.World;
-        vr.OnClick.AddListener(() => VrViewer.For(world).Toggle());
+        vr.OnClick.AddListener(() => world.GetOrAddService<VrViewer>().Toggle());
         var caption = vr.GameObject.AddComponent<VrModeCaption>();
         caption.Label = vr.GetComponentInChildren<Label>();
+
+        // Opened on its own, the showcase reloads itself after a language choice rather than the menu.
+        var language = InterfaceLanguages.CreateDropdown(header.RectTransform, InterfaceLanguages.DropdownName, new Vector2(140, 40), theme, SceneNames.Showcase);
+        language.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-146, 0), new Vector2(140, 40));
     }
 
     static Button BuildControls(RectTransform root, UiTheme theme, ShowcaseCameraRig rig, Material sphere)
@@ -241,7 +247,7 @@ public static class ShowcaseScene
 
         Row(p, "DwellRow", 60, r =>
         {
-            var ring = UiSprites.For(r.GameObject.World).Ring;
+            var ring = r.GameObject.World.GetOrAddService<UiSprites>().Ring;
             var track = DefaultControls.CreateImage(r, "DwellTrack", Vector2.Zero, theme.Track, ring);
             track.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56));
             var dwell = DefaultControls.CreateImage(track.RectTransform, "DwellRing", Vector2.Zero, theme.Accent, ring);

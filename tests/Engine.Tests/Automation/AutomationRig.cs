@@ -3,6 +3,8 @@ using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Tests.Automation;
 
@@ -18,7 +20,7 @@ public sealed class AutomationRig : IDisposable
     public AutomationRig(double fps = 60)
     {
         World = new World(new TestClock(1.0 / fps));
-        Input = InputState.Of(World);
+        Input = World.GetOrAddService<InputState>();
         Input.Source = Live;
     }
 
@@ -76,7 +78,7 @@ public sealed class RectButton : Behaviour
     bool _armed;
     protected internal override void Update()
     {
-        var input = InputState.Of(GameObject.World);
+        var input = GameObject.World.GetOrAddService<InputState>();
         var rect = GetComponent<ScreenRect>()!.Rect;
         if (input.PointerDown) _armed = rect.Contains(input.PointerPosition);
         if (input.PointerUp)

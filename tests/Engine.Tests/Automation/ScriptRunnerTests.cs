@@ -4,6 +4,7 @@ using System.Numerics;
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Services;
 
 namespace HeritageTour.Engine.Tests.Automation;
 
@@ -99,7 +100,7 @@ public class ScriptRunnerTests
     {
         using var rig = new AutomationRig();
         rig.MainCamera();
-        CompositeScreenLocator.Of(rig.World).Add(new ScreenRectLocator());
+        rig.World.GetOrAddService<CompositeScreenLocator>().Add(new ScreenRectLocator());
         var root = rig.Object("Root");
         var menu = rig.Object("Menu", root);
         string[] names = ["First", "Second", "Third"];
@@ -176,7 +177,7 @@ public class ScriptRunnerTests
         using var rig = new AutomationRig();
         rig.World.Scenes.RegisterBuiltIn("Second", _ => rig.Object("SecondRoot"));
         rig.MainCamera();
-        CompositeScreenLocator.Of(rig.World).Add(new ScreenRectLocator());
+        rig.World.GetOrAddService<CompositeScreenLocator>().Add(new ScreenRectLocator());
         var door = rig.Object("Door");
         door.AddComponent<ScreenRect>().Rect = new Rect(0, 0, 100, 100);
         door.AddComponent<ClickTarget>().LoadsScene = "Second";

@@ -13,7 +13,7 @@ public sealed class InputRig : IDisposable
     public InputRig(double frameSeconds = 1.0 / 60.0)
     {
         World = new World(new TestClock(frameSeconds));
-        Input = InputState.Of(World);
+        Input = World.GetOrAddService<InputState>();
         Input.Source = Device;
     }
 

@@ -299,7 +299,7 @@ public class InputStateTests
         Assert.False(Input.GetMouseButton(0));
         Assert.Equal(0, Input.TouchCount);
         Assert.Equal(0f, Input.GetAxis("Horizontal"));
-        Assert.Same(InputState.Of(world), world.GetService<InputState>());
+        Assert.Same(world.GetOrAddService<InputState>(), world.GetService<InputState>());
     }
 
     [Theory]

@@ -15,14 +15,14 @@ public class VrViewerInputTests
         readonly VrViewerInput _hook;
         public Rig()
         {
-            InputState.Of(World).Source = Source;
-            Button = new VrToggleButton(VrViewer.For(World));
+            World.GetOrAddService<InputState>().Source = Source;
+            Button = new VrToggleButton(World.GetOrAddService<VrViewer>());
             _hook = new VrViewerInput(Button);
         }
-        public VrViewer Vr => VrViewer.For(World);
+        public VrViewer Vr => World.GetOrAddService<VrViewer>();
         public void Frame()
         {
-            InputState.Of(World).BeginFrame();
+            World.GetOrAddService<InputState>().BeginFrame();
             ((IFrameHook)_hook).BeforeUpdate(World);
             World.Step();
         }

@@ -229,7 +229,7 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
         {
             using var w = new World();
             NearBoxScene(w);
-            var vr = VrViewer.For(w);
+            var vr = w.GetOrAddService<VrViewer>();
             var m = RenderTestKit.Draw(r, w);
             vr.SetVrView(true);
             var s = RenderTestKit.Draw(r, w);
@@ -357,7 +357,7 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
             var f = RenderTestKit.Draw(r, scene.World, 3);
             bool ok = r.SaveScreenshot(path);
             Measure(r, scene.World, "showcase");
-            VrViewer.For(scene.World).SetVrView(true);
+            scene.World.GetOrAddService<VrViewer>().SetVrView(true);
             RenderTestKit.Draw(r, scene.World);
             r.SaveScreenshot(Artifacts.PathOf("showcase-vr.png"));
             Measure(r, scene.World, "showcase in VR");

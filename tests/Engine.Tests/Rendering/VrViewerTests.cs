@@ -60,8 +60,8 @@ public sealed class VrViewerTests
     {
         using var w = new World();
         var cam = RenderTestKit.MainCamera(w, new Vector3(1, 2, 3), MathUtil.Euler(0, 90, 0));
-        var vr = VrViewer.For(w);
-        Assert.Same(vr, VrViewer.For(w));
+        var vr = w.GetOrAddService<VrViewer>();
+        Assert.Same(vr, w.GetOrAddService<VrViewer>());
         Assert.Equal(cam.Transform.Rotation, vr.ViewRotation(cam.Transform.Rotation)); // off: the camera's own
         vr.SetVrView(true);
         vr.ApplyMouseDelta(600, 0); // 90° more to the right

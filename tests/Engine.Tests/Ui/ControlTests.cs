@@ -43,7 +43,7 @@ public class DropdownTests
         Assert.Equal("Français", caption.Text);
         Assert.Equal([2], changes);
         Assert.False(dd.IsExpanded);
-        Assert.Null(ui.World.Find("Dropdown List"));
+        Assert.Null(ui.World.Find("DropdownList"));
 
         // Picking the option already chosen changes nothing.
         ui.Click(dd.RectTransform);

@@ -11,7 +11,7 @@ sealed class UiWorld : IDisposable
     public World World { get; }
     public ScriptedPointer Pointer { get; }
     public EventSystem Events { get; }
-    public UiSystem Ui => UiSystem.Of(World);
+    public UiSystem Ui => World.GetOrAddService<UiSystem>();
 
     public UiWorld(int width = 1280, int height = 720)
     {

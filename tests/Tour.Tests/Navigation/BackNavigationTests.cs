@@ -12,7 +12,7 @@ namespace HeritageTour.Tests.Navigation;
 /// <summary>The scene history in the stored settings and the back actions, through the real start scene and place page.</summary>
 public class BackNavigationTests
 {
-    const string A = MainMenuScene.Name, B = PlaceMainScene.Name, R = RemoteSceneLayout.Name;
+    const string A = SceneNames.MainMenu, B = SceneNames.PlacePage, R = RemoteSceneLayout.Name;
 
     static (string Previous, string Current) History() =>
         (Settings.GetString(StoredKeys.PreviousScene), Settings.GetString(StoredKeys.CurrentScene));
@@ -116,7 +116,7 @@ public class BackNavigationTests
         r.T.Load("Origin");
         r.World.FindObjectOfType<SubPlace>()!.GoTo();
         Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
-        Started(r, PlaceMainScene.LegacyName);
+        Started(r, SceneNames.LegacyPlacePage);
         r.World.StepSeconds(0.1);
         Assert.Equal("W0 Lumbini", r.Object("titleText").GetComponent<Label>()!.Text);
     }

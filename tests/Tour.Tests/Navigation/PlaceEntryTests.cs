@@ -16,10 +16,10 @@ public class PlaceEntryTests
 
     static void MenuReady(PlaceRig r)
     {
-        r.T.Load(MainMenuScene.Name);
+        r.T.Load(SceneNames.MainMenu);
         Assert.True(r.T.StepUntil(() => r.T.LogCount("Menu Loaded") > 0), "the menu is built");
         // The thumbnails take taps once their grid is shown, as the sidebar's button does.
-        r.World.FindObjectOfType<MenuUi.UIMain>()!.ShowGridMenu(Array.FindIndex(MainMenuScene.Grids, g => g.Grid == "HeritageGrid"));
+        r.World.FindObjectOfType<HeritageTour.MenuUi.UIMain>()!.ShowGridMenu(Array.FindIndex(MainMenuScene.Grids, g => g.Grid == "HeritageGrid"));
         r.World.StepSeconds(0.05);
     }
 
@@ -37,10 +37,10 @@ public class PlaceEntryTests
         Assert.True(api.loadingObj!.ActiveSelf);
 
         Assert.True(r.T.StepUntil(() => api.tmpImg!.Sprite != null), "the hidden image receives the background");
-        Assert.Equal(MainMenuScene.Name, r.World.Scenes.ActiveScene.Name);
-        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == PlaceMainScene.Name), "the place page opens");
+        Assert.Equal(SceneNames.MainMenu, r.World.Scenes.ActiveScene.Name);
+        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == SceneNames.PlacePage), "the place page opens");
         var bg = r.World.FindObjectOfType<global::HeritageTour.Places.PlaceMainApi>()!.bgImage!;
-        var backdrop = PlaceIcons.For(r.World).Backdrop;
+        var backdrop = r.World.GetOrAddService<PlaceIcons>().Backdrop;
         Assert.True(r.T.StepUntil(() => bg.Sprite != backdrop && bg.Sprite != null), "the page shows the place's picture");
         Assert.Equal((96f, 54f), (bg.Sprite!.Width, bg.Sprite.Height));
         Assert.Equal(1, r.Catalogue.Folder.Requests(Background));
@@ -63,7 +63,7 @@ public class PlaceEntryTests
         if (start == "menu")
         {
             MenuReady(r);
-            scene = MainMenuScene.Name;
+            scene = SceneNames.MainMenu;
             var api = r.World.FindObjectOfType<MenuApi>()!;
             enter = () => Thumbnail("otherSitesContainer", "O1").Press();
             indicatorAsExpected = () => !api.loadingObj!.ActiveSelf;

@@ -58,7 +58,7 @@ public sealed class BundleSceneTests
         var miniCam = GameObject.Find("CameraMiniMap")!.GetComponent<Camera>()!;
         var canvas360 = p.World.AllObjects().First(o => o.Name.StartsWith("Canvas360") && o.GetComponent<Canvas>() != null && o.Transform.Parent == null && o.Name != "Canvas360UI");
         Assert.Same(miniCam.TargetTexture, canvas360.Transform.GetChild(1).GameObject.GetComponent<RawImage>()!.Texture);
-        Assert.True(VrViewer.For(p.World).Available);
+        Assert.True(p.World.GetOrAddService<VrViewer>().Available);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class LookAndGazeTests
     /// <summary>Turns the head so the middle of the view rests on an object.</summary>
     static void LookAt(PanoramaWorld p, Vector3 point)
     {
-        var vr = VrViewer.For(p.World);
+        var vr = p.World.GetOrAddService<VrViewer>();
         var d = Vector3.Normalize(point - p.Camera.Transform.Position);
         float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, pitch = -MathF.Asin(d.Y) * MathUtil.Rad2Deg;
         vr.Recenter();
@@ -104,7 +104,7 @@ public sealed class LookAndGazeTests
     static PanoramaWorld GazeWorld(string hint, out PointerGraphicRaycast pointer, out Image indicator)
     {
         var p = new PanoramaWorld(hint);
-        VrViewer.For(p.World).SetVrView(true);
+        p.World.GetOrAddService<VrViewer>().SetVrView(true);
         p.Frame();
         pointer = p.World.FindObjectOfType<PointerGraphicRaycast>()!;
         indicator = pointer.ImageSliderObj!.GetComponent<Image>()!;
@@ -152,7 +152,7 @@ public sealed class LookAndGazeTests
     {
         var p = new PanoramaWorld("gaze-slide", 4);
         using var _ = p;
-        VrViewer.For(p.World).SetVrView(true);
+        p.World.GetOrAddService<VrViewer>().SetVrView(true);
         p.Frame();
         var pointer = p.World.FindObjectOfType<PointerGraphicRaycast>()!;
         LookAt(p, Arrow(p, 0, "2").Position);

@@ -20,7 +20,7 @@ public sealed class PanoramaWorld : IDisposable
         if (download.Error.Length > 0) throw new InvalidOperationException(download.Error);
         Bundle = download.Bundle!;
         download.Release();
-        InputState.Of(T.World).Source = Input;
+        T.World.GetOrAddService<InputState>().Source = Input;
         T.World.Scenes.LoadScene(PanoramaContent.ScenePath);
         Frame();
         Frame();
@@ -35,7 +35,7 @@ public sealed class PanoramaWorld : IDisposable
     /// <summary>One frame with the scripted input sampled.</summary>
     public void Frame()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 

@@ -57,7 +57,7 @@ public class PlacePageTests
         r.OpenPage("worldheritage", 0);
         Assert.Equal("W0 Lumbini", r.Object("titleText").GetComponent<Label>()!.Text);
         r.Object("VideoButton").GetComponent<Button>()!.Press();
-        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == "VideoYoutube"));
+        Assert.True(r.T.StepUntil(() => r.World.Scenes.ActiveScene.Name == SceneNames.Video));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class PlacePageTests
         Assert.Equal(r.Catalogue.Folder.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + PlaceMainApi.DebugBundlePath, fader.sceneName);
         r.World.StepSeconds(1.5);
         Assert.True(fader.fadeNum >= 1);
-        Assert.Equal(PlaceMainScene.Name, r.World.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
         // The fader handed the bundle to the page's remote scene loader, which asked the server for it.
         Assert.True(r.T.StepUntil(() => r.Catalogue.Folder.Server.CountRequests(PlaceMainApi.DebugBundlePath) > 0, 5));
     }
@@ -120,7 +120,7 @@ public class PlacePageTests
         Assert.Equal("O1", info.infoTitleText!.Text);
         var pager = r.Object("ScrollSnap").GetComponent<SnapPager>()!;
         Assert.Equal((photos, 0), (pager.PageCount, pager.CurrentPage));
-        var icons = PlaceIcons.For(r.World);
+        var icons = r.World.GetOrAddService<PlaceIcons>();
         var sprites = info.selectionIconContainer!.Transform.Children.Select(c => c.GameObject.GetComponent<Image>()!.Sprite).ToList();
         Assert.Same(icons.SelectedDot, sprites[0]);
         Assert.All(sprites.Skip(1), s => Assert.Same(icons.UnselectedDot, s));
@@ -189,7 +189,7 @@ public class PlacePageTests
         Assert.True(info.infoPanel!.ActiveSelf);
         Assert.Equal((1, 1, 1), Count(info));
         Assert.Equal(("", "O1"), (info.infoText!.Text, info.infoTitleText!.Text));
-        Assert.Same(PlaceIcons.For(r.World).Backdrop, info.infoImageContainer!.Transform.GetChild(0).GameObject.GetComponentInChildren<Image>()!.Sprite);
+        Assert.Same(r.World.GetOrAddService<PlaceIcons>().Backdrop, info.infoImageContainer!.Transform.GetChild(0).GameObject.GetComponentInChildren<Image>()!.Sprite);
         Assert.Equal(0, r.Catalogue.Folder.Requests("img/othersites-1-photo.jpg"));
     }
 

@@ -36,7 +36,7 @@ public sealed class PlaceRig : IDisposable
     }
 
     /// <summary>Opens the place page for a place and lets its catalogue task run.</summary>
-    public void OpenPage(string category, int index, string scene = PlaceMainScene.Name)
+    public void OpenPage(string category, int index, string scene = SceneNames.PlacePage)
     {
         Select(category, index);
         T.Load(scene);

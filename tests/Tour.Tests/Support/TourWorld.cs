@@ -57,7 +57,7 @@ public sealed class TourWorld : IDisposable
     /// <summary>Presses and releases a key in one frame (input is sampled for that frame only).</summary>
     public void Key(KeyCode key)
     {
-        var input = InputState.Of(World);
+        var input = World.GetOrAddService<InputState>();
         input.Source = _input ??= new ScriptedInputSource();
         _input.PressKey(key);
         input.BeginFrame();

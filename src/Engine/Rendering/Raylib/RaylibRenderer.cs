@@ -124,14 +124,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Time the last frame took to draw, not counting the wait for the frame cap.</summary>
     public double LastFrameMilliseconds { get; private set; }
 
-    /// <summary>The VR button of a world (made on first use, kept as a service).</summary>
-    public static VrToggleButton VrButtonFor(World world)
-    {
-        var b = world.GetService<VrToggleButton>();
-        if (b == null) { b = new VrToggleButton(VrViewer.For(world)); world.SetService(b); }
-        return b;
-    }
-
     // ---------------------------------------------------------------- frame
 
     public void Render(World world)
@@ -142,8 +134,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var clock = Stopwatch.StartNew();
         _window.Sync(world);
         int sw = Math.Max(1, RL.GetRenderWidth()), sh = Math.Max(1, RL.GetRenderHeight());
-        var vr = VrViewer.For(world);
-        var button = VrButtonFor(world);
+        var vr = world.GetOrAddService<VrViewer>();
+        var button = world.GetOrAddService<VrToggleButton>();
         try { HandleInput(world, vr, button); }
         catch (Exception ex) { Failed(ex, "reading the window's keys"); }
 
@@ -306,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Among the lights found this frame, the first enabled directional one in lookup order (as <see cref="World.FindObjectsOfType"/> lists them), else the settings' default.</summary>
     LightState FindLight(World world)
     {
-        var settings = RenderSettings.For(world);
+        var settings = world.GetOrAddService<RenderSettings>();
         var amb = settings.AmbientLight;
         foreach (var l in _lights)
         {

@@ -10,7 +10,7 @@ public sealed record RaylibWindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "HeritageTour";
+    public string Title { get; init; } = AppIdentity.Current.WindowTitle;
     public bool Resizable { get; init; } = true;
     /// <summary>Asks for 4x multisampling (the driver may refuse). On by default where a GPU is found.</summary>
     public bool Msaa { get; init; } = GpuDeviceFound();

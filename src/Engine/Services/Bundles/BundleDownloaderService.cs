@@ -48,15 +48,8 @@ public sealed class BundleDownloaderService : IDisposable
 
     /// <summary>The world's bundle downloader; made on first use with its cache under the app's data folder ("cache/bundles").</summary>
     public static BundleDownloaderService? For(World world)
-    {
-        var service = world.GetService<BundleDownloaderService>();
-        if (service != null) return service;
-        var paths = world.GetService<AppPaths>();
-        if (paths == null) return null;
-        service = new BundleDownloaderService(world, paths.DataFolder("cache/bundles"));
-        world.SetService(service);
-        return service;
-    }
+        => world.GetService<BundleDownloaderService>()
+           ?? (world.GetService<AppPaths>() is { } paths ? world.GetOrAddService(() => new BundleDownloaderService(world, paths.DataFolder("cache/bundles"))) : null);
 
     public string CacheDirectory { get; }
 
@@ -134,7 +127,7 @@ public sealed class BundleDownloaderService : IDisposable
 
     async Task RunAsync(Job job)
     {
-        string? tempZip = null, tempDir = null;
+        string? tempZip = null, tempDir = null, failure = null;
         try
         {
             string folder = FolderOf(job.Url, job.Version);
@@ -166,18 +159,20 @@ public sealed class BundleDownloaderService : IDisposable
             _world.Post(() => Complete(job, opened));
         }
         catch (OperationCanceledException) when (job.Cancel.IsCancellationRequested) { }
-        catch (FetchException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
-        catch (BundleFormatException ex) { PostFailure(job, $"{ex.Message}: {job.Url}"); }
+        catch (FetchException ex) { failure = $"{ex.Message}: {job.Url}"; }
+        catch (BundleFormatException ex) { failure = $"{ex.Message}: {job.Url}"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PostFailure(job, $"The bundle could not be stored in the cache ({ex.Message}): {job.Url}");
+            failure = $"The bundle could not be stored in the cache ({ex.Message}): {job.Url}";
         }
-        catch (Exception ex) { PostFailure(job, $"The bundle could not be loaded ({ex.GetType().Name}: {ex.Message}): {job.Url}"); }
+        catch (Exception ex) { failure = $"The bundle could not be loaded ({ex.GetType().Name}: {ex.Message}): {job.Url}"; }
         finally
         {
             if (tempZip != null) TryDeleteFile(tempZip);
             if (tempDir != null) TryDeleteDirectory(tempDir);
         }
+        // Reported only once the partial files are gone, so whoever hears of the failure finds the cache clean.
+        if (failure != null) PostFailure(job, failure);
     }
 
     void PostFailure(Job job, string error) => _world.Post(() => Fail(job, error));
@@ -213,7 +208,7 @@ public sealed class BundleDownloaderService : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleFormatException)
         {
-            _world.Post(() => _world.Logger.LogWarningText($"BundleDownloader: the cached copy in '{folder}' is damaged and is fetched again ({ex.Message})"));
+            _world.Post(() => Log.Warning(_world, $"BundleDownloader: the cached copy in '{folder}' is damaged and is fetched again ({ex.Message})"));
             lock (_disk) TryDeleteDirectory(folder);
             return null;
         }
@@ -269,7 +264,7 @@ public sealed class BundleDownloaderService : IDisposable
 
     void FailAll(Job job, string error)
     {
-        _world.Logger.LogWarningText($"BundleDownloader: {error}");
+        Log.Warning(_world, $"BundleDownloader: {error}");
         foreach (var h in job.Handles.ToArray()) h.Fail(error);
         job.Handles.Clear();
     }
@@ -339,7 +334,7 @@ public sealed class BundleDownloaderService : IDisposable
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    _world.Logger.LogWarningText($"BundleDownloader: the folder of the loaded bundle {bundle.Url} could not leave the cache: {ex.Message}");
+                    Log.Warning(_world, $"BundleDownloader: the folder of the loaded bundle {bundle.Url} could not leave the cache: {ex.Message}");
                     ok = false;
                 }
             }

@@ -86,7 +86,7 @@ public sealed class SceneBundle
         try { return File.ReadAllBytes(file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _world.Logger.LogErrorText($"Bundle {Url}: '{path}' could not be read: {ex.Message}");
+            Log.Error(_world, $"Bundle {Url}: '{path}' could not be read: {ex.Message}");
             return null;
         }
     }
@@ -127,7 +127,7 @@ public sealed class SceneBundle
         }
         catch (ImageDecodeException ex)
         {
-            _world.Logger.LogErrorText($"Bundle {Url}: '{p}' is not a picture that can be shown: {ex.Message}");
+            Log.Error(_world, $"Bundle {Url}: '{p}' is not a picture that can be shown: {ex.Message}");
             return null;
         }
         _textures[p] = t;
@@ -167,14 +167,14 @@ public sealed class SceneBundle
                 var model = GlbLoader.Load(bytes, Path.GetFileNameWithoutExtension(p));
                 _meshes.AddRange(model.Parts.Select(x => x.Mesh));
                 foreach (var tex in model.Textures) _pathOf[tex] = p;
-                using (_world.Construct(_world.AssetScene)) template = GlbLoader.Instantiate(model, Path.GetFileNameWithoutExtension(p));
+                using (_world.Construct(_world.AssetScene)) template = GlbLoader.Instantiate(model, Path.GetFileNameWithoutExtension(p), colliders: ModelColliders.Suffixed);
                 foreach (var tex in model.Textures) _textures[$"{p}#{tex.Id}"] = tex;
             }
             else template = _serializer.ReadTemplate(Encoding.UTF8.GetString(bytes), $"Template '{p}' of the bundle {Url}");
         }
         catch (Exception ex) when (ex is InvalidDataException or SceneFormatException)
         {
-            _world.Logger.LogErrorText($"Bundle {Url}: '{p}' could not be loaded: {ex.Message}");
+            Log.Error(_world, $"Bundle {Url}: '{p}' could not be loaded: {ex.Message}");
         }
         _templates[p] = template;
         if (template != null) _pathOf[template] = p;

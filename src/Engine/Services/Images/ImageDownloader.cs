@@ -80,7 +80,7 @@ public sealed class ImageDownloader
     {
         if (IsStarted)
         {
-            _world.Logger.LogWarningText($"ImageDownloader: the request for '{Url}' was already started");
+            Log.Warning(_world, $"ImageDownloader: the request for '{Url}' was already started");
             return;
         }
         IsStarted = true;
@@ -111,14 +111,4 @@ public sealed class ImageDownloader
     public static void CancelAll() => ImageDownloaderService.For(World.Current)?.CancelAll();
 
     public override string ToString() => $"ImageDownloader({Url})";
-}
-
-internal static class LoggerText
-{
-    public static void LogWarningText(this Microsoft.Extensions.Logging.ILogger logger, string text) =>
-        Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(logger, "{Message}", text);
-    public static void LogErrorText(this Microsoft.Extensions.Logging.ILogger logger, string text, Exception? ex = null) =>
-        Microsoft.Extensions.Logging.LoggerExtensions.LogError(logger, ex, "{Message}", text);
-    public static void LogInfoText(this Microsoft.Extensions.Logging.ILogger logger, string text) =>
-        Microsoft.Extensions.Logging.LoggerExtensions.LogInformation(logger, "{Message}", text);
 }

@@ -46,17 +46,10 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>The world's downloader; made on first use with its cache under the app's data folder ("cache/images").</summary>
     public static ImageDownloaderService? For(World world)
     {
-        var service = world.GetService<ImageDownloaderService>();
-        if (service != null) return service;
-        var paths = world.GetService<AppPaths>();
-        if (paths == null)
-        {
-            world.Logger.LogErrorText("ImageDownloader: no app paths are set up, so there is no image cache folder");
-            return null;
-        }
-        service = new ImageDownloaderService(world, paths.DataFolder("cache/images"));
-        world.SetService(service);
-        return service;
+        if (world.GetService<ImageDownloaderService>() is { } service) return service;
+        if (world.GetService<AppPaths>() is { } paths) return world.GetOrAddService(() => new ImageDownloaderService(world, paths.DataFolder("cache/images")));
+        Log.Error(world, "ImageDownloader: no app paths are set up, so there is no image cache folder");
+        return null;
     }
 
     /// <summary>The disk cache.</summary>
@@ -197,7 +190,7 @@ public sealed class ImageDownloaderService : IDisposable
         try { return Cache.Remove(url); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _world.Logger.LogWarningText($"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}");
+            Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}");
             return false;
         }
     }
@@ -209,7 +202,7 @@ public sealed class ImageDownloaderService : IDisposable
         try { return Cache.Clear(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _world.Logger.LogWarningText($"ImageDownloader: the image cache could not be cleared: {ex.Message}");
+            Log.Warning(_world, $"ImageDownloader: the image cache could not be cleared: {ex.Message}");
             return 0;
         }
     }
@@ -279,7 +272,7 @@ public sealed class ImageDownloaderService : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The picture can still be shown; it just is not kept.
-                _world.Post(() => _world.Logger.LogWarningText($"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
+                _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
             }
         }
         return bytes;
@@ -415,7 +408,7 @@ public sealed class ImageDownloaderService : IDisposable
         {
             if (final && !r.Finished)
             {
-                _world.Logger.LogInfoText($"ImageDownloader: the target of '{r.Url}' was destroyed before the picture arrived");
+                Log.Info(_world, $"ImageDownloader: the target of '{r.Url}' was destroyed before the picture arrived");
                 Finish(r);
             }
             return false;
@@ -492,7 +485,7 @@ public sealed class ImageDownloaderService : IDisposable
     {
         if (text != null && action == null && error == null)
         {
-            world.Logger.LogWarningText($"ImageDownloader: {text}");
+            Log.Warning(world, $"ImageDownloader: {text}");
             return;
         }
         try
@@ -502,7 +495,7 @@ public sealed class ImageDownloaderService : IDisposable
         }
         catch (Exception ex)
         {
-            world.Logger.LogErrorText($"ImageDownloader: the {what} action for '{r.Url}' failed: {ex.Message}", ex);
+            Log.Error(world, $"ImageDownloader: the {what} action for '{r.Url}' failed: {ex.Message}", ex);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using HeritageTour.Engine.Core;
 
 namespace HeritageTour.Engine.Services.Net;
 
@@ -22,7 +23,7 @@ public static class SharedHttp
             UseProxy = false,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("HeritageTour/1.0");
+        client.DefaultRequestHeaders.UserAgent.ParseAdd(AppIdentity.Current.UserAgent);
         return client;
     }
 

@@ -21,23 +21,16 @@ public static class Screen
     /// </summary>
     public static int SleepTimeout
     {
-        get => ScreenSettings.Of(World.Current).SleepTimeout;
-        set => ScreenSettings.Of(World.Current).SleepTimeout = value;
+        get => World.Current.GetOrAddService<ScreenSettings>().SleepTimeout;
+        set => World.Current.GetOrAddService<ScreenSettings>().SleepTimeout = value;
     }
 }
 
 /// <summary>The world's screen settings; a <see cref="ScreenAwakeKeeper"/> installed by the app carries them out.</summary>
-public sealed class ScreenSettings
+public sealed class ScreenSettings : IWorldService<ScreenSettings>
 {
-    /// <summary>The world's settings, created on first use.</summary>
-    public static ScreenSettings Of(World world)
-    {
-        var s = world.GetService<ScreenSettings>();
-        if (s != null) return s;
-        s = new ScreenSettings();
-        world.SetService(s);
-        return s;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static ScreenSettings Create(World world) => new ScreenSettings();
 
     /// <summary>See <see cref="Screen.SleepTimeout"/>.</summary>
     public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;

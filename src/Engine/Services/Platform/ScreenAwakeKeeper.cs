@@ -49,7 +49,7 @@ public sealed partial class ScreenAwakeKeeper : IFrameHook, IDisposable
     public void AfterFrame(World world)
     {
         _world = world;
-        bool want = ScreenSettings.Of(world).KeepAwake;
+        bool want = world.GetOrAddService<ScreenSettings>().KeepAwake;
         if (want == _want || _disposed) return;
         _want = want;
         if (want && _thread == null)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using Microsoft.Data.Sqlite;
 

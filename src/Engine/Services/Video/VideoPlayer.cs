@@ -278,7 +278,7 @@ public sealed class VideoPlayer : Behaviour
 
     void Open()
     {
-        var backend = _explicitBackend ?? VideoSystem.Of(GameObject.World).CreateBackend(ResolveUrl(_url));
+        var backend = _explicitBackend ?? GameObject.World.GetOrAddService<VideoSystem>().CreateBackend(ResolveUrl(_url));
         _explicitBackend = null;
         _backend = backend;
         _state = State.Preparing;

@@ -8,7 +8,7 @@ namespace HeritageTour.Engine.Services.Video;
 /// thread), the sound setting, and which backend new players get. When libvlc is missing, players
 /// report that as an error and everything else goes on.
 /// </summary>
-public sealed class VideoSystem : IDisposable
+public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
 {
     static readonly string[] EngineOptions =
     [
@@ -41,15 +41,8 @@ public sealed class VideoSystem : IDisposable
 
     VideoSystem(World world) { _world = world; }
 
-    /// <summary>The world's video system, created on first use.</summary>
-    public static VideoSystem Of(World world)
-    {
-        var s = world.GetService<VideoSystem>();
-        if (s != null) return s;
-        s = new VideoSystem(world);
-        world.SetService(s);
-        return s;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static VideoSystem Create(World world) => new VideoSystem(world);
 
     /// <summary>
     /// Whether videos play their sound (default on). Taken when a player opens its source. Without a

@@ -12,7 +12,7 @@ namespace HeritageTour.Engine.Services.Web;
 /// Pages reach the app through <c>window.heritageTour.postMessage(text)</c>, which arrives in the web
 /// view's <see cref="WebView.OnMessage"/>. Every callback runs on the main thread.
 /// </remarks>
-public sealed class WebBrowserHost : IDisposable
+public sealed class WebBrowserHost : IDisposable, IWorldService<WebBrowserHost>
 {
     readonly bool _ownsBrowser;
     readonly List<WebPage> _pages = [];
@@ -32,15 +32,8 @@ public sealed class WebBrowserHost : IDisposable
         _ownsBrowser = ownsBrowser;
     }
 
-    /// <summary>The world's host, or a new one with default options registered in the world.</summary>
-    public static WebBrowserHost Of(World world)
-    {
-        var host = world.GetService<WebBrowserHost>();
-        if (host != null) return host;
-        host = new WebBrowserHost();
-        world.SetService(host);
-        return host;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static WebBrowserHost Create(World world) => new WebBrowserHost();
 
     /// <summary>The browser the pages live in.</summary>
     public Chromium Chromium { get; }

@@ -35,14 +35,20 @@ internal sealed record WebPageSettings(bool Transparent, string UserAgent, strin
 /// </summary>
 internal sealed class WebPage
 {
-    /// <summary>The function the page-side shim calls; pages use <c>window.heritageTour.postMessage</c>.</summary>
-    internal const string BindingName = "__heritageTourPost";
+    /// <summary>The function the page-side shim calls; pages use <c>window.&lt;bridge&gt;.postMessage</c> (<see cref="AppIdentity.PageBridge"/>).</summary>
+    static string BindingName => "__" + AppIdentity.Current.PageBridge + "Post";
 
-    const string Shim =
-        "(() => { if (window.heritageTour) return;" +
-        " const send = (t) => { const f = window." + BindingName + "; if (typeof f === 'function') f(String(t)); };" +
-        " Object.defineProperty(window, 'heritageTour', { value: Object.freeze({ postMessage: (t) => { send(t); } }), writable: false, configurable: false });" +
-        " })();";
+    static string Shim
+    {
+        get
+        {
+            string bridge = AppIdentity.Current.PageBridge;
+            return "(() => { if (window." + bridge + ") return;" +
+                " const send = (t) => { const f = window." + BindingName + "; if (typeof f === 'function') f(String(t)); };" +
+                " Object.defineProperty(window, '" + bridge + "', { value: Object.freeze({ postMessage: (t) => { send(t); } }), writable: false, configurable: false });" +
+                " })();";
+        }
+    }
 
     readonly Chromium _chromium;
     readonly World _world;

@@ -192,7 +192,7 @@ public sealed class WebView : Behaviour, IWebPageSink
         if (_page != null) return _page;
         if (IsDestroyed || IsDestroyPending) return null;
         var world = GameObject.World;
-        _host = WebBrowserHost.Of(world);
+        _host = world.GetOrAddService<WebBrowserHost>();
         var data = world.GetService<AppPaths>()?.DataDirectory;
         try
         {
@@ -276,7 +276,7 @@ public sealed class WebView : Behaviour, IWebPageSink
     void ForwardInput()
     {
         var world = GameObject.World;
-        var input = InputState.Of(world);
+        var input = world.GetOrAddService<InputState>();
         var rect = ScreenRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var p = input.MousePosition;

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Serialization;
 using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Tests.Serialization;
 using HeritageTour.Engine.Tests.Services.Images;
 using HeritageTour.Engine.Tests.Support;

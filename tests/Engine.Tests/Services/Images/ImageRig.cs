@@ -3,6 +3,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Serialization;
 using HeritageTour.Engine.Services.Images;
+using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Tests.Support;
 using HeritageTour.Engine.Ui;
 using SkiaSharp;

@@ -25,11 +25,11 @@ public sealed partial class ScreenSleepTests
         using var a = new World();
         Assert.Equal(SleepTimeout.SystemSetting, Screen.SleepTimeout);
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
-        Assert.True(ScreenSettings.Of(a).KeepAwake);
+        Assert.True(a.GetOrAddService<ScreenSettings>().KeepAwake);
 
         using var b = new World(); // another world (another test) is not affected
         Assert.Equal(SleepTimeout.SystemSetting, Screen.SleepTimeout);
-        Assert.True(ScreenSettings.Of(a).KeepAwake);
+        Assert.True(a.GetOrAddService<ScreenSettings>().KeepAwake);
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public sealed partial class ScreenSleepTests
     {
         using var world = new World();
         Screen.SleepTimeout = value;
-        Assert.Equal(awake, ScreenSettings.Of(world).KeepAwake);
+        Assert.Equal(awake, world.GetOrAddService<ScreenSettings>().KeepAwake);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public sealed class ClockedVideoTests
     public void A_world_made_for_behaviour_tests_gives_every_player_a_clocked_sequence()
     {
         using var world = new World();
-        VideoSystem.Of(world).BackendFactory = url => new ClockedFramesBackend(90, 30);
+        world.GetOrAddService<VideoSystem>().BackendFactory = url => new ClockedFramesBackend(90, 30);
         var player = new GameObject(world, "Intro").AddComponent<VideoPlayer>();
         player.Url = "Videos/intro.mp4";
         world.Step();
@@ -170,8 +170,8 @@ public sealed class ClockedVideoTests
     public void A_copied_player_keeps_its_source_and_settings_and_shows_on_the_copy_of_its_image()
     {
         using var world = new World();
-        HeritageTour.Engine.Serialization.SceneSerialization.Install(world);
-        VideoSystem.Of(world).BackendFactory = url => new ClockedFramesBackend(50, 25);
+        HeritageTour.Engine.Services.SceneSerialization.Install(world);
+        world.GetOrAddService<VideoSystem>().BackendFactory = url => new ClockedFramesBackend(50, 25);
         var panel = new GameObject(world, "Panel");
         var screen = new GameObject(world, "Screen");
         screen.Transform.SetParent(panel.Transform);

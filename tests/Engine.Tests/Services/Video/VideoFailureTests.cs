@@ -73,7 +73,7 @@ public sealed class VideoFailureTests
     public void Without_libvlc_players_say_what_to_install_and_the_app_goes_on()
     {
         using var rig = new VideoRig(TestClips.TwoSeconds);
-        VideoSystem.Of(rig.World).EngineFactory = _ => throw new DllNotFoundException("Unable to load shared library 'libvlc'");
+        rig.World.GetOrAddService<VideoSystem>().EngineFactory = _ => throw new DllNotFoundException("Unable to load shared library 'libvlc'");
         rig.Player.Play();
         Assert.True(rig.WaitUntil(() => rig.Errors.Count > 0));
         Assert.Contains("video playback needs libvlc (Debian package libvlc5)", rig.Errors[0]);

@@ -100,7 +100,7 @@ public sealed class VideoRig : IDisposable
     public VideoRig(string? url = null, IVideoBackend? backend = null, bool playOnAwake = false, bool sound = true, double frameSeconds = 1.0 / 60)
     {
         World = new World(new TestClock(frameSeconds));
-        VideoSystem.Of(World).SoundEnabled = sound;
+        World.GetOrAddService<VideoSystem>().SoundEnabled = sound;
         Object = new GameObject(World, "Video");
         using (World.Construct())
         {

@@ -42,7 +42,7 @@ public sealed class VideoWindowTests(WindowFixture window)
             var player = screen.AddComponent<VideoPlayer>();
             player.PlayOnAwake = false;
             player.Url = TestClips.ThreeSeconds;
-            r.UiSource = UiSystem.Of(w);
+            r.UiSource = w.GetOrAddService<UiSystem>();
             player.Play();
             var watch = Stopwatch.StartNew();
             while (player.FramesShown < 10 && watch.Elapsed.TotalSeconds < 10)

@@ -52,9 +52,9 @@ public sealed class WebViewScreenshotTests(WindowFixture window)
             w.SetService(new WebBrowserHost(SharedChromium.Browser));
             w.SetService<IRenderer>(r);
             var input = new ScriptedInputSource();
-            InputState.Of(w).Source = input;
+            w.GetOrAddService<InputState>().Source = input;
             EngineSetup.Install(w);
-            r.UiSource = UiSystem.Of(w);
+            r.UiSource = w.GetOrAddService<UiSystem>();
             RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity, new Color(0.1f, 0.1f, 0.1f));
 
             // The app's own interface: a title and a button at the left, and a button the page covers.
@@ -76,7 +76,7 @@ public sealed class WebViewScreenshotTests(WindowFixture window)
             view.SetVisibility(true);
             view.LoadUrl(url);
 
-            void Frame() { InputState.Of(w).BeginFrame(); w.Update(); r.Render(w); w.EndFrame(); }
+            void Frame() { w.GetOrAddService<InputState>().BeginFrame(); w.Update(); r.Render(w); w.EndFrame(); }
             void Until(Func<bool> done, string what)
             {
                 var sw = Stopwatch.StartNew();

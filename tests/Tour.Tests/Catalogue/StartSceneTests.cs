@@ -1,0 +1,317 @@
+using HeritageTour.Scenes;
+using JsonNode = HeritageTour.Engine.Services.Json.JsonNode;
+using HeritageTour.Catalogue;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Json;
+using HeritageTour.Engine.Services.Video;
+using HeritageTour.Engine.Ui;
+using HeritageTour.MenuUi;
+using HeritageTour.Navigation;
+using HeritageTour.Tests.Support;
+
+namespace HeritageTour.Tests.Catalogue;
+
+/// <summary>
+/// The start scene run headless against the real content server: the intro, the catalogue fetch and
+/// its fallbacks, the fifteen lists, the return to the menu and the connection-error panel. The intro
+/// is a 20-second clip whose frames follow the test clock.
+/// </summary>
+public class StartSceneTests
+{
+    sealed class StartRig : IDisposable
+    {
+        public readonly TestCatalogue Catalogue;
+        public readonly TourWorld T;
+
+        public StartRig(TestCatalogue? catalogue = null, string? catalogueUrl = null, string? storedCopy = null)
+        {
+            Catalogue = catalogue ?? new TestCatalogue();
+            T = new TourWorld(catalogueUrl ?? Catalogue.Url, "intro.mp4");
+            // 600 frames at 30 per second: the 92 % point is frame 552, 18.4 s in.
+            T.World.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
+            if (storedCopy != null) Settings.SetString(StoredKeys.MainJSON, storedCopy);
+            T.Load(SceneNames.MainMenu);
+        }
+
+        public MenuApi Api => T.World.FindObjectOfType<MenuApi>()!;
+        public int CatalogueRequests => Catalogue.Folder.Requests("vr/VR_Menu_V3.json");
+        public bool MenuLoaded => T.LogCount("Menu Loaded") > 0;
+        public GameObject? Panel => GameObject.Find(ConnectionErrorPanel.TemplatePath.Split('/')[^1]);
+
+        public string[] Names(string container) => GameObject.Find(container)!.Transform.Children
+            .Select(c => MenuApi.ThumbnailParts(c.GameObject).Label?.Text ?? "?").ToArray();
+
+        /// <summary>Shows a category grid as its sidebar button does, and lets its animation finish.</summary>
+        public void ShowGrid(string grid)
+        {
+            T.World.FindObjectOfType<UIMain>()!.ShowGridMenu(Array.FindIndex(MainMenuScene.Grids, g => g.Grid == grid));
+            // A shown grid takes the pointer from its first frame; the fade itself can still be running.
+            T.World.StepSeconds(0.05);
+        }
+
+        public void Skip() => GameObject.Find("SkipButton")!.GetComponent<Button>()!.Press();
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Fact]
+    public void Nothing_is_requested_before_the_92_percent_point_then_the_catalogue_is_fetched_once_stored_and_built()
+    {
+        using var r = new StartRig();
+        r.T.World.StepSeconds(18.2);
+        Assert.False(r.Api.canLoadApi);
+        Assert.Equal(0, r.CatalogueRequests);
+        Assert.True(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
+
+        r.T.World.StepSeconds(0.4);
+        Assert.True(r.Api.canLoadApi);
+        Assert.True(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPaused);
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded), "the menu is built");
+        Assert.Equal(1, r.CatalogueRequests);
+        Assert.True(r.Api.loadingObj!.ActiveSelf);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON)), JsonNode.Parse(r.Catalogue.Json)));
+        Assert.Equal("A test tour.", r.T.World.Find("aboutUsText")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_fifteen_lists_hold_their_places_in_catalogue_order_and_every_button_stores_its_own_place()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        foreach (var (container, names) in TestCatalogue.ExpectedLists)
+            Assert.True(names.SequenceEqual(r.Names(container)), $"{container}: [{string.Join(", ", r.Names(container))}]");
+
+        // O1 is listed four times; every copy stores ("othersites", 1).
+        foreach (var (grid, container) in new[]
+                 {
+                     ("HeritageGrid", "otherSitesContainer"), ("360OnlyGrid", "heritage360Container"),
+                     ("VideoOnlyGrid", "otherSitesVideoContainer"), ("3DVirtualTourGrid", "walkthroughSmallContainer"),
+                 })
+        {
+            r.ShowGrid(grid);
+            Settings.SetString(StoredKeys.MainPlaceName, "");
+            Settings.SetInt(StoredKeys.PlaceIndex, -1);
+            var card = GameObject.Find(container)!.Transform.Children.Select(c => c.GameObject)
+                .First(c => MenuApi.ThumbnailParts(c).Label?.Text == "O1");
+            MenuApi.ThumbnailParts(card).Button!.Press();
+            Assert.Equal(("othersites", 1), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
+        }
+    }
+
+    [Fact]
+    public void Any_featured_thumbnail_stores_the_featured_site_and_fades_to_its_map()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        r.ShowGrid("HeritageGrid");
+        var fourth = GameObject.Find("worldHeritageContainer")!.Transform.GetChild(3).GameObject;
+        Settings.SetInt(StoredKeys.PlaceIndex, 7);
+        MenuApi.ThumbnailParts(fourth).Button!.Press();
+        Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
+        r.T.World.StepSeconds(1);
+        Assert.Equal(SceneNames.FeaturedSiteMap, r.T.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_skip_button_releases_the_load_at_once_pauses_the_intro_and_hides_itself()
+    {
+        using var r = new StartRig();
+        r.T.World.StepSeconds(2);
+        var video = r.T.World.FindObjectOfType<VideoPlayer>()!;
+        long frame = video.Frame;
+        r.Skip();
+        Assert.True(r.Api.canLoadApi);
+        Assert.False(r.T.World.Find("SkipButton")?.ActiveSelf ?? false);
+        r.T.World.StepSeconds(1);
+        Assert.True(video.IsPaused);
+        Assert.InRange(video.Frame, frame, frame + 2);
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.Equal(1, r.CatalogueRequests);
+    }
+
+    public static TheoryData<string, string> FailedFetches => new()
+    {
+        { "refused connection", "http://127.0.0.1:1//vr/VR_Menu_V3.json" },
+        { "missing document", "missing" },
+        { "not a JSON document", "html" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedFetches))]
+    public void A_failed_fetch_with_a_stored_copy_builds_from_the_copy_silently_and_keeps_it(string what, string url)
+    {
+        var catalogue = new TestCatalogue("fallback");
+        url = url switch
+        {
+            "missing" => catalogue.Folder.Url("vr/nothing-here.json"),
+            "html" => catalogue.Folder.WriteText("vr/page.json", "<html>maintenance</html>"),
+            _ => url,
+        };
+        using var r = new StartRig(catalogue, url, storedCopy: catalogue.Json);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded), what);
+        Assert.Null(r.Panel);
+        Assert.True(r.Api.noInternet);
+        Assert.Equal(catalogue.Json, Settings.GetString(StoredKeys.MainJSON));
+        Assert.Equal(["O0", "O1", "O2"], r.Names("otherSitesContainer"));
+        Assert.Contains(r.T.World.LogSink.Snapshot(), e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(FailedFetches))]
+    public void A_failed_fetch_without_a_copy_shows_the_panel_whose_button_reruns_the_start(string what, string url)
+    {
+        var catalogue = new TestCatalogue("nocopy");
+        url = url switch
+        {
+            "missing" => catalogue.Folder.Url("vr/nothing-here.json"),
+            "html" => catalogue.Folder.WriteText("vr/page.json", "<html>maintenance</html>"),
+            _ => url,
+        };
+        using var r = new StartRig(catalogue, url);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.Panel != null), what);
+        Assert.Equal(1, r.T.LogCount("No Internet No Cache"));
+        Assert.Equal(0, r.T.LogCount("Menu Loaded"));
+        Assert.Equal(0, GameObject.Find("otherSitesContainer")!.Transform.ChildCount);
+        Assert.Equal("", Settings.GetString(StoredKeys.MainJSON));
+        var button = ConnectionErrorPanel.FindButton(r.Panel!)!;
+        Assert.Equal("Try again", button.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+
+        button.Press();
+        r.T.World.Step();
+        // The reloaded start scene ran the whole start again (not a return) and cleared the request.
+        Assert.Null(r.Panel);
+        Assert.Equal("false", Settings.GetString(StoredKeys.ReloadApi));
+        r.T.World.Step();
+        Assert.True(r.Api.isStart);
+        Assert.False(r.Api.canLoadApi);
+        Assert.NotNull(GameObject.Find("StartVideoMainPanel"));
+        Assert.Null(GameObject.Find("WhiteBackground2"));
+        Assert.True(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_request_that_outlasts_its_time_out_is_a_network_error_after_15_seconds()
+    {
+        var catalogue = new TestCatalogue("slow");
+        TestContent.Server.SetFault(catalogue.Folder.PathOf("vr/VR_Menu_V3.json"), Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(40)));
+        using var r = new StartRig(catalogue, storedCopy: catalogue.Json);
+        r.Skip();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded, 30));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 14, 20);
+        Assert.True(r.Api.noInternet);
+        Assert.Contains("timed out", r.T.LogText);
+    }
+
+    [Fact]
+    public void A_return_to_the_menu_restores_the_grid_rebuilds_from_the_copy_and_requests_nothing()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.Equal(1, r.CatalogueRequests);
+        Settings.SetInt(StoredKeys.SceneIDNum, 0);
+        Settings.SetString(StoredKeys.MainPlaceName, "naturalsites");
+        r.T.Load(SceneNames.PlacePage);
+        r.T.Load(SceneNames.MainMenu);
+        r.T.World.StepSeconds(1);
+
+        Assert.Single(r.T.World.FindGameObjectsWithTag("start"));
+        Assert.False(r.Api.isStart);
+        Assert.Equal(2, r.T.LogCount("Menu Loaded"));
+        Assert.Equal(1, r.CatalogueRequests);
+        Assert.Null(GameObject.Find("StartVideoMainPanel"));
+        Assert.True(Panels.InStateTagged(GameObject.Find("NatureGrid"), MenuAnimations.ShownTag));
+        Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
+        Assert.True(Panels.InStateTagged(GameObject.Find("HeritageGrid"), MenuAnimations.HiddenTag));
+        Assert.Equal(["O0", "O1", "O2"], r.Names("otherSitesContainer"));
+    }
+
+    [Theory]
+    [InlineData(3, "", "360OnlyGrid")]
+    [InlineData(4, "spritual", "VideoOnlyGrid")]
+    [InlineData(5, "worldheritage", "3DVirtualTourGrid")]
+    [InlineData(0, "worldheritage", "HeritageGrid")]
+    [InlineData(0, "othersites", "HeritageGrid")]
+    [InlineData(0, "Lumbini_Submenu", "HeritageGrid")]
+    [InlineData(0, "spritual", "SpritualGrid")]
+    [InlineData(0, "nationalparks", "NatureGrid")]
+    [InlineData(0, "naturalsites", "NatureGrid")]
+    [InlineData(0, "", null)]
+    [InlineData(0, "WorldHeritage", null)]
+    [InlineData(1, "spritual", null)]
+    [InlineData(2, "worldheritage", null)]
+    [InlineData(6, "naturalsites", null)]
+    [InlineData(-1, "othersites", null)]
+    public void The_restore_table(int sceneIdNum, string mainPlaceName, string? grid) =>
+        Assert.Equal(grid, GlobeAnimScript.GridToRestore(sceneIdNum, mainPlaceName));
+
+    [Fact]
+    public void A_return_with_nothing_to_restore_shows_the_plain_background_and_with_no_stored_copy_the_panel()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Settings.SetInt(StoredKeys.SceneIDNum, 2);
+        Settings.DeleteKey(StoredKeys.MainJSON);
+        r.T.Load(SceneNames.PlacePage);
+        r.T.Load(SceneNames.MainMenu);
+        Assert.True(r.T.StepUntil(() => r.Panel != null));
+        Assert.True(GameObject.Find("WhiteBackground2")!.ActiveSelf);
+        Assert.Equal(1, r.T.LogCount("No Internet No Cache"));
+        Assert.Equal(1, r.CatalogueRequests);
+    }
+
+    [Fact]
+    public void The_watchdog_ends_the_intro_once_every_thumbnail_has_its_picture()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
+        r.T.World.StepSeconds(1);
+        Assert.True(Panels.InStateTagged(GameObject.Find("StartVideoMainPanel"), MenuAnimations.HiddenTag));
+        Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
+        var checker = r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!;
+        Assert.All(checker.image, img => Assert.NotNull(img!.Sprite));
+        r.T.World.StepSeconds(2.5);
+        Assert.False(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_catalogue_without_small_walkthroughs_still_starts_the_watchdog()
+    {
+        var catalogue = new TestCatalogue("nowalk", root =>
+        {
+            foreach (var place in root["menu"]!["othersites"]!.AsArray()) place!.AsObject().Remove("walkthrough");
+            return root;
+        });
+        using var r = new StartRig(catalogue);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.Equal(0, GameObject.Find("walkthroughSmallContainer")!.Transform.ChildCount);
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
+    }
+
+    [Fact]
+    public void An_intro_that_cannot_play_releases_the_load_instead_of_holding_the_menu_back()
+    {
+        var catalogue = new TestCatalogue("nointro");
+        using var t = new TourWorld(catalogue.Url, catalogue.Folder.Url("video/no-such-intro.mp4"));
+        t.Load(SceneNames.MainMenu);
+        Assert.True(t.StepUntil(() => t.LogCount("Menu Loaded") > 0, 20), "the menu is built without the intro");
+        Assert.Contains("The intro cannot play", t.LogText);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8642//vr/VR_Menu_V3.json", "http://127.0.0.1:8642//video/intro.mp4")]
+    [InlineData("https://tours.example.org/content/vr/VR_Menu_V3.json", "https://tours.example.org/content/video/intro.mp4")]
+    [InlineData("not a url", "")]
+    public void The_intro_lives_beside_the_catalogue_folder(string catalogue, string intro) =>
+        Assert.Equal(intro, EmbeddedContent.IntroVideoFor(catalogue));
+}
