@@ -31,14 +31,14 @@ public static class WalkthroughTemplates
         var rt = root.AddComponent<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 15;
+        canvas.SortingOrder = 5; // under the scene's interface, whose information panel covers it
         root.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         root.AddComponent<GraphicRaycaster>();
         var manager = root.AddComponent<WT_UI_Manager>();
         manager.flyIcon = registry.LoadSprite(FlyIcon);
         manager.walkIcon = registry.LoadSprite(WalkIcon);
 
-        // Below the VR button in the top-right corner; the information panel, when open, covers them.
+        // Down the right edge, below the corner VR button.
         manager.flyWalkButton = Round(rt, "flyWalkButton", 0, "Fly / walk", registry.LoadSprite(WalkIcon));
         var speed = Round(rt, "walkSpeedButton", 1, "Speed", null);
         var x1 = DefaultControls.CreateLabel(speed.RectTransform, "SpeedText", "x1", 22, Color.White, TextAnchor.MiddleCenter);

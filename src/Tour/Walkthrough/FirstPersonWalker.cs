@@ -86,7 +86,7 @@ public sealed class FirstPersonWalker : Behaviour
     {
         if (stop) return;
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
-        bool vr = VrViewer.For(GameObject.World).VrViewOn;
+        bool vr = GameObject.World.GetOrAddService<VrViewer>().VrViewOn;
         float speed = CurrentSpeed(Input.GetKey(KeyCode.LeftShift), vr);
         var wanted = WantedDirection(h, v);
 

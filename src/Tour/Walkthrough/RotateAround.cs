@@ -55,7 +55,7 @@ public sealed class RotateAround : Behaviour
 
     Transform Pivot => camMainTransform ?? Transform;
 
-    static bool VrView => VrViewer.For(World.Current).VrViewOn;
+    static bool VrView => World.Current.GetOrAddService<VrViewer>().VrViewOn;
 
     protected override void Start()
     {

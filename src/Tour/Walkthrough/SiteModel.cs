@@ -7,14 +7,11 @@ namespace HeritageTour.Walkthrough;
 /// <summary>
 /// Places the site's model (a .glb template of the scene bundle) under its object when the scene wakes,
 /// before the first physics step. The copy shares the template's meshes and materials, which are the
-/// bundle's and not files a scene copy could name; nodes whose names end in <see cref="ColliderSuffix"/>
+/// bundle's and not files a scene copy could name; nodes whose names end in "-collider"
 /// are collision geometry: they get a collider and are not drawn.
 /// </summary>
 public sealed class SiteModel : Behaviour
 {
-    /// <summary>The ending of the names of collision-only nodes.</summary>
-    public const string ColliderSuffix = "-collider";
-
     /// <summary>The model template.</summary>
     public GameObject? model;
 
@@ -42,7 +39,7 @@ public sealed class SiteModel : Behaviour
         if (mesh != null)
         {
             go.AddComponent<MeshFilter>().Mesh = mesh;
-            bool collisionOnly = go.Name.EndsWith(ColliderSuffix, StringComparison.Ordinal);
+            bool collisionOnly = GlbLoader.IsColliderPart(go.Name);
             if (collisionOnly) AddCollider(go, mesh);
             else if (source.GameObject.GetComponent<MeshRenderer>() is { } renderer)
                 go.AddComponent<MeshRenderer>().SharedMaterials = renderer.SharedMaterials;

@@ -40,7 +40,7 @@ public sealed class WT_UI_Manager : Behaviour
         if (walkSpeedButton != null) walkSpeedButton.Interactable = false;
     }
 
-    static bool VrView => VrViewer.For(World.Current).VrViewOn;
+    static bool VrView => World.Current.GetOrAddService<VrViewer>().VrViewOn;
 
     /// <summary>Asks the orbit camera to move to the other mode (not in the VR view).</summary>
     public void ToogleFlyWalk()

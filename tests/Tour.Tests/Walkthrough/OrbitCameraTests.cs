@@ -104,7 +104,7 @@ public sealed class OrbitCameraTests
     public void The_L_key_switches_modes_but_not_in_the_VR_view()
     {
         using var f = new OrbitFixture(30);
-        var vr = VrViewer.For(f.World);
+        var vr = f.World.GetOrAddService<VrViewer>();
         vr.Available = true;
         vr.SetVrView(true);
         f.Input.PressKey(KeyCode.L);

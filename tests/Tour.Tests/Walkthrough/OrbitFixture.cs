@@ -19,7 +19,7 @@ public sealed class OrbitFixture : IDisposable
         T = new TourWorld();
         World.Clock = new TestClock(frameSeconds);
         FrameSeconds = frameSeconds;
-        InputState.Of(World).Source = Input;
+        World.GetOrAddService<InputState>().Source = Input;
         var w = World;
         var rig = new GameObject(w, "OrbitRig");
         rig.Transform.Rotation = MathUtil.Euler(pivotPitch, 0, 0);
@@ -64,7 +64,7 @@ public sealed class OrbitFixture : IDisposable
 
     public void Frame()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 

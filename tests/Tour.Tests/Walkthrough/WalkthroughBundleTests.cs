@@ -33,21 +33,3 @@ public sealed class WalkthroughBundleTests
         }
     }
 }
-public sealed class WalkthroughDebugTests
-{
-    [Fact]
-    public void Dump()
-    {
-        var folder = SmallDemoContent.Folder;
-        using var t = new TourWorld();
-        var download = BundleDownloader.Download(folder.Url("bundles/maya-devi-temple-walkthrough.bundle"), 0);
-        Assert.True(t.StepUntil(() => download.IsDone, 20));
-        t.World.Scenes.LoadScene(download.Bundle!.ScenePaths[0]);
-        for (int i = 0; i < 5; i++) t.World.Step();
-        var inst = t.World.FindObjectOfType<SiteModel>()!.instance!;
-        var lines = new List<string> { $"scene {inst.Scene.Name} active {inst.ActiveInHierarchy} children {inst.Transform.ChildCount}" };
-        foreach (var r in inst.GetComponentsInChildren<HeritageTour.Engine.Rendering.MeshRenderer>(true))
-            lines.Add($"{r.Name} en {r.Enabled} act {r.GameObject.ActiveInHierarchy} mat {r.SharedMaterial} tex {r.SharedMaterial?.MainTexture?.Width} mesh {r.GetComponent<HeritageTour.Engine.Rendering.MeshFilter>()?.Mesh?.Vertices.Length} bounds {r.GetComponent<HeritageTour.Engine.Rendering.MeshFilter>()?.Mesh?.Bounds}");
-        Assert.Fail(string.Join("\n", lines));
-    }
-}

@@ -30,7 +30,7 @@ public sealed class WalkthroughWorld : IDisposable
         if (download.Error.Length > 0) throw new InvalidOperationException(download.Error);
         Bundle = download.Bundle!;
         download.Release();
-        InputState.Of(World).Source = Input;
+        World.GetOrAddService<InputState>().Source = Input;
         World.Scenes.LoadScene(Bundle.ScenePaths[0]);
         Frame();
         Frame();
@@ -52,7 +52,7 @@ public sealed class WalkthroughWorld : IDisposable
 
     public void Frame()
     {
-        InputState.Of(World).BeginFrame();
+        World.GetOrAddService<InputState>().BeginFrame();
         World.Step();
     }
 

@@ -14,7 +14,7 @@ namespace HeritageTour.Content.Demo.Walkthrough;
 public static class GlbWriter
 {
     /// <summary>The ending of the names of nodes that are collision geometry only.</summary>
-    public const string ColliderSuffix = "-collider";
+    public const string ColliderSuffix = HeritageTour.Engine.Rendering.GlbLoader.ColliderSuffix;
 
     /// <summary>The .glb bytes of a model.</summary>
     public static byte[] Write(ModelBuilder model, string name, int seed)

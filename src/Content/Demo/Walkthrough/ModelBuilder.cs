@@ -100,6 +100,21 @@ public sealed class ModelBuilder
     public void Block(string material, float x, float z, float width, float depth, float height, float baseY = 0, bool solid = true) =>
         Box(material, new Vector3(x - width / 2, baseY, z - depth / 2), new Vector3(x + width / 2, baseY + height, z + depth / 2), solid);
 
+    /// <summary>An invisible level surface between two corners (at the first corner's height), facing up.</summary>
+    public void ColliderQuad(Vector3 min, Vector3 max)
+    {
+        var c = Collider;
+        int s = c.Positions.Count;
+        foreach (var p in new[] { min, new Vector3(max.X, min.Y, min.Z), new Vector3(max.X, min.Y, max.Z), new Vector3(min.X, min.Y, max.Z) })
+        {
+            c.Positions.Add(p);
+            c.Normals.Add(Vector3.UnitY);
+            c.Uv.Add(Vector2.Zero);
+        }
+        Triangle(c, s, s + 1, s + 2, Vector3.UnitY);
+        Triangle(c, s, s + 2, s + 3, Vector3.UnitY);
+    }
+
     /// <summary>An invisible solid box.</summary>
     public void ColliderBox(Vector3 min, Vector3 max)
     {

@@ -243,8 +243,7 @@ public static class WalkthroughScene
         gaze.FillAmount = 0;
 
         // The joystick's place at the lower left, where the left thumb rests.
-        var stick = DefaultControls.CreateElement(root, "joyStickObj");
-        stick.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(180, 180));
+        Joystick.Create(root, "joyStickObj", 180);
 
         InfoPanel(root, theme);
         return canvas.GameObject;
@@ -361,10 +360,12 @@ public static class WalkthroughScene
         d.Add("OrbitRig", "OrbitZoom", new JsonObject { ["minDistance"] = plan.OrbitDistance * 0.45f, ["maxDistance"] = plan.OrbitDistance * 1.6f });
         d.Add("OrbitRig", "CameraFollow");
 
-        // The walker's capsule: a person 1.8 m tall who climbs steps of up to 0.35 m.
+        // The walker's capsule: a person 1.8 m tall who climbs steps of up to 0.35 m. It hovers its skin width
+        // above the feet: a capsule that starts touching the ground exactly is held fast by it.
         d.Add(player, "CharacterController", new JsonObject
         {
-            ["Height"] = 1.8f, ["Radius"] = 0.35f, ["Center"] = new JsonArray(0, 0.9f, 0), ["StepOffset"] = 0.35f, ["SlopeLimit"] = 50,
+            ["Height"] = 1.8f, ["Radius"] = 0.35f, ["Center"] = new JsonArray(0, 0.98f, 0), ["StepOffset"] = 0.35f, ["SlopeLimit"] = 50,
+            ["SkinWidth"] = 0.08f,
         });
         if (plan.ThirdPerson)
         {
