@@ -91,7 +91,6 @@ public static class TourApp
             }
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
-            ((RaylibRenderer)renderer).HandleVrInput = false;
             vrButton = world.GetOrAddService<VrToggleButton>();
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
