@@ -66,7 +66,7 @@ public static class MainMenuScene
         // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
         var white2 = DefaultControls.CreateImage(root, "WhiteBackground2", Vector2.Zero, Paper);
         white2.RectTransform.Stretch();
-        var home = BuildHome(root, out var aboutUsText);
+        var home = BuildHome(root, out var aboutUsText, out var lumbiniButton);
         var white = DefaultControls.CreateImage(root, "WhiteBackground", Vector2.Zero, Paper);
         white.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
         white.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(white.RectTransform.AnchoredPosition, white.RectTransform.AnchoredPosition, 0.35f);
@@ -89,6 +89,7 @@ public static class MainMenuScene
 
         var menuRoot = new GameObject(w, "MainMenu");
         menuRoot.AddComponent<MainMenu>();
+        lumbiniButton.OnClick.AddListener(menuRoot.AddComponent<Navigation.SubPlace>().GoTo);
         var checker = menuRoot.AddComponent<ImageLoadingErrorSolver>();
         checker.loadingObj = loading;
         var api = menuRoot.AddComponent<MenuApi>();
@@ -194,7 +195,7 @@ public static class MainMenuScene
 
     // ---------------------------------------------------------------- home card
 
-    static GameObject BuildHome(RectTransform root, out Label aboutUsText)
+    static GameObject BuildHome(RectTransform root, out Label aboutUsText, out Button lumbiniButton)
     {
         var home = DefaultControls.CreateElement(root, "HomePanel");
         home.Stretch(SidebarWidth, 0, 0, 0);
@@ -209,8 +210,12 @@ public static class MainMenuScene
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
-        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin.", 15, Saffron, TextAnchor.LowerLeft).Translate("menu.hint");
-        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-28, 50));
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft);
+        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-200, 62));
+        hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // A quick way in: the featured site's own page.
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark);
+        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(170, 40));
         return home.GameObject;
     }
 
@@ -219,11 +224,11 @@ public static class MainMenuScene
     /// <summary>The sections of each grid: heading and the containers the menu builder fills, with their card size.</summary>
     static readonly Dictionary<string, (string Heading, string Container, Vector2 Cell)[]> Sections = new()
     {
-        ["HeritageGrid"] = [("World Heritage Sites", "worldHeritageContainer", ThumbnailTemplates.LargeSize), ("Other Sites", "otherSitesContainer", ThumbnailTemplates.NormalSize)],
+        ["HeritageGrid"] = [("Featured Site", "worldHeritageContainer", ThumbnailTemplates.LargeSize), ("World Heritage and Other Sites", "otherSitesContainer", ThumbnailTemplates.NormalSize)],
         ["SpritualGrid"] = [("Spiritual Sites", "spritualBigContainer", ThumbnailTemplates.LargeSize), ("", "spritualContainer", ThumbnailTemplates.NormalSize)],
         ["NatureGrid"] = [("National Parks", "nationalParksContainer", ThumbnailTemplates.NormalSize), ("Natural Sites", "naturalSitesContainer", ThumbnailTemplates.NormalSize)],
         ["360OnlyGrid"] = [("Heritage in 360°", "heritage360Container", ThumbnailTemplates.NormalSize), ("Spiritual Sites in 360°", "spritual360Container", ThumbnailTemplates.NormalSize), ("Nature in 360°", "nature360Container", ThumbnailTemplates.NormalSize)],
-        ["VideoOnlyGrid"] = [("Heritage Videos", "heritageVideoContainer", ThumbnailTemplates.NormalSize), ("Other Sites", "otherSitesVideoContainer", ThumbnailTemplates.NormalSize)],
+        ["VideoOnlyGrid"] = [("Heritage Videos", "heritageVideoContainer", ThumbnailTemplates.NormalSize), ("World Heritage and Other Sites", "otherSitesVideoContainer", ThumbnailTemplates.NormalSize)],
         ["3DVirtualTourGrid"] = [("Lumbini in 3D", "walkthroughBigContainer", ThumbnailTemplates.LargeSize), ("More Walkthroughs", "walkthroughSmallContainer", ThumbnailTemplates.SmallSize)],
     };
 
@@ -255,7 +260,9 @@ public static class MainMenuScene
         {
             if (text.Length > 0)
             {
-                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft).Translate(CaptionKeys[text]);
+                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft);
+                // Headings without a language key yet keep their English text.
+                if (CaptionKeys.TryGetValue(text, out var headingKey)) label.Translate(headingKey);
                 label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
             }
             var box = DefaultControls.CreateElement(content, container);
@@ -298,7 +305,7 @@ public static class MainMenuScene
             label.Color = Color.White;
             buttons[i] = b;
         }
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Esc: back   F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft).Translate("menu.footer");
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
