@@ -360,6 +360,7 @@ public static class ShowcaseScene
         var deva = DefaultControls.CreateLabel(c, "DevanagariLabel", DevanagariText, 56, theme.Text, TextAnchor.MiddleCenter, theme);
         deva.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(20, -86), new Vector2(-20, -8));
         deva.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        deva.GameObject.AddComponent<Behaviours.DevanagariTestLabel>();
         var mixed = DefaultControls.CreateLabel(c, "MixedLabel", MixedText, 24, theme.Accent, TextAnchor.MiddleCenter, theme);
         mixed.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(20, -122), new Vector2(-20, -86));
         var note = DefaultControls.CreateLabel(c, "PlaceCaption", "Birthplace of the Buddha · World Heritage Site", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleCenter, theme);

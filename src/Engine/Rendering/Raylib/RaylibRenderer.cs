@@ -149,6 +149,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var main = Camera.MainAmong(_cameras);
         Camera.EnabledByDepth(_cameras);
         CollectScene();
+        _debug = world.GetService<DebugLines>();
+        _debug?.Collect();
         var light = FindLight(world);
         // Uploads go before drawing, with this frame's scene textures asked for first, so a picture
         // that arrived this frame shows in it rather than in the next.
@@ -177,6 +179,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 try { DrawBatch2D(b); }
                 catch (Exception ex) { Failed(ex, "drawing a canvas"); }
             }
+
+            DrawDebugCaption();
 
             if (CaptureFrames)
             {
@@ -395,6 +399,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableDepthMask();
             foreach (var (item, _) in transparent) DrawItem(item, eye, frame);
             Rlgl.DrawRenderBatchActive();
+            DrawDebugLines();
         }
         finally
         {
@@ -406,6 +411,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.SetMatrixModelView(savedView);
             Rlgl.Viewport(0, 0, targetW, targetH);
         }
+    }
+
+    DebugLines? _debug;
+
+    /// <summary>The debug view's lines, over everything of the scene (no depth test), so hidden ones show too.</summary>
+    void DrawDebugLines()
+    {
+        if (_debug is not { Enabled: true } || _debug.Segments.Count == 0) return;
+        Rlgl.DisableDepthTest();
+        foreach (var seg in _debug.Segments) RL.DrawLine3D(seg.A, seg.B, ToRl(seg.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    void DrawDebugCaption()
+    {
+        if (_debug is not { Enabled: true } || string.IsNullOrEmpty(_debug.Caption)) return;
+        int w = RL.MeasureText(_debug.Caption, 18);
+        RL.DrawRectangle(8, 8, w + 16, 30, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
     static void Clear(Camera cam, int x, int y, int w, int h)
