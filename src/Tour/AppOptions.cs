@@ -19,6 +19,10 @@ public sealed record AppOptions
     public string? ChromiumPath { get; init; }
     /// <summary>4x multisampling on or off; null leaves it to the window (on where a GPU is found).</summary>
     public bool? Msaa { get; init; }
+    /// <summary>Binds the development keys (cache clearing, download cancelling, the test bundle).</summary>
+    public bool Debug { get; init; }
+    /// <summary>The largest catalogue accepted, in megabytes.</summary>
+    public int CatalogueLimitMegabytes { get; init; } = Catalogue.TourSettings.DefaultCatalogueLimitMegabytes;
 
     public const string Usage = """
         Usage: HeritageTour [options]
@@ -34,6 +38,10 @@ public sealed record AppOptions
           --mute                   play videos without sound
           --chromium PATH          the Chromium program for web pages (default: chromium on PATH)
           --msaa on|off            smooth edges by multisampling (default: on where a GPU is found)
+          --catalogue-limit MB     the largest catalogue accepted, in megabytes (default 32)
+          --debug                  bind the development keys: C clears the caches, D cancels the
+                                   thumbnail downloads, R retries missing thumbnails, T opens the
+                                   test bundle on a place page or reloads a panorama
           --help                   show this text
         """;
 
@@ -71,6 +79,17 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--catalogue-limit":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 4096)
+                        return Fail(out error, $"--catalogue-limit needs a number of megabytes from 1 to 4096, got '{v}'");
+                    o = o with { CatalogueLimitMegabytes = mb };
+                    break;
+                }
                 case "--mute":
                     o = o with { Mute = true };
                     break;

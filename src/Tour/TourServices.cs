@@ -14,7 +14,9 @@ public sealed record TourServiceOptions(
     string CatalogueUrl,
     string IntroVideoUrl = "",
     bool Sound = true,
-    string? ChromiumPath = null);
+    string? ChromiumPath = null,
+    bool DebugKeys = false,
+    long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -27,7 +29,8 @@ public static class TourServices
         var paths = new AppPaths(options.DataDirectory, options.BuiltInFilesDirectory);
         world.SetService(paths);
         SettingsStore.Install(world, paths);
-        world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl });
+        world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl,
+            DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes });
         world.GetOrAddService<VideoSystem>().SoundEnabled = options.Sound;
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));

@@ -121,7 +121,13 @@ public class CatalogueFormatTests
     public void The_full_catalogue_lists_enough_real_places_in_every_category()
     {
         var menu = Catalogue("full")["menu"]!.AsObject();
-        Assert.True(menu["worldheritage"]!.AsArray().Count >= 6);
+        // Every entry of "worldheritage" opens the featured site's map, so it holds that site alone;
+        // the other world-heritage sites are reachable as other sites.
+        Assert.Equal(["Lumbini"], menu["worldheritage"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()));
+        var others = menu["othersites"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToList();
+        foreach (var site in new[] { "Kathmandu Durbar Square", "Patan Durbar Square", "Bhaktapur Durbar Square", "Swayambhunath",
+                     "Boudhanath", "Pashupatinath", "Changu Narayan", "Sagarmatha National Park", "Chitwan National Park" })
+            Assert.Contains(site, others);
         foreach (var category in new[] { "othersites", "spritual", "nationalparks", "naturalsites" })
             Assert.True(menu[category]!.AsArray().Count >= 4, category);
         var names = menu.SelectMany(m => m.Value!.AsArray()).Select(p => p!["name"]!.GetValue<string>()).ToList();

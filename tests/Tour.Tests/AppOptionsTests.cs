@@ -16,6 +16,9 @@ public class AppOptionsTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--scene", "--scene needs a scene name")]
     [InlineData("--msaa maybe", "--msaa needs on or off")]
+    [InlineData("--catalogue-limit", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--catalogue-limit 0", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         var opts = AppOptions.Parse(line.Split(' '), out var error);
@@ -29,7 +32,8 @@ public class AppOptionsTests
         var script = Path.GetTempFileName();
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
-             "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off"],
+             "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
+             "--debug", "--catalogue-limit", "64"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -41,6 +45,8 @@ public class AppOptionsTests
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("Showcase", o.Scene);
         Assert.False(o.Msaa);
+        Assert.True(o.Debug);
+        Assert.Equal(64, o.CatalogueLimitMegabytes);
         File.Delete(script);
     }
 
@@ -53,5 +59,9 @@ public class AppOptionsTests
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.EndsWith("HeritageTour", o.DataDir);
         Assert.Null(o.Msaa); // the window decides
+        Assert.False(o.Debug); // development keys stay unbound in normal use
+        Assert.Equal(32, o.CatalogueLimitMegabytes);
+        Assert.Contains("--debug", AppOptions.Usage);
+        Assert.Contains("--catalogue-limit", AppOptions.Usage);
     }
 }

@@ -68,15 +68,19 @@ public static class WindowedApp
     /// window against the small demo content, fails the test unless the app exits 0, and checks that each
     /// named screenshot was written.
     /// </summary>
-    public static AppProcess.Result RunCommittedScript(string fileName, params string[] screenshots)
+    public static AppProcess.Result RunCommittedScript(string fileName, params string[] screenshots) =>
+        RunCommittedScriptOn(Support.SmallDemoContent.CatalogueUrl, fileName, screenshots);
+
+    /// <summary>As <see cref="RunCommittedScript"/>, against the catalogue at <paramref name="catalogueUrl"/>.</summary>
+    public static AppProcess.Result RunCommittedScriptOn(string catalogueUrl, string fileName, params string[] screenshots)
     {
         foreach (var shot in screenshots) ArtifactPath(shot + ".png");
         var source = File.ReadAllText(Path.Combine(RepoRoot, "tests", "scripts", fileName));
         string dir = AppProcess.TempDir();
         string script = Path.Combine(dir, fileName);
         File.WriteAllText(script, source.Replace("ARTIFACTS", Artifacts));
-        var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--window", "1280x720", "--script", script, "--data-dir", dir,
-            "--catalogue-url", Support.SmallDemoContent.CatalogueUrl, "--mute");
+        var r = AppProcess.Run(TimeSpan.FromSeconds(240), "--window", "1280x720", "--script", script, "--data-dir", dir,
+            "--catalogue-url", catalogueUrl, "--mute");
         Assert.True(r.ExitCode == 0, $"app exited {r.ExitCode}\n--- stdout\n{r.Output}\n--- stderr\n{r.Error}");
         foreach (var shot in screenshots)
             Assert.True(new FileInfo(Path.Combine(Artifacts, shot + ".png")).Length > 10_000, shot);

@@ -8,7 +8,7 @@ public enum ScriptCommandKind
 {
     Wait, Frames, Tap, Click, Drag, Press, Screenshot,
     ExpectScene, ExpectLog, ExpectActive, ExpectInactive, ExpectChildren, ExpectText, ExpectSetting,
-    WaitUntilLog, WaitUntilScene, Quit,
+    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit,
 }
 
 /// <summary>One parsed script line. Which fields are set depends on <see cref="Kind"/>.</summary>
@@ -64,6 +64,7 @@ public sealed class Script
         ["expect-setting"] = (ScriptCommandKind.ExpectSetting, "expect-setting KEY VALUE"),
         ["wait-until-log"] = (ScriptCommandKind.WaitUntilLog, "wait-until-log TEXT SECONDS"),
         ["wait-until-scene"] = (ScriptCommandKind.WaitUntilScene, "wait-until-scene NAME SECONDS"),
+        ["wait-until-text"] = (ScriptCommandKind.WaitUntilText, "wait-until-text NAME TEXT SECONDS"),
         ["quit"] = (ScriptCommandKind.Quit, "quit"),
     };
 
@@ -171,6 +172,14 @@ public sealed class Script
                 var last = rest.LastIndexOfAny([' ', '\t']);
                 var seconds = SecondsArg(rest[(last + 1)..]);
                 return new ScriptCommand { Kind = kind, Line = number, Text = line, Argument = rest[..last].TrimEnd(), Seconds = seconds };
+            }
+            case ScriptCommandKind.WaitUntilText:
+            {
+                var (first, tail) = SplitFirst(rest);
+                var last = tail.LastIndexOfAny([' ', '\t']);
+                if (first.Length == 0 || last <= 0) throw new LineError($"expects {def.Usage}");
+                var seconds = SecondsArg(tail[(last + 1)..]);
+                return new ScriptCommand { Kind = kind, Line = number, Text = line, Target = PathArg(first), Value = tail[..last].TrimEnd(), Seconds = seconds };
             }
             case ScriptCommandKind.WaitUntilScene:
             {

@@ -184,6 +184,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.WaitUntilScene:
                 return new WaitUntil(this, c.Seconds, () => world.Scenes.ActiveScene.Name == c.Argument,
                     () => $"active scene is still '{world.Scenes.ActiveScene.Name}' after {c.Seconds:0.###} s");
+            case ScriptCommandKind.WaitUntilText:
+                return new WaitUntil(this, c.Seconds, () => LabelText(c.Target!) == c.Value,
+                    () => $"text is still '{LabelText(c.Target!) ?? "(no such label)"}' after {c.Seconds:0.###} s");
             case ScriptCommandKind.Quit:
                 FinishWith(0, null, quit: true);
                 return null;
@@ -242,6 +245,14 @@ public sealed class ScriptRunner
             default:
                 throw new InvalidOperationException($"{c.Kind} is not a check");
         }
+    }
+
+    /// <summary>The text of the label on the object (or its first child with one); null when there is none.</summary>
+    string? LabelText(ObjectPath path)
+    {
+        var o = path.Find(W, includeInactive: false) ?? path.Find(W, includeInactive: true);
+        if (o == null) return null;
+        return (o.GetComponent<ITextLabel>() ?? o.GetComponentInChildren<ITextLabel>(includeInactive: !o.ActiveInHierarchy))?.Text;
     }
 
     GameObject FindActive(ObjectPath path)

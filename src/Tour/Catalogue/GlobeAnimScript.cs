@@ -56,7 +56,12 @@ public sealed class GlobeAnimScript : Behaviour
         anim?.SetTrigger("menu_show");
         Panels.Fire("MenuPanel", "show");
         var grid = GridToRestore(sceneId, Settings.GetString(StoredKeys.MainPlaceName));
-        if (grid != null) Panels.Fire(grid, "show");
+        if (grid != null)
+        {
+            Panels.Fire(grid, "show");
+            // The restored grid's category is lit in the sidebar, as when the user chose it.
+            if (FindObjectOfType<UIMain>() is { } ui) ui.btnClicked(Array.FindIndex(ui.gridPanel, g => g != null && g.Name == grid));
+        }
         else GameObject.Find("WhiteBackground2")?.SetActive(true);
         GameObject.Find("StartVideoMainPanel")?.SetActive(false);
         FindObjectOfType<MenuApi>()?.LoadApi(false);

@@ -115,7 +115,8 @@ public sealed class ImageLoadingErrorSolver : Behaviour
 
     protected override void Update()
     {
-        // Development aids: R retries the missing pictures now, D drops every download in flight.
+        // Development aids, bound with --debug only: R retries the missing pictures now, D drops every download in flight.
+        if (!TourSettings.Current.DebugKeys) return;
         if (Input.GetKeyDown(KeyCode.R))
         {
             CollectMissing();

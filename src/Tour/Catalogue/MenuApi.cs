@@ -18,6 +18,9 @@ public sealed class MenuApi : Behaviour
     /// <summary>The catalogue request's time-out, in seconds.</summary>
     public const int RequestTimeoutSeconds = 15;
 
+    /// <summary>Seconds from a start-up build to the watchdog's first timed check.</summary>
+    public const float WatchdogFirstCheckSeconds = 15;
+
     // ---- set in the scene ----
     public GameObject? uiThumbObj;
     public GameObject? uiThumbBigObj;
@@ -75,22 +78,39 @@ public sealed class MenuApi : Behaviour
         JsonNode? fetched = null;
         if (isStart)
         {
+            long limit = TourSettings.Current.CatalogueLimitBytes;
+            request.MaxResponseBytes = limit;
             yield return request.Send();
-            if (request.IsNetworkError || request.IsHttpError)
+            // Every answer that cannot stand for the catalogue takes the failed-fetch road, so it never
+            // replaces a good stored copy.
+            if (request.IsTooLarge)
+            {
+                Log.Error($"The catalogue is larger than the limit of {limit / (1024 * 1024)} MB and was not taken " +
+                          $"(the --catalogue-limit option raises it): {request.Url}");
+                noInternet = true;
+            }
+            else if (request.IsNetworkError || request.IsHttpError)
             {
                 Log.Error(request.Error);
                 noInternet = true;
             }
             else if (!JsonNode.TryParse(request.Text, out fetched, out var parseError))
             {
-                // A broken answer must never replace a good stored copy.
                 Log.Error($"The catalogue is not a JSON document: {parseError}");
                 noInternet = true;
+            }
+            else if (CatalogueShape.Problem(fetched) is { } problem)
+            {
+                Log.Error($"The answer is not a catalogue ({problem}); it was not stored");
+                noInternet = true;
+                fetched = null;
             }
         }
 
         string storedText = Settings.GetString(StoredKeys.MainJSON);
-        bool hasStoredCopy = JsonNode.TryParse(storedText, out var stored, out _) && !string.IsNullOrWhiteSpace(storedText);
+        JsonNode stored = JsonNode.Absent;
+        bool hasStoredCopy = !string.IsNullOrWhiteSpace(storedText) && JsonNode.TryParse(storedText, out stored, out _)
+                             && CatalogueShape.Problem(stored) == null;
 
         if (noInternet && !hasStoredCopy)
         {
@@ -107,7 +127,7 @@ public sealed class MenuApi : Behaviour
                 Log.Info("No Internet No Cache");
                 yield break;
             }
-            Build(stored!);
+            Build(stored);
             yield break;
         }
         Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
@@ -152,11 +172,12 @@ public sealed class MenuApi : Behaviour
         // 14–15: the walkthrough lists; only the small ones are watched.
         BuildList(menu, "Lumbini_Submenu", HasWalkthrough, _ => uiThumbBigObj, Picture.Featured, _ => walkthroughBigContainer,
             WalkthroughListener, watch: false);
-        int smallWalkthroughs = BuildList(menu, "othersites", HasWalkthrough, _ => wtUiThumbObj, Picture.Normal,
+        BuildList(menu, "othersites", HasWalkthrough, _ => wtUiThumbObj, Picture.Normal,
             _ => walkthroughSmallContainer, WalkthroughListener, true, onLoaded: SmallWalkthroughLoaded);
 
-        // Without a small walkthrough picture nothing would ever start the watchdog and the intro would never end.
-        if (smallWalkthroughs == 0 && isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(15));
+        // One check chain per start-up build, started here rather than when a small walkthrough picture
+        // arrives: with no such picture (none listed, or every download failing) the intro never ended.
+        if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         Log.Info("Menu Loaded");
     }
 
@@ -226,7 +247,6 @@ public sealed class MenuApi : Behaviour
 
     void SmallWalkthroughLoaded(JsonNode place)
     {
-        if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(15));
         Log.Info("Loaded");
         Log.Info(place["name"].Text ?? "");
     }

@@ -9,6 +9,15 @@ public sealed class TourSettings
     /// <summary>The catalogue's URL.</summary>
     public string CatalogueUrl { get; set; } = "";
 
+    /// <summary>The catalogue size accepted unless the command line raises it: a 10,000-place catalogue is about 14 MB.</summary>
+    public const int DefaultCatalogueLimitMegabytes = 32;
+
+    /// <summary>A larger catalogue answer counts as a failed fetch.</summary>
+    public long CatalogueLimitBytes { get; set; } = DefaultCatalogueLimitMegabytes * 1024L * 1024L;
+
+    /// <summary>Whether the development keys are bound (the --debug option); off in normal use.</summary>
+    public bool DebugKeys { get; set; }
+
     /// <summary>The start scene's intro clip (a URL or a file path); empty for none.</summary>
     public string IntroVideoUrl { get; set; } = "";
 

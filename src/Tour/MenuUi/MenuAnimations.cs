@@ -75,6 +75,19 @@ public static class MenuAnimations
         return c;
     }
 
+    /// <summary>A round button's press: on "press" the part at <paramref name="path"/> dips to 88 % and springs back.</summary>
+    public static AnimatorController Press(string path)
+    {
+        var c = new AnimatorController { Name = "Press", SnapDefaultState = true };
+        c.AddState("Rest").Tweens.Add(AnimatorTween.Scale(Vector3.One, 0.14f, path: path));
+        var pressed = c.AddState("Pressed");
+        pressed.Tweens.Add(AnimatorTween.Scale(new Vector3(0.88f, 0.88f, 1), 0.08f, path: path));
+        pressed.AddTransition("Rest", null, hasExitTime: true);
+        c.Layers[0].DefaultState = "Rest";
+        c.AddAnyStateTransition("Pressed", "press");
+        return c;
+    }
+
     /// <summary>A controller that only accepts the given triggers (objects that others fire at but that need no motion).</summary>
     public static AnimatorController Still(params string[] triggers)
     {

@@ -12,6 +12,9 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (button != null && Input.GetKeyDown(KeyCode.Escape)) button.Press();
+        if (button == null || !Input.GetKeyDown(KeyCode.Escape)) return;
+        // While a tour downloads, Esc takes the loading card down and goes nowhere.
+        if (FindObjectOfType<IRemoteSceneLoader>() is { HoldsEscape: true }) return;
+        button.Press();
     }
 }

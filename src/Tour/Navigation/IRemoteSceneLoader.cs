@@ -14,4 +14,7 @@ public interface IRemoteSceneLoader
 
     /// <summary>Starts the fader's from-server download of a bundle URL.</summary>
     void StartLoadSceneFromServer(string url);
+
+    /// <summary>True while the loading card is up, and in the frame in which Esc took it down: Esc is the card's then.</summary>
+    bool HoldsEscape { get; }
 }

@@ -94,7 +94,7 @@ public sealed class TextureFromServer : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.T) || url.Length < 3) return;
+        if (!Catalogue.TourSettings.Current.DebugKeys || !Input.GetKeyDown(KeyCode.T) || url.Length < 3) return;
         Request(2, downloadOnly: false, fade: 0).Start();
     }
 }

@@ -44,7 +44,8 @@ public sealed class PlaceMainApi : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.T)) return;
+        // A development aid: a fixed test bundle that ordinary content need not have.
+        if (!TourSettings.Current.DebugKeys || !Input.GetKeyDown(KeyCode.T)) return;
         var fader = SceneFader.get();
         fader.isfromServer = true;
         fader.sceneName = DebugBundleUrl();

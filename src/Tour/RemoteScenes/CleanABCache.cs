@@ -6,12 +6,12 @@ using HeritageTour.Engine.Services.Images;
 
 namespace HeritageTour.RemoteScenes;
 
-/// <summary>Debug key C: empties the bundle cache, the image cache and the cached catalogue.</summary>
+/// <summary>Debug key C (bound with --debug only): empties the bundle cache, the image cache and the cached catalogue.</summary>
 public sealed class CleanABCache : Behaviour
 {
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.C)) return;
+        if (!Catalogue.TourSettings.Current.DebugKeys || !Input.GetKeyDown(KeyCode.C)) return;
         BundleDownloader.ClearCache();
         ImageDownloader.ClearAllCachedFiles();
         Settings.SetString(StoredKeys.MainJSON, "");

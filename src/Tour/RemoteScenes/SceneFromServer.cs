@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Bundles;
 using HeritageTour.Engine.Services.Images;
@@ -46,8 +47,22 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
         placeIndex = Settings.GetInt(StoredKeys.PlaceIndex);
     }
 
+    /// <summary>The frame in which Esc took the loading card down, so the scene's own Esc (back) leaves that key press alone.</summary>
+    public int escTakenFrame = -1;
+
+    /// <summary>Whether the loading card is up.</summary>
+    public bool IsShowingCard => loadingSlider is { ActiveSelf: true };
+
+    /// <inheritdoc/>
+    public bool HoldsEscape => IsShowingCard || escTakenFrame == Time.FrameCount;
+
     protected override void Update()
     {
+        if (IsShowingCard && Input.GetKeyDown(KeyCode.Escape))
+        {
+            escTakenFrame = Time.FrameCount;
+            CancelLoadingBundle();
+        }
         if (!showProgress || www == null || www.IsReleased) return;
         float p = www.Progress;
         if (slider != null) slider.Value = p;
@@ -104,8 +119,10 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
             }
             else
             {
+                // The card must not stay up as a download in progress: say the download failed and offer Close.
                 Log.Error(download.Error);
                 showProgress = false;
+                ApiError();
             }
         }
         finally { download.Release(); }
@@ -177,6 +194,7 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     /// <summary>Releases the current download and hides the bar; the waiting road ends without opening a scene.</summary>
     public void CancelLoadingBundle()
     {
+        if (www is { IsReleased: false }) Log.Info("The tour download was cancelled");
         www?.Release();
         showProgress = false;
         loadingSlider?.SetActive(false);

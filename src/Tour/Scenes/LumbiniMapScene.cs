@@ -4,6 +4,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 using HeritageTour.Places;
 using static HeritageTour.Places.LumbiniPlan;
@@ -41,6 +42,7 @@ public static class LumbiniMapScene
     {
         var w = World.Current;
         var icons = LumbiniMapIcons.For(w);
+        InterfaceLanguages.AddTable(w);
         DefaultControls.CreateEventSystem(w);
 
         // ---- the ground and the camera over it ----
@@ -79,14 +81,15 @@ public static class LumbiniMapScene
             return t;
         });
 
+        // The pop-up keeper comes before the pins and their pop-ups, so it is the first one they find.
+        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
+
         // ---- map overlays: zone highlights under the pins ----
         var mapCanvas = DefaultControls.CreateCanvas(w, "MapCanvas", sortingOrder: 0);
         var zones = DefaultControls.CreateElement(mapCanvas.RectTransform, "Zones");
         zones.Stretch();
         var highlights = Enum.GetValues<Zone>().ToDictionary(z => z, z => Highlight(zones, z));
 
-        // The pop-up keeper comes before the pins, so it is the first one they find.
-        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
         var pins = DefaultControls.CreateElement(mapCanvas.RectTransform, "Pins");
         pins.Stretch();
         BuildPins(pins, icons);
@@ -94,7 +97,7 @@ public static class LumbiniMapScene
         // ---- controls ----
         var canvas = DefaultControls.CreateCanvas(w, "Canvas", sortingOrder: 10);
         var root = canvas.RectTransform;
-        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44));
+        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44)).Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -24), new Vector2(132, 44));
 
         var title = DefaultControls.CreateImage(root, "TitleCard", new Vector2(330, 104), Glass, cornerRadius: 14);
@@ -281,6 +284,11 @@ public static class LumbiniMapScene
         close.GetComponent<Image>()!.CornerRadius = 15;
         var closeLabel = close.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         closeLabel.FontSize = 20;
+        // A tail under the card points at the pin.
+        var tail = DefaultControls.CreateImage(card.RectTransform, "Tail", new Vector2(16, 16), Card, cornerRadius: 2);
+        tail.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(16, 16));
+        tail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        tail.RaycastTarget = false;
         // The pop-up's own keeper: its close button hides the pop-up it sits on.
         var own = card.GameObject.AddComponent<MapPopup>();
         close.OnClick.AddListener(own.LocationInfoCloseBtn);

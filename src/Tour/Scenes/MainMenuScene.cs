@@ -58,6 +58,8 @@ public static class MainMenuScene
         var theme = UiTheme.Light;
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        // The menu is used by hand: the desktop's own screen time-out applies again after a tour kept it on.
+        new GameObject(w, "ScreenAwakeManager").AddComponent<ScreenAwakeManager>().neverSleep = false;
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -66,7 +68,7 @@ public static class MainMenuScene
         // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
         var white2 = DefaultControls.CreateImage(root, "WhiteBackground2", Vector2.Zero, Paper);
         white2.RectTransform.Stretch();
-        var home = BuildHome(root, out var aboutUsText);
+        var home = BuildHome(root, out var aboutUsText, out var lumbiniButton);
         var white = DefaultControls.CreateImage(root, "WhiteBackground", Vector2.Zero, Paper);
         white.RectTransform.Stretch(SidebarWidth, 0, 0, 0);
         white.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Panel(white.RectTransform.AnchoredPosition, white.RectTransform.AnchoredPosition, 0.35f);
@@ -89,6 +91,7 @@ public static class MainMenuScene
 
         var menuRoot = new GameObject(w, "MainMenu");
         menuRoot.AddComponent<MainMenu>();
+        lumbiniButton.OnClick.AddListener(menuRoot.AddComponent<Navigation.SubPlace>().GoTo);
         var checker = menuRoot.AddComponent<ImageLoadingErrorSolver>();
         checker.loadingObj = loading;
         var api = menuRoot.AddComponent<MenuApi>();
@@ -155,7 +158,7 @@ public static class MainMenuScene
 
         var stars = new GameObject(w, "Stars");
         stars.AddComponent<MeshFilter>().Mesh = MeshFactory.InsideSphere(60f, 48, 24);
-        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = StarField() };
+        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = GlobePicture.Kept(w, "stars", StarField) };
 
         var holder = new GameObject(w, "Globe");
         holder.Transform.LocalPosition = new Vector3(0, 0, 9);
@@ -169,7 +172,7 @@ public static class MainMenuScene
         var surface = new GameObject(w, "Surface");
         surface.Transform.SetParent(earth.Transform, false);
         surface.AddComponent<MeshFilter>().Mesh = MeshFactory.Sphere(1.5f, 96, 48);
-        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Create() };
+        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Kept(w, "globe", () => GlobePicture.Create()) };
         var spin = surface.AddComponent<ConstantSpin>();
         spin.degreesPerSecond = -14f;
         spin.unscaled = true;
@@ -194,7 +197,7 @@ public static class MainMenuScene
 
     // ---------------------------------------------------------------- home card
 
-    static GameObject BuildHome(RectTransform root, out Label aboutUsText)
+    static GameObject BuildHome(RectTransform root, out Label aboutUsText, out Button lumbiniButton)
     {
         var home = DefaultControls.CreateElement(root, "HomePanel");
         home.Stretch(SidebarWidth, 0, 0, 0);
@@ -209,8 +212,12 @@ public static class MainMenuScene
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
-        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin.", 15, Saffron, TextAnchor.LowerLeft).Translate("menu.hint");
-        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-28, 50));
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft);
+        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-200, 62));
+        hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // A quick way in: the featured site's own page.
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark);
+        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(170, 40));
         return home.GameObject;
     }
 
@@ -219,11 +226,11 @@ public static class MainMenuScene
     /// <summary>The sections of each grid: heading and the containers the menu builder fills, with their card size.</summary>
     static readonly Dictionary<string, (string Heading, string Container, Vector2 Cell)[]> Sections = new()
     {
-        ["HeritageGrid"] = [("World Heritage Sites", "worldHeritageContainer", ThumbnailTemplates.LargeSize), ("Other Sites", "otherSitesContainer", ThumbnailTemplates.NormalSize)],
+        ["HeritageGrid"] = [("Featured Site", "worldHeritageContainer", ThumbnailTemplates.LargeSize), ("World Heritage and Other Sites", "otherSitesContainer", ThumbnailTemplates.NormalSize)],
         ["SpritualGrid"] = [("Spiritual Sites", "spritualBigContainer", ThumbnailTemplates.LargeSize), ("", "spritualContainer", ThumbnailTemplates.NormalSize)],
         ["NatureGrid"] = [("National Parks", "nationalParksContainer", ThumbnailTemplates.NormalSize), ("Natural Sites", "naturalSitesContainer", ThumbnailTemplates.NormalSize)],
         ["360OnlyGrid"] = [("Heritage in 360°", "heritage360Container", ThumbnailTemplates.NormalSize), ("Spiritual Sites in 360°", "spritual360Container", ThumbnailTemplates.NormalSize), ("Nature in 360°", "nature360Container", ThumbnailTemplates.NormalSize)],
-        ["VideoOnlyGrid"] = [("Heritage Videos", "heritageVideoContainer", ThumbnailTemplates.NormalSize), ("Other Sites", "otherSitesVideoContainer", ThumbnailTemplates.NormalSize)],
+        ["VideoOnlyGrid"] = [("Heritage Videos", "heritageVideoContainer", ThumbnailTemplates.NormalSize), ("World Heritage and Other Sites", "otherSitesVideoContainer", ThumbnailTemplates.NormalSize)],
         ["3DVirtualTourGrid"] = [("Lumbini in 3D", "walkthroughBigContainer", ThumbnailTemplates.LargeSize), ("More Walkthroughs", "walkthroughSmallContainer", ThumbnailTemplates.SmallSize)],
     };
 
@@ -255,7 +262,9 @@ public static class MainMenuScene
         {
             if (text.Length > 0)
             {
-                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft).Translate(CaptionKeys[text]);
+                var label = DefaultControls.CreateLabel(content, "Heading", text, 19, Muted, TextAnchor.LowerLeft);
+                // Headings without a language key yet keep their English text.
+                if (CaptionKeys.TryGetValue(text, out var headingKey)) label.Translate(headingKey);
                 label.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40;
             }
             var box = DefaultControls.CreateElement(content, container);
@@ -298,7 +307,7 @@ public static class MainMenuScene
             label.Color = Color.White;
             buttons[i] = b;
         }
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Esc: back   F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft).Translate("menu.footer");
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);

@@ -8,7 +8,7 @@ namespace HeritageTour.Scenes;
 
 /// <summary>
 /// Scenes the menu already opens whose content comes with later work: each says what it is and
-/// offers the way back to the menu (button and Esc).
+/// offers the way back to the screen that opened it (button and Esc).
 /// </summary>
 public static class PendingScenes
 {
@@ -22,11 +22,9 @@ public static class PendingScenes
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
         var label = DefaultControls.CreateLabel(canvas.RectTransform, "Title", $"<b>{title}</b>", 34, Color.White, TextAnchor.MiddleCenter);
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 60));
-        var back = DefaultControls.CreateButton(canvas.RectTransform, "BackButton", "‹  Back to the menu", new Vector2(220, 46)).Translate("common.back");
+        var back = DefaultControls.CreateButton(canvas.RectTransform, "BackButton", "‹  Back", new Vector2(220, 46));
         back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(220, 46));
-        var keys = new GameObject(w, "Keys").AddComponent<BackKey>();
-        keys.button = back;
-        back.OnClick.AddListener(() => SceneFader.get().load(SceneNames.MainMenu).go());
+        ReturnToOpener.Add(w, back);
         SceneFader.get().FadeOutOnly();
     };
 }

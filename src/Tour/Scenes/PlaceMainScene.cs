@@ -55,6 +55,7 @@ public static class PlaceMainScene
         var icons = w.GetOrAddService<PlaceIcons>();
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        new GameObject(w, "ScreenAwakeManager").AddComponent<Behaviours.ScreenAwakeManager>().neverSleep = false;
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Night;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -189,6 +190,9 @@ public static class PlaceMainScene
         icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(84, 84));
         icon.RaycastTarget = false;
         var button = hit.GameObject.AddComponent<Button>();
+        // A press dips the face and lets it spring back, whether or not the place has the content.
+        hit.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Press("Icon");
+        button.OnClick.AddListener(hit.GameObject.AddComponent<UIRound>().PressBtn);
         // The tint works on the face's renderer colour, so a dimmed face stays dimmed.
         button.TargetGraphic = icon;
         button.Colors = ColorBlock.Default with { HighlightedColor = new Color(1, 0.93f, 0.82f), PressedColor = new Color(0.8f, 0.72f, 0.62f) };

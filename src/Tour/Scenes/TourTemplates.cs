@@ -51,7 +51,7 @@ public static class TourTemplates
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
         var theme = UiTheme.Light;
-        var card = DefaultControls.CreateImage(dim.RectTransform, "Card", new Vector2(460, 250), theme.Panel, cornerRadius: 16);
+        var card = DefaultControls.CreateImage(dim.RectTransform, "Card", new Vector2(460, 250), theme.Panel with { A = 1 }, cornerRadius: 16);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 250));
         card.RaycastTarget = true;
         var badge = DefaultControls.CreateImage(card.RectTransform, "Badge", new Vector2(44, 44), Color.FromBytes(176, 42, 48), cornerRadius: 22);

@@ -136,7 +136,21 @@ public class StartSceneTests
     {
         { "refused connection", "http://127.0.0.1:1//vr/VR_Menu_V3.json" },
         { "missing document", "missing" },
-        { "not a JSON document", "html" },
+        { "not a JSON document", "body:<html>maintenance</html>" },
+        // Answers with status 200 that parse but are no catalogue.
+        { "an empty object", "body:{}" },
+        { "empty general and menu", "body:{\"general\":{},\"menu\":{}}" },
+        { "a top-level array", "body:[{\"menu\":{\"othersites\":[]}}]" },
+        { "a menu that is an array", "body:{\"menu\":[[{\"name\":\"X\"}]]}" },
+        { "a menu without lists", "body:{\"menu\":{\"othersites\":{\"name\":\"X\"},\"spritual\":\"none\"}}" },
+    };
+
+    /// <summary>The address a case of <see cref="FailedFetches"/> is fetched from; "body:" cases are served as written.</summary>
+    static string FetchUrl(TestCatalogue catalogue, string url) => url switch
+    {
+        "missing" => catalogue.Folder.Url("vr/nothing-here.json"),
+        _ when url.StartsWith("body:", StringComparison.Ordinal) => catalogue.Folder.WriteText("vr/answer.json", url["body:".Length..]),
+        _ => url,
     };
 
     [Theory]
@@ -144,12 +158,7 @@ public class StartSceneTests
     public void A_failed_fetch_with_a_stored_copy_builds_from_the_copy_silently_and_keeps_it(string what, string url)
     {
         var catalogue = new TestCatalogue("fallback");
-        url = url switch
-        {
-            "missing" => catalogue.Folder.Url("vr/nothing-here.json"),
-            "html" => catalogue.Folder.WriteText("vr/page.json", "<html>maintenance</html>"),
-            _ => url,
-        };
+        url = FetchUrl(catalogue, url);
         using var r = new StartRig(catalogue, url, storedCopy: catalogue.Json);
         r.Skip();
         Assert.True(r.T.StepUntil(() => r.MenuLoaded), what);
@@ -165,12 +174,7 @@ public class StartSceneTests
     public void A_failed_fetch_without_a_copy_shows_the_panel_whose_button_reruns_the_start(string what, string url)
     {
         var catalogue = new TestCatalogue("nocopy");
-        url = url switch
-        {
-            "missing" => catalogue.Folder.Url("vr/nothing-here.json"),
-            "html" => catalogue.Folder.WriteText("vr/page.json", "<html>maintenance</html>"),
-            _ => url,
-        };
+        url = FetchUrl(catalogue, url);
         using var r = new StartRig(catalogue, url);
         r.Skip();
         Assert.True(r.T.StepUntil(() => r.Panel != null), what);
@@ -314,4 +318,118 @@ public class StartSceneTests
     [InlineData("not a url", "")]
     public void The_intro_lives_beside_the_catalogue_folder(string catalogue, string intro) =>
         Assert.Equal(intro, EmbeddedContent.IntroVideoFor(catalogue));
+
+    [Fact]
+    public void A_catalogue_over_the_size_limit_is_a_failed_fetch_that_keeps_the_stored_copy_and_says_why()
+    {
+        var catalogue = new TestCatalogue("toolarge");
+        var stored = new TestCatalogue("toolarge-copy", root => { root["general"]!["about"]!["desc"] = "The stored copy."; return root; });
+        using var r = new StartRig(catalogue, storedCopy: stored.Json);
+        // The test catalogue is a few kilobytes; a limit below it stands for the 32 MB one.
+        r.T.World.GetService<TourSettings>()!.CatalogueLimitBytes = 1024;
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.True(r.Api.noInternet);
+        Assert.Null(r.Panel);
+        Assert.Equal(stored.Json, Settings.GetString(StoredKeys.MainJSON));
+        Assert.Equal("The stored copy.", r.T.World.Find("aboutUsText")!.GetComponent<Label>()!.Text);
+        Assert.Contains("larger than the limit", r.T.LogText);
+        Assert.Contains("--catalogue-limit", r.T.LogText);
+    }
+
+    [Fact]
+    public void The_intro_ends_within_its_bound_when_every_thumbnail_download_fails()
+    {
+        // Every picture of the catalogue, the small walkthroughs' included, names a file the server does not have.
+        var catalogue = new TestCatalogue("nopictures", root =>
+        {
+            foreach (var list in root["menu"]!.AsObject())
+                foreach (var place in list.Value!.AsArray())
+                {
+                    place!["thumbnail"] = place["thumbnail"]!.GetValue<string>().Replace("/img/", "/gone/");
+                    place["thumbnailfeatured"] = place["thumbnailfeatured"]!.GetValue<string>().Replace("/img/", "/gone/");
+                }
+            return root;
+        });
+        using var r = new StartRig(catalogue);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.NotEqual(0, GameObject.Find("walkthroughSmallContainer")!.Transform.ChildCount);
+        // Five checks at 15, 35, 60, 90 and 125 s after the build, then the intro ends a second later.
+        r.T.World.StepSeconds(124);
+        Assert.True(r.Api.loadingObj!.ActiveSelf);
+        r.T.World.StepSeconds(3);
+        Assert.False(r.Api.loadingObj!.ActiveSelf, "the intro still holds the menu back");
+        r.T.World.StepSeconds(1);
+        Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
+        Assert.Equal(5, r.T.LogCount("images checked"));
+        Assert.Equal(4, r.T.LogCount("AgainLoadingImage"));
+    }
+
+    [Fact]
+    public void A_restored_grid_lights_its_category_and_the_footer_hints_only_keys_that_work_there()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Settings.SetInt(StoredKeys.SceneIDNum, 0);
+        Settings.SetString(StoredKeys.MainPlaceName, "nationalparks");
+        r.T.Load("PlaceMain3");
+        r.T.Load(SceneNames.MainMenu);
+        r.T.World.StepSeconds(1);
+
+        foreach (var (grid, _, _) in MainMenuScene.Grids)
+            Assert.True((grid == "NatureGrid") != GameObject.Find(grid + "Button")!.GetComponent<Button>()!.Interactable,
+                $"{grid}'s button is {(grid == "NatureGrid" ? "not lit" : "lit")}");
+        // Esc does nothing on the menu, so the footer does not offer it.
+        Assert.DoesNotContain("Esc", GameObject.Find("Footer")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(Engine.Input.KeyCode.C)]
+    [InlineData(Engine.Input.KeyCode.D)]
+    [InlineData(Engine.Input.KeyCode.R)]
+    public void The_development_keys_of_the_menu_do_nothing_without_the_debug_option(Engine.Input.KeyCode key)
+    {
+        using var r = new StartRig();
+        r.Skip();
+        // D during the build would drop the pictures in flight; C would clear the stored catalogue; R would start a retry.
+        r.T.StepUntil(() => r.MenuLoaded);
+        r.T.Key(key);
+        double pressed = r.T.World.Time.UnscaledTime;
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends with every picture");
+        // Well before the first timed check: no picture had to be fetched again.
+        Assert.InRange(r.T.World.Time.UnscaledTime - pressed, 0, 10);
+        r.T.World.StepSeconds(6);
+        Assert.Equal(0, r.T.LogCount("AgainLoadingImage"));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON)), JsonNode.Parse(r.Catalogue.Json)));
+    }
+
+    [Fact]
+    public void With_the_debug_option_R_retries_the_missing_pictures()
+    {
+        using var r = new StartRig();
+        r.T.World.GetService<TourSettings>()!.DebugKeys = true;
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        r.T.Key(Engine.Input.KeyCode.R);
+        r.T.World.StepSeconds(6);
+        Assert.Equal(1, r.T.LogCount("AgainLoadingImage"));
+    }
+
+    [Fact]
+    public void The_welcome_cards_shortcut_opens_the_featured_sites_page_whatever_was_selected()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
+        r.T.World.StepSeconds(1);
+        Settings.SetString(StoredKeys.MainPlaceName, "spritual");
+        Assert.True(GameObject.Find("StartAtLumbiniButton")!.GetComponent<Button>()!.Press());
+        Assert.True(r.T.StepUntil(() => r.T.World.Scenes.ActiveScene.Name == SceneNames.LegacyPlacePage));
+        r.T.World.StepSeconds(0.2);
+        Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
+        Assert.Equal("W0 Lumbini", GameObject.Find("titleText")!.GetComponent<Label>()!.Text);
+    }
 }

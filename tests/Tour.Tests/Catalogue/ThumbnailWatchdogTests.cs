@@ -98,9 +98,10 @@ public class ThumbnailWatchdogTests
     }
 
     [Fact]
-    public void Key_R_retries_the_missing_pictures_and_key_D_cancels_the_downloads_in_flight()
+    public void With_the_debug_option_key_R_retries_the_missing_pictures_and_key_D_cancels_the_downloads_in_flight()
     {
         using var r = new Rig();
+        r.T.World.GetService<HeritageTour.Catalogue.TourSettings>()!.DebugKeys = true;
         var slow = r.Folder.Write("slow.jpg", TestCatalogue.Jpeg(16, 16, SKColors.Olive));
         TestContent.Server.SetFault(r.Folder.PathOf("slow.jpg"), Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(2)));
         var img = r.Register(slow);

@@ -107,6 +107,36 @@ public class BackNavigationTests
         Assert.Equal(("Origin", B), History());
     }
 
+    [Theory]
+    [InlineData("VideoYoutube", true)]
+    [InlineData("VideoYoutube", false)]
+    public void Back_from_the_video_scene_returns_to_the_screen_that_opened_it_and_leaves_the_history_as_it_was(
+        string scene, bool fromPlacePage)
+    {
+        using var r = new PlaceRig();
+        r.World.Scenes.RegisterBuiltIn("Origin", _ => new GameObject("OriginManager").AddComponent<BackSceneManager>());
+        r.T.Load("Origin");
+        r.World.Step();
+        string opener = "Origin";
+        if (fromPlacePage)
+        {
+            r.OpenPage("othersites", 1);
+            opener = B;
+        }
+        var before = History();
+
+        r.T.Load(scene);
+        r.World.Step();
+        Assert.Equal(before, History());
+        r.Object("BackButton").GetComponent<Button>()!.Press();
+        Started(r, opener);
+        Assert.Equal(before, History());
+        if (!fromPlacePage) return;
+        // The place page's own back then leads on to the screen before it, not into the video or map again.
+        r.T.Key(Engine.Input.KeyCode.Escape);
+        Started(r, "Origin");
+    }
+
     [Fact]
     public void SubPlace_always_opens_the_older_place_page_for_the_first_world_heritage_site()
     {

@@ -191,6 +191,15 @@ public class LumbiniMapTests
         m.Frame();
         Assert.True(panel.IsDestroyed);
         Assert.True(m.Popup("2").ActiveSelf, "the map stays as it was");
+
+        // Esc closes a panel before anything else.
+        m.PopupButton("2", "InfoButton").Press();
+        Assert.True(m.Until(() => Panels(m.World) == 1), "a second panel");
+        m.Key(KeyCode.Escape);
+        m.Frame();
+        Assert.Equal(0, Panels(m.World));
+        Assert.True(m.Popup("2").ActiveSelf);
+        Assert.Equal(SceneNames.FeaturedSiteMap, m.World.Scenes.ActiveScene.Name);
     }
 
     [Fact]

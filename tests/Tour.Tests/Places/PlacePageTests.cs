@@ -73,9 +73,10 @@ public class PlacePageTests
     }
 
     [Fact]
-    public void The_T_key_fades_to_opaque_for_the_debug_bundle_on_the_catalogues_host_and_opens_nothing_itself()
+    public void With_the_debug_option_the_T_key_fades_to_opaque_for_the_debug_bundle_on_the_catalogues_host_and_opens_nothing_itself()
     {
         using var r = new PlaceRig();
+        r.World.GetService<global::HeritageTour.Catalogue.TourSettings>()!.DebugKeys = true;
         r.OpenPage("othersites", 1);
         r.T.Key(Engine.Input.KeyCode.T);
         var fader = r.World.AllObjects().Select(o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>()).Last(f => f != null)!;
@@ -86,6 +87,50 @@ public class PlacePageTests
         Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
         // The fader handed the bundle to the page's remote scene loader, which asked the server for it.
         Assert.True(r.T.StepUntil(() => r.Catalogue.Folder.Server.CountRequests(PlaceMainApi.DebugBundlePath) > 0, 5));
+    }
+
+    [Fact]
+    public void A_round_button_dips_its_face_when_pressed_and_springs_back()
+    {
+        using var r = new PlaceRig();
+        r.OpenPage("worldheritage", 1);
+        var help = r.World.FindObjectOfType<PlaceMainApi>()!.roundUIObj[1]!;
+        var face = help.Transform.GetChild(2);
+        help.GetComponent<Button>()!.Press();
+        r.World.StepSeconds(0.08);
+        Assert.InRange(face.LocalScale.X, 0.85f, 0.95f);
+        r.World.StepSeconds(0.5);
+        Assert.Equal(1f, face.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Esc_while_a_walkthrough_downloads_takes_the_card_down_and_stays_on_the_page()
+    {
+        using var r = new PlaceRig();
+        r.OpenPage("othersites", 2);
+        r.Catalogue.Folder.Write("bundles/othersites-2-wt.bundle", new byte[64 * 1024]);
+        TestContent.Server.SetFault(r.Catalogue.Folder.PathOf("bundles/othersites-2-wt.bundle"),
+            Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(3)));
+        r.World.FindObjectOfType<PlaceMainApi>()!.roundUIObj[0]!.GetComponent<Button>()!.Press();
+        r.World.StepSeconds(0.2);
+        var card = r.Object("LoadingSlider");
+        r.T.Key(Engine.Input.KeyCode.Escape);
+        r.World.StepSeconds(1);
+        Assert.False(card.ActiveSelf);
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(r.World.AllObjects(), o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>() is { fadeNum: > 0 });
+    }
+
+    [Fact]
+    public void Without_the_debug_option_the_T_key_leaves_the_place_page_as_it_is()
+    {
+        using var r = new PlaceRig();
+        r.OpenPage("othersites", 1);
+        var fadersBefore = r.World.AllObjects().Count(o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>() != null);
+        r.T.Key(Engine.Input.KeyCode.T);
+        r.World.StepSeconds(1.5);
+        Assert.Equal(fadersBefore, r.World.AllObjects().Count(o => o.GetComponent<global::HeritageTour.Navigation.SceneFader>() != null));
+        Assert.Equal(SceneNames.PlacePage, r.World.Scenes.ActiveScene.Name);
     }
 
     // ---- the information panel ----

@@ -92,7 +92,7 @@ public sealed class SceneFromServerTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_download_shows_the_panel_on_the_360_road_and_only_logs_on_the_walkthrough_road(string failure, bool panorama)
+    public void A_failed_download_shows_the_connection_error_panel_whose_Close_takes_the_card_down_on_both_roads(string failure, bool panorama)
     {
         var content = new PanoramaContent("remote-fail-" + failure);
         using var t = new TourWorld();
@@ -113,12 +113,6 @@ public sealed class SceneFromServerTests
         Assert.Null(t.World.FindObjectOfType<ABUnloader>());
         Assert.Contains(t.World.LogSink.Snapshot(), e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error);
         var panel = GameObject.Find("ConnectionErrorCanvas(Clone)") ?? t.World.AllObjects().FirstOrDefault(o => o.Name.StartsWith("ConnectionErrorCanvas"));
-        if (!panorama)
-        {
-            Assert.Null(panel);
-            Assert.True(loader.loadingSlider!.ActiveSelf, "the walkthrough road leaves the bar up");
-            return;
-        }
         Assert.NotNull(panel);
         var button = panel!.GetComponentsInChildren<Button>().First();
         Assert.Equal("Close", button.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
@@ -166,11 +160,32 @@ public sealed class SceneFromServerTests
         Assert.False(loader.loadingSlider.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Esc_takes_the_loading_card_down_on_either_road_and_the_road_opens_nothing(bool panorama)
+    {
+        var content = new PanoramaContent("remote-esc-" + panorama);
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        TestContent.Server.SetFault(content.Folder.PathOf(PanoramaContent.BundleName), ContentFault.Slow(TimeSpan.FromSeconds(1.5)));
+        if (panorama) loader.Load360Scene(content.BundleUrl); else loader.LoadScene(content.BundleUrl);
+        t.World.StepSeconds(0.2);
+        Assert.True(loader.loadingSlider!.ActiveSelf);
+        t.Key(KeyCode.Escape);
+        Assert.False(loader.loadingSlider.ActiveSelf);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2.5)) { t.World.Step(); Thread.Sleep(5); }
+        Assert.Equal("RemoteHost", t.World.Scenes.ActiveScene!.Name);
+        Assert.False(loader.loadingSlider.ActiveSelf);
+    }
+
     [Fact]
     public void Key_C_clears_the_bundle_cache_the_image_cache_and_the_cached_catalogue()
     {
         var content = new PanoramaContent("remote-clean");
         using var t = new TourWorld();
+        t.World.GetService<HeritageTour.Catalogue.TourSettings>()!.DebugKeys = true;
         var loader = Host(t, content);
         loader.Load360Scene(content.BundleUrl);
         Assert.True(t.StepUntil(() => InBundleScene(t), 20));

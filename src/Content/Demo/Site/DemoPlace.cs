@@ -53,6 +53,9 @@ public sealed record DemoPlace
     /// <summary>The location number of a featured-site location (its map pin's name); null elsewhere.</summary>
     public string? Id { get; init; }
 
+    /// <summary>On the UNESCO World Heritage List, whatever catalogue list it is in (printed on its pictures and page).</summary>
+    public bool WorldHeritage { get; init; }
+
     /// <summary>Part of the small test content.</summary>
     public bool InSmall { get; init; }
 

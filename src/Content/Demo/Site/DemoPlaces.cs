@@ -5,7 +5,8 @@ namespace HeritageTour.Content.Demo.Site;
 
 /// <summary>
 /// Every place of the demo content, in catalogue order. Texts are short and deliberately cautious;
-/// coordinates are approximate. Element 0 of "worldheritage" is the featured site, Lumbini.
+/// coordinates are approximate. "worldheritage" holds only the featured site, Lumbini; the other world-heritage
+/// sites come first in "othersites".
 /// </summary>
 public static class DemoPlaces
 {
@@ -18,10 +19,12 @@ public static class DemoPlaces
 
     static IEnumerable<DemoPlace> WorldHeritage()
     {
-        const string c = "worldheritage";
+        // The featured list opens the featured site's map from every one of its entries, so "worldheritage"
+        // holds the featured site alone; the other world-heritage sites are listed with the other sites.
+        const string c = "worldheritage", other = "othersites";
         yield return new DemoPlace
         {
-            Category = c, Slug = "lumbini", Name = "Lumbini", Region = "Rupandehi District, Lumbini Province",
+            Category = c, WorldHeritage = true, Slug = "lumbini", Name = "Lumbini", Region = "Rupandehi District, Lumbini Province",
             Latitude = 27.4840, Longitude = 83.2760, Viewpoints = 4, HasVideo = true, InSmall = true,
             Description = "Lumbini, in the plains of southern Nepal, is revered as the birthplace of Siddhartha Gautama, the Buddha. " +
                 "The Sacred Garden with the Maya Devi Temple lies at the heart of a wide site of monasteries, gardens and ponds, " +
@@ -32,7 +35,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "kathmandu-durbar-square", Name = "Kathmandu Durbar Square", Region = "Kathmandu, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "kathmandu-durbar-square", Name = "Kathmandu Durbar Square", Region = "Kathmandu, Kathmandu Valley",
             Latitude = 27.7045, Longitude = 85.3070, Viewpoints = 4, HasVideo = true, InSmall = true,
             Description = "The old royal square of Kathmandu in front of the Hanuman Dhoka palace, where the Malla and later the Shah kings held court. " +
                 "Temples in the valley's pagoda style surround it, and the house of the Kumari, the living goddess, stands at its edge. " +
@@ -43,7 +46,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "patan-durbar-square", Name = "Patan Durbar Square", Region = "Lalitpur, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "patan-durbar-square", Name = "Patan Durbar Square", Region = "Lalitpur, Kathmandu Valley",
             Latitude = 27.6727, Longitude = 85.3253, Viewpoints = 3,
             Description = "The palace square of Lalitpur, long famed for its craftsmen. The stone Krishna Mandir in the shikhara style stands " +
                 "opposite the old royal palace, part of which now houses the Patan Museum. The square belongs to the Kathmandu Valley World Heritage Site.",
@@ -53,7 +56,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "bhaktapur-durbar-square", Name = "Bhaktapur Durbar Square", Region = "Bhaktapur, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "bhaktapur-durbar-square", Name = "Bhaktapur Durbar Square", Region = "Bhaktapur, Kathmandu Valley",
             Latitude = 27.6722, Longitude = 85.4279, Viewpoints = 3,
             Description = "The royal square of Bhaktapur, the old city of devotees in the east of the valley, with the Palace of Fifty-Five Windows " +
                 "and the gilded Golden Gate. Nearby Taumadhi Square holds the five-tiered Nyatapola, the tallest pagoda temple of the valley.",
@@ -63,7 +66,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "swayambhunath", Name = "Swayambhunath", Region = "Kathmandu, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "swayambhunath", Name = "Swayambhunath", Region = "Kathmandu, Kathmandu Valley",
             Latitude = 27.7149, Longitude = 85.2904, Viewpoints = 4,
             Description = "A stupa on a hill west of Kathmandu, reached by a long stairway and known to visitors as the Monkey Temple. " +
                 "The eyes of the Buddha look out from its gilded tower over the whole valley, and shrines of Buddhist and Hindu devotion crowd its hilltop.",
@@ -73,7 +76,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "boudhanath", Name = "Boudhanath", Region = "Kathmandu, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "boudhanath", Name = "Boudhanath", Region = "Kathmandu, Kathmandu Valley",
             Latitude = 27.7215, Longitude = 85.3620, Viewpoints = 5, HasVideo = true,
             Description = "One of the largest stupas in the world, rising from a mandala of terraces in the east of Kathmandu. " +
                 "It is a centre of Tibetan Buddhism in Nepal; monasteries ring the square, and pilgrims walk clockwise around the dome under lines of prayer flags.",
@@ -83,7 +86,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "pashupatinath", Name = "Pashupatinath", Region = "Kathmandu, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "pashupatinath", Name = "Pashupatinath", Region = "Kathmandu, Kathmandu Valley",
             Latitude = 27.7104, Longitude = 85.3488, Viewpoints = 3,
             Description = "The great temple of Shiva as Pashupati, lord of animals, on the banks of the Bagmati river. " +
                 "Its two-tiered pagoda has gilded roofs; cremations take place on the ghats by the river, and the main temple itself is open to Hindus only.",
@@ -93,7 +96,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "changu-narayan", Name = "Changu Narayan", Region = "Bhaktapur District, Kathmandu Valley",
+            Category = other, WorldHeritage = true, Slug = "changu-narayan", Name = "Changu Narayan", Region = "Bhaktapur District, Kathmandu Valley",
             Latitude = 27.7162, Longitude = 85.4278, Viewpoints = 3,
             Description = "A hilltop temple of Vishnu above the valley, regarded as one of the oldest temples in Nepal. " +
                 "Its courtyard holds stone and metal sculpture of many centuries and a pillar inscription from the fifth century, among the oldest records of the country.",
@@ -103,7 +106,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "sagarmatha-national-park", Name = "Sagarmatha National Park", Region = "Solukhumbu District, Koshi Province",
+            Category = other, WorldHeritage = true, Slug = "sagarmatha-national-park", Name = "Sagarmatha National Park", Region = "Solukhumbu District, Koshi Province",
             Latitude = 27.9333, Longitude = 86.7167, Viewpoints = 3,
             Description = "The park around Mount Everest, called Sagarmatha in Nepali, with deep valleys, glaciers and the villages of the Sherpa people. " +
                 "It was established in 1976 and inscribed as a World Heritage Site in 1979.",
@@ -113,7 +116,7 @@ public static class DemoPlaces
         };
         yield return new DemoPlace
         {
-            Category = c, Slug = "chitwan-national-park", Name = "Chitwan National Park", Region = "Chitwan District, Bagmati Province",
+            Category = other, WorldHeritage = true, Slug = "chitwan-national-park", Name = "Chitwan National Park", Region = "Chitwan District, Bagmati Province",
             Latitude = 27.5000, Longitude = 84.3333, Viewpoints = 3, HasVideo = true,
             Description = "Nepal's first national park, in the subtropical lowlands of the inner Terai, with sal forest, tall grassland and rivers. " +
                 "It shelters the greater one-horned rhinoceros and the Bengal tiger, and was inscribed as a World Heritage Site in 1984.",

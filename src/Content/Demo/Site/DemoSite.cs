@@ -56,6 +56,9 @@ public sealed class DemoSite
         _ => false,
     };
 
+    /// <summary>The short label printed on a place's pictures and page.</summary>
+    public static string LabelOf(DemoPlace place) => place.WorldHeritage ? LabelOf("worldheritage") : LabelOf(place.Category);
+
     /// <summary>The short category label printed on pictures.</summary>
     public static string LabelOf(string category) => category switch
     {

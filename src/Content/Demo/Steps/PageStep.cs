@@ -95,7 +95,7 @@ public sealed class PageStep : IBuildStep
             </head>
             <body>
             <header>
-            <p class="kicker">{Escape(DemoSite.LabelOf(place.Category))}</p>
+            <p class="kicker">{Escape(DemoSite.LabelOf(place))}</p>
             <h1>{Escape(title)}</h1>
             </header>
             <figure><img src="{img}" alt="{Escape(place.Name)}" /></figure>

@@ -33,7 +33,7 @@ public sealed class PictureStep : IBuildStep
             var scene = place.Scene;
             var times = Enum.GetValues<TimeOfDay>();
             TimeOfDay Time(int k) => times[(place.Seed + k) % times.Length];
-            string label = DemoSite.LabelOf(place.Category);
+            string label = DemoSite.LabelOf(place);
             void Add(string path, PictureSpec spec) => outputs.Add(Output(path, spec, profile.JpegQuality));
 
             var (tw, th) = profile.Thumbnail;

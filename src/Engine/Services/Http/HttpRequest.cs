@@ -24,6 +24,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     {
         public bool NetworkError;
         public bool HttpError;
+        public bool TooLarge;
         public string Error = "";
         public int Status;
         public byte[] Body = [];
@@ -70,6 +71,9 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
 
     /// <summary>A response arrived with a status of 400 or above.</summary>
     public bool IsHttpError => _outcome?.HttpError ?? false;
+
+    /// <summary>The response passed <see cref="MaxResponseBytes"/> (counted as a network error too).</summary>
+    public bool IsTooLarge => _outcome?.TooLarge ?? false;
 
     /// <summary>What went wrong, readable by a person; empty while pending and on success.</summary>
     public string Error => _outcome?.Error ?? "";
@@ -206,7 +210,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     }
 
     static Outcome TooLarge(Uri uri, long limit) =>
-        new() { NetworkError = true, Error = $"Response larger than {limit} bytes ({uri})" };
+        new() { NetworkError = true, TooLarge = true, Error = $"Response larger than {limit} bytes ({uri})" };
 
     static string Describe(HttpRequestException ex, Uri uri)
     {

@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using HeritageTour.Content.Server;
+using HeritageTour.Tests.Support;
+
+namespace HeritageTour.Tests.Catalogue;
+
+/// <summary>
+/// The committed scripts of the start-up and menu roads, run by the real app in a window against the
+/// small demo content or a copy of its catalogue changed to bring about a fault.
+/// </summary>
+public class StartUpRoadScriptTests
+{
+    [WindowFact]
+    public void Back_from_the_video_returns_to_the_place_page_and_then_to_the_menu() =>
+        WindowedApp.RunCommittedScript("back-to-place.txt", "back-place");
+
+    [WindowFact]
+    public void The_featured_list_holds_the_featured_site_alone_and_the_other_heritage_sites_open_their_pages() =>
+        WindowedApp.RunCommittedScript("heritage-sites.txt", "heritage-grid", "heritage-kathmandu");
+
+    [WindowFact]
+    public void The_intro_ends_within_its_bound_when_no_thumbnail_can_be_fetched()
+    {
+        string url = SmallDemoContent.Variant("nopictures", (root, _) =>
+        {
+            foreach (var list in root["menu"]!.AsObject())
+                foreach (var place in list.Value!.AsArray())
+                    foreach (var key in new[] { "thumbnail", "thumbnailfeatured" })
+                        if (place![key] is { } picture) place[key] = picture.GetValue<string>().Replace("/img/", "/gone/");
+            return root;
+        });
+        WindowedApp.RunCommittedScriptOn(url, "intro-pictures-fail.txt", "intro-pictures-fail");
+    }
+
+    [WindowFact]
+    public void A_walkthrough_download_that_is_cancelled_or_fails_never_leaves_its_card_up()
+    {
+        string url = SmallDemoContent.Variant("walkfail", (root, folder) =>
+        {
+            // The first walkthrough of the featured site comes slowly (time to press Esc); the others are missing.
+            string slow = folder.Write("bundles/slow.bundle", new byte[256 * 1024]);
+            TestContent.Server.SetFault(folder.PathOf("bundles/slow.bundle"), ContentFault.Slow(TimeSpan.FromSeconds(60)));
+            var walkthroughs = root["menu"]!["Lumbini_Submenu"]!.AsArray().Select(p => p!["walkthrough"]).OfType<JsonObject>().ToList();
+            for (int i = 0; i < walkthroughs.Count; i++) walkthroughs[i]["bundle"] = i == 0 ? slow : folder.Url("bundles/none.bundle");
+            return root;
+        });
+        WindowedApp.RunCommittedScriptOn(url, "walkthrough-fail.txt", "walkthrough-downloading", "walkthrough-failed");
+    }
+}
