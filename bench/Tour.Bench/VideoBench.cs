@@ -64,7 +64,6 @@ public static partial class VideoBench
         }
         using var rendererLifetime = renderer;
         renderer.ShowVrButton = false;
-        renderer.HandleVrInput = false;
         renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();

@@ -23,4 +23,7 @@ public static class SceneNames
 
     /// <summary>The interface showcase, opened only from the command line.</summary>
     public const string Showcase = "Showcase";
+
+    /// <summary>A walkable model for trying colliders, the walker and the joystick, opened only from the command line.</summary>
+    public const string PhysicsShowcase = "PhysicsShowcase";
 }
