@@ -51,6 +51,7 @@ public static class TourApp
             DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
             MapTilesUrl: options.MapTilesUrl));
         BuiltInScenes.Register(world);
+        Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))
         {
             Console.Error.WriteLine($"HeritageTour: unknown scene '{first}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
@@ -95,7 +96,6 @@ public static class TourApp
             }
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
-            ((RaylibRenderer)renderer).HandleVrInput = false;
             vrButton = world.GetOrAddService<VrToggleButton>();
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();

@@ -58,6 +58,8 @@ public static class MainMenuScene
         var theme = UiTheme.Light;
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        // The menu is used by hand: the desktop's own screen time-out applies again after a tour kept it on.
+        new GameObject(w, "ScreenAwakeManager").AddComponent<ScreenAwakeManager>().neverSleep = false;
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -156,7 +158,7 @@ public static class MainMenuScene
 
         var stars = new GameObject(w, "Stars");
         stars.AddComponent<MeshFilter>().Mesh = MeshFactory.InsideSphere(60f, 48, 24);
-        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = StarField() };
+        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = GlobePicture.Kept(w, "stars", StarField) };
 
         var holder = new GameObject(w, "Globe");
         holder.Transform.LocalPosition = new Vector3(0, 0, 9);
@@ -170,7 +172,7 @@ public static class MainMenuScene
         var surface = new GameObject(w, "Surface");
         surface.Transform.SetParent(earth.Transform, false);
         surface.AddComponent<MeshFilter>().Mesh = MeshFactory.Sphere(1.5f, 96, 48);
-        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Create() };
+        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Kept(w, "globe", () => GlobePicture.Create()) };
         var spin = surface.AddComponent<ConstantSpin>();
         spin.degreesPerSecond = -14f;
         spin.unscaled = true;
