@@ -3,6 +3,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Localisation;
+using HeritageTour.MenuUi;
 
 namespace HeritageTour;
 
@@ -395,14 +396,14 @@ public static class ShowcaseScene
         body.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(34, 12), new Vector2(-16, -50));
 
         var animator = panel.GameObject.AddComponent<Animator>();
-        animator.Controller = PanelAnimations.SlideInOut(PanelShown, PanelHidden, 0.35f, startShown: false);
+        animator.Controller = MenuAnimations.Panel(PanelShown, PanelHidden, 0.35f, startShown: false);
 
         var label = button.GetComponentInChildren<Label>()!;
         bool shown = false;
         button.OnClick.AddListener(() =>
         {
             shown = !shown;
-            animator.SetTrigger(shown ? PanelAnimations.ShowTrigger : PanelAnimations.HideTrigger);
+            animator.SetTrigger(shown ? "show" : "hide");
             label.Text = shown ? "Hide panel" : "Show panel";
         });
     }

@@ -115,8 +115,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The largest texture side uploaded; bigger textures are scaled down.</summary>
     public int MaxTextureSize { get; }
 
-    /// <summary>Lets the renderer read V (VR view on/off), J/L/I/K (look around in VR) and clicks on the VR button.</summary>
-    public bool HandleVrInput { get; set; } = true;
     /// <summary>Shows the VR button in the top-right corner.</summary>
     public bool ShowVrButton { get; set; } = true;
     /// <summary>Keeps a copy of every frame for <see cref="SaveScreenshot"/> and <see cref="ReadLastFrame"/> (one framebuffer copy per frame).</summary>
@@ -136,7 +134,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int sw = Math.Max(1, RL.GetRenderWidth()), sh = Math.Max(1, RL.GetRenderHeight());
         var vr = world.GetOrAddService<VrViewer>();
         var button = world.GetOrAddService<VrToggleButton>();
-        try { HandleInput(world, vr, button); }
+        // The VR keys and the VR button's clicks come through the world's input (VrViewerInput), so scripts drive them too.
+        try { _window.HandleShortcuts(); }
         catch (Exception ex) { Failed(ex, "reading the window's keys"); }
 
         _gpu.ProcessReleases(_uploads);
@@ -217,24 +216,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var px = Scale(cam.ViewportRect, sw, sh);
                 Guard(() => DrawPass(cam, px, sw, sh, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
             }
-    }
-
-    void HandleInput(World world, VrViewer vr, VrToggleButton button)
-    {
-        _window.HandleShortcuts();
-        if (!HandleVrInput) return;
-        if (RL.IsKeyPressed(KeyboardKey.V)) vr.Toggle();
-        if (vr.VrViewOn)
-        {
-            float yaw = (RL.IsKeyDown(KeyboardKey.L) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.J) ? 1 : 0);
-            float pitch = (RL.IsKeyDown(KeyboardKey.K) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.I) ? 1 : 0);
-            if (yaw != 0 || pitch != 0) vr.ApplyKeys(yaw, pitch, RL.GetFrameTime());
-        }
-        if (ShowVrButton && button.Visible && RL.IsMouseButtonPressed(MouseButton.Left))
-        {
-            var m = RL.GetMousePosition();
-            button.HandleClick(new Vector2(m.X, world.ScreenHeight - m.Y), world.ScreenWidth, world.ScreenHeight);
-        }
     }
 
     void CollectInterface(World world, VrToggleButton button, int sw, int sh)
