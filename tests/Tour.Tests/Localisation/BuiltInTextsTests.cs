@@ -83,6 +83,39 @@ public partial class BuiltInTextsTests
         Assert.DoesNotContain("There is no key", t.LogText);
     }
 
+    /// <summary>The scene files of downloaded tours, as the demo content writes them.</summary>
+    public static TheoryData<string> DownloadedScenes => new() { "360" };
+
+    static string SceneFile(string kind) => kind switch
+    {
+        "360" => Content.Demo.Steps.BundleStep.Scene("test-site", "Test Site", 2),
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadedScenes))]
+    public void A_downloaded_tour_finds_its_keys_in_every_language_and_reads_as_written_in_English(string kind)
+    {
+        using var t = new TourWorld();
+        var file = Path.Combine(t.DataDirectory, kind + ".scene.json");
+        Directory.CreateDirectory(t.DataDirectory);
+        System.IO.File.WriteAllText(file, SceneFile(kind));
+        var english = File(t, "en");
+        t.Load(SceneNames.MainMenu); // the table lives on from the menu, as in the app
+        t.Load(file);
+        var labels = Translated().ToList();
+        Assert.NotEmpty(labels);
+        foreach (var (translator, label) in labels)
+            Assert.True(english.TryGetValue(translator.key, out var text) && text == label.Text,
+                $"'{translator.Name}' [{translator.key}] was written as \"{label.Text}\"");
+        foreach (var code in InterfaceLanguages.Codes)
+        {
+            var table = File(t, code);
+            foreach (var (translator, _) in labels)
+                Assert.True(table.ContainsKey(translator.key), $"[{translator.key}] is missing in {code}");
+        }
+    }
+
     [Theory]
     [InlineData("ne")]
     [InlineData("hi")]
