@@ -209,11 +209,20 @@ public class TileMapTests
         var point = new Vector2(900, 200);
         var geo = rig.Map.ScreenToGeoPosition(point);
         rig.Ui.Pointer.MoveTo(point);
-        rig.Ui.Pointer.Scroll(2);
+        rig.Ui.Pointer.Scroll(1);
         rig.Ui.Flush();
         Assert.Equal(7, rig.Map.Zoom, 6);
         Assert.True(zooms > 0);
         Assert.True(Vector2.Distance(point, rig.Map.GeoToScreenPosition(geo.Longitude, geo.Latitude)) < 0.5f, "the point under the wheel moved");
+        // A touchpad's small steps add up to whole levels, so tiles stay at their own size.
+        for (int i = 0; i < 3; i++) { rig.Ui.Pointer.Scroll(0.3f); rig.Ui.Flush(0); }
+        Assert.Equal(7, rig.Map.Zoom, 6);
+        rig.Ui.Pointer.Scroll(0.3f);
+        rig.Ui.Flush();
+        Assert.Equal(8, rig.Map.Zoom, 6);
+        rig.Ui.Pointer.Scroll(-1);
+        rig.Ui.Flush();
+        Assert.Equal(7, rig.Map.Zoom, 6);
     }
 
     [Fact]
