@@ -38,7 +38,7 @@ public class LayerTests
         [Top],
     ];
 
-    static readonly string[] AppSharedFiles = ["SceneNames.cs", "StoredKeys.cs"];
+    static readonly string[] AppSharedFiles = ["SceneNames.cs", "StoredKeys.cs", "StoredCatalogue.cs"];
 
     public static TheoryData<string> Projects => new() { "Engine", "Tour" };
 
