@@ -89,6 +89,7 @@ public static class LumbiniMapScene
         var zones = DefaultControls.CreateElement(mapCanvas.RectTransform, "Zones");
         zones.Stretch();
         var highlights = Enum.GetValues<Zone>().ToDictionary(z => z, z => Highlight(zones, z));
+        ZoneNames(mapCanvas.RectTransform);
 
         var pins = DefaultControls.CreateElement(mapCanvas.RectTransform, "Pins");
         pins.Stretch();
@@ -296,6 +297,34 @@ public static class LumbiniMapScene
     }
 
     // ---------------------------------------------------------------- zones
+
+    /// <summary>The zones' names, readable from far away, each on a pill in the fields west of its zone, clear of the pins.</summary>
+    static void ZoneNames(RectTransform parent)
+    {
+        var names = DefaultControls.CreateElement(parent, "ZoneNames");
+        names.Stretch();
+        var group = names.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        names.GameObject.AddComponent<MapZoneLabels>();
+        foreach (var zone in Enum.GetValues<Zone>())
+        {
+            string text = zone == Zone.MonasticEnclave ? "Monastic Zone" : zone == Zone.LumbiniVillage ? "New Lumbini Village" : ZoneName(zone);
+            float width = 34 + text.Length * 9.5f;
+            var pill = DefaultControls.CreateImage(names, zone + "Name", new Vector2(width, 30), new Color(0.99f, 0.97f, 0.92f, 0.92f), cornerRadius: 15);
+            pill.RaycastTarget = false;
+            var anchor = pill.GameObject.AddComponent<MapGroundAnchor>();
+            anchor.groundMin = anchor.groundMax = new Vector2(Site.MinX - 10, ZoneArea(zone).Centre.Y);
+            pill.RectTransform.Pivot = new Vector2(1, 0.5f);
+            var dot = DefaultControls.CreateImage(pill.RectTransform, "Dot", new Vector2(10, 10), ZoneColour[zone], cornerRadius: 5);
+            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(10, 10));
+            dot.RaycastTarget = false;
+            var label = DefaultControls.CreateLabel(pill.RectTransform, "Text", text, 15, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+            label.RectTransform.Stretch(26, 0, 8, 0);
+            label.FontStyle = FontStyle.Bold;
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+    }
 
     /// <summary>A zone's highlight: a tinted area with an outline, hidden until its "highlight" pulse plays.</summary>
     static GameObject Highlight(RectTransform parent, Zone zone)
