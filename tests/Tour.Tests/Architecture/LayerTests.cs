@@ -15,7 +15,7 @@ public class LayerTests
     /// <summary>The engine's folders, lowest first.</summary>
     static readonly string[][] EngineLayers =
     [
-        ["Core"], ["Rendering"], ["Input"], ["Serialization"], ["Ui", "Physics"], ["Services"], ["Automation"], [Top],
+        ["Core"], ["Rendering"], ["Input"], ["Serialization"], ["Ui", "Physics"], ["Services"], ["Automation", "Maps"], [Top],
     ];
 
     /// <summary>
