@@ -14,6 +14,7 @@ using SkiaSharp;
 // map (see SiteMapBench); anything else is the menu benchmark.
 EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "map") return HeritageTour.Bench.MapBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
 // "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
