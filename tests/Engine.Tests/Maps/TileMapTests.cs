@@ -112,6 +112,25 @@ public class TileMapTests
     }
 
     [Fact]
+    public void A_gliding_zoom_fetches_the_tiles_it_will_land_on_before_it_gets_there()
+    {
+        using var rig = new MapRig();
+        rig.Map.AnimateZoom = true;
+        Assert.True(rig.Settle());
+        var anchor = new Vector2(900, 500);
+        var under = rig.Map.ScreenToGeoPosition(anchor);
+        rig.Map.ZoomTo(8, anchor);
+        rig.World.Step();
+        Assert.True(rig.Map.Zoom < 7.5, $"zoom {rig.Map.Zoom} after one frame");
+        Assert.True(rig.Map.TileZoom < 8);
+        // The zoom-8 tile under the anchor (where the view ends) is already on its way.
+        Assert.True(rig.Map.HasTile(WebMercator.TileAt(under.Longitude, under.Latitude, 8)));
+        Assert.True(rig.Settle());
+        Assert.Equal(8, rig.Map.Zoom);
+        Assert.True(Vector2.Distance(anchor, rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude)) < 0.5f);
+    }
+
+    [Fact]
     public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
     {
         using var rig = new MapRig();
