@@ -1,3 +1,5 @@
+using HeritageTour.Tests.Support;
+
 namespace HeritageTour.Tests.Places;
 
 /// <summary>The committed featured-site map script, run by the real app in a window against the small demo content.</summary>
@@ -26,5 +28,18 @@ public class LumbiniMapScriptTests
         Assert.InRange(y1 - y0, 230, 275);
         var picture = popup.Mean((x0 + x1) / 2, y0 + 120, 3);
         Assert.False(picture.R > 240 && picture.G > 240, "the thumbnail shows inside the card");
+    }
+
+    [WindowFact]
+    public void A_location_whose_page_cannot_be_entered_shows_the_Close_panel_over_the_map_and_the_map_goes_on()
+    {
+        string url = SmallDemoContent.Variant("nolumbinibg", (root, _) =>
+        {
+            foreach (var place in root["menu"]!["Lumbini_Submenu"]!.AsArray())
+                foreach (var image in place!["mainimage"]!.AsArray())
+                    image!["bg-image"] = image["bg-image"]!.GetValue<string>().Replace("/img/", "/gone/");
+            return root;
+        });
+        WindowedApp.RunCommittedScriptOn(url, "lumbini-info-fail.txt", "lumbini-info-fail");
     }
 }
