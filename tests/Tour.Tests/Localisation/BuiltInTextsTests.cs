@@ -84,13 +84,27 @@ public partial class BuiltInTextsTests
     }
 
     /// <summary>The scene files of downloaded tours, as the demo content writes them.</summary>
-    public static TheoryData<string> DownloadedScenes => new() { "360" };
+    public static TheoryData<string> DownloadedScenes => new() { "360", "walkthrough" };
 
     static string SceneFile(string kind) => kind switch
     {
         "360" => Content.Demo.Steps.BundleStep.Scene("test-site", "Test Site", 2),
+        "walkthrough" => Walkthrough(),
         _ => throw new ArgumentException(kind),
     };
+
+    static string Walkthrough()
+    {
+        var site = Content.Demo.Site.DemoSite.For(new Content.Demo.DemoBuildOptions(Path.GetTempPath(), Small: true));
+        foreach (var category in Content.Demo.Site.DemoSite.Categories)
+        {
+            var places = site.InCategory(category);
+            for (int i = 0; i < places.Count; i++)
+                if (places[i].HasWalkthrough)
+                    return Content.Demo.Walkthrough.WalkthroughScene.Build(places[i], i, Content.Demo.Walkthrough.SitePlans.For(places[i]), "vr/VR_Menu_V3.json");
+        }
+        throw new InvalidOperationException("the small demo content has no walkthrough");
+    }
 
     [Theory]
     [MemberData(nameof(DownloadedScenes))]
@@ -100,6 +114,7 @@ public partial class BuiltInTextsTests
         var file = Path.Combine(t.DataDirectory, kind + ".scene.json");
         Directory.CreateDirectory(t.DataDirectory);
         System.IO.File.WriteAllText(file, SceneFile(kind));
+        World.Current = t.World; // the walkthrough's writer builds it in a world of its own
         var english = File(t, "en");
         t.Load(SceneNames.MainMenu); // the table lives on from the menu, as in the app
         t.Load(file);
@@ -122,8 +137,8 @@ public partial class BuiltInTextsTests
     public void Devanagari_files_leave_no_English_behind(string code)
     {
         using var t = new TourWorld();
-        // Names and keys that are the same in every language.
-        string[] kept = ["HeritageTour", "Esc", "F11", "VR", "3D", "FPS"];
+        // The brand, key names and abbreviations, the same in every language.
+        string[] kept = ["HeritageTour", "Esc", "F11", "Space", "VR", "3D", "FPS"];
         var leftovers = File(t, code)
             .SelectMany(e => LatinWord().Matches(Markup().Replace(e.Value, "")).Select(m => (e.Key, Word: m.Value)))
             .Where(x => !kept.Contains(x.Word))
