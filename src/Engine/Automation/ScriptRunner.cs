@@ -177,6 +177,7 @@ public sealed class ScriptRunner
                 var size = new Vector2(world.ScreenWidth, world.ScreenHeight);
                 return new Drag(this, c.From * size, c.To * size, c.Seconds);
             }
+            case ScriptCommandKind.Scroll: return new Scroll(this, c.From * new Vector2(world.ScreenWidth, world.ScreenHeight), c.Notches);
             case ScriptCommandKind.Press: return new PressKey(this, c.Key);
             case ScriptCommandKind.Screenshot: return new Screenshot(this, c.Argument!);
             case ScriptCommandKind.WaitUntilLog:
@@ -350,6 +351,20 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Press at the start, one linear move per frame over the time, a frame held at the end, then release there.</summary>
+    sealed class Scroll(ScriptRunner r, Vector2 at, float notches) : Op(r)
+    {
+        int _phase;
+        public override bool Step()
+        {
+            switch (_phase)
+            {
+                case 0: R.Source.MovePointer(at); Mark(); _phase = 1; return false;
+                case 1: if (!FramePassed) return false; R.Source.Scroll(new Vector2(0, notches)); Mark(); _phase = 2; return false;
+                default: return FramePassed;
+            }
+        }
+    }
+
     sealed class Drag(ScriptRunner r, Vector2 from, Vector2 to, double seconds) : Op(r)
     {
         int _phase;
