@@ -45,6 +45,26 @@ public sealed class TouchLookTests
         Assert.InRange(MathUtil.DeltaAngle(0, Eye(w).LocalEulerAngles.X), -40, -1);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_press_in_a_frame_without_a_physics_step_still_starts_a_look(int framesBefore)
+    {
+        // At 100 frames a second only every other frame has a 0.02 s physics step.
+        using var w = new WalkthroughWorld(frameSeconds: 0.01);
+        w.Land();
+        w.Seconds(0.2);
+        for (int i = 0; i < framesBefore; i++) w.Frame();
+        var heading = w.Player.Transform.EulerAngles.Y;
+        w.Input.PressPointer(new Vector2(0.5f, 0.5f) * w.Screen);
+        w.Frame();
+        w.Input.MovePointer(new Vector2(0.55f, 0.5f) * w.Screen);
+        w.Seconds(0.5);
+        w.Input.ReleasePointer();
+        w.Frame();
+        Assert.InRange(MathUtil.DeltaAngle(heading, w.Player.Transform.EulerAngles.Y), 5, 20); // 0.05 × 240 = 12 degrees
+    }
+
     [Fact]
     public void The_pitch_stays_within_90_degrees_and_a_camera_read_as_270_starts_at_minus_90()
     {
