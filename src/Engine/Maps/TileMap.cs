@@ -93,7 +93,16 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Zoom change per wheel notch.</summary>
-    public float WheelZoomStep { get; set; } = 0.5f;
+    public float WheelZoomStep { get; set; } = 1f;
+
+    /// <summary>
+    /// The wheel zooms in whole multiples of this, so tiles are shown at their own size (0 for any zoom);
+    /// finer wheel movements (touchpads) add up until they make one.
+    /// </summary>
+    public float ZoomSnap { get; set; } = 1f;
+
+    float _wheel;
+    double _wheelAt;
 
     /// <summary>Pixels per second the arrow keys pan.</summary>
     public float KeyPanSpeed { get; set; } = 700f;
@@ -408,7 +417,24 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     {
         float notches = eventData.ScrollDelta.Y;
         if (notches == 0) return;
-        ZoomTo(_zoomTarget + notches * WheelZoomStep, eventData.Position);
+        double now = GameObject.World.Time.UnscaledTime;
+        if (now - _wheelAt > 0.4 || Math.Sign(_wheel) != Math.Sign(notches)) _wheel = 0;
+        _wheelAt = now;
+        _wheel += notches * WheelZoomStep;
+        double step = _wheel;
+        if (ZoomSnap > 0)
+        {
+            step = Math.Truncate(_wheel / ZoomSnap) * ZoomSnap;
+            if (step == 0) return;
+            _wheel -= (float)step;
+            // From a zoom between levels, the first step lands on a level.
+            double from = _zoomTarget;
+            double snapped = step > 0 ? Math.Floor(from / ZoomSnap + 1e-9) * ZoomSnap : Math.Ceiling(from / ZoomSnap - 1e-9) * ZoomSnap;
+            ZoomTo(snapped + step, eventData.Position);
+            return;
+        }
+        _wheel = 0;
+        ZoomTo(_zoomTarget + step, eventData.Position);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -654,13 +680,13 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0)
             .WithLoadedAction(() =>
             {
-                if (tile.Released) return;
+                if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Loaded;
                 tile.LoadedAt = GameObject.World.Time.UnscaledTime;
             })
             .WithErrorAction(error =>
             {
-                if (tile.Released) return;
+                if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Failed;
                 LastTileError = error;
             })
@@ -681,15 +707,23 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     {
         if (!_tiles.Remove(key, out var tile)) return;
         tile.Released = true;
-        Destroy(tile.Holder);
+        // A tile still on its way goes when its request ends (the file still lands in the disk cache);
+        // pulling the picture's target from under the downloader would only cost a log line per tile.
+        if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
     }
+
+    bool _destroying;
 
     void ReleaseAllTiles()
     {
         foreach (var key in _tiles.Keys.ToArray()) Release(key);
     }
 
-    protected internal override void OnDestroy() => ReleaseAllTiles();
+    protected internal override void OnDestroy()
+    {
+        _destroying = true;
+        ReleaseAllTiles();
+    }
 
     // ---------------------------------------------------------------- drawing
 

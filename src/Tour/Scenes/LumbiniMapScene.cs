@@ -192,7 +192,7 @@ public static class LumbiniMapScene
     /// </summary>
     static void BuildPins(RectTransform parent, LumbiniMapIcons icons)
     {
-        var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][LumbiniSubBtnListner.Category];
+        var list = StoredCatalogue.Document["menu"][LumbiniSubBtnListner.Category];
         var spread = new Dictionary<Zone, int>();
         var pins = new List<(string Id, string Name, Vector2 Place)>();
         for (int i = 0; i < list.Count; i++)
