@@ -67,12 +67,20 @@ public static partial class VideoBench
         renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();
+        var split = new Stopwatch();
+        var updates = new List<double>();
+        var renders = new List<double>();
         void Frame()
         {
+            split.Restart();
             input.BeginFrame();
             world.Update();
+            double update = split.Elapsed.TotalMilliseconds;
             renderer.Render(world);
+            double render = split.Elapsed.TotalMilliseconds - update;
             world.EndFrame();
+            updates.Add(update);
+            renders.Add(render);
         }
         World.Current = world;
         Settings.SetString(StoredKeys.MainJSON, catalogue);
@@ -113,15 +121,20 @@ public static partial class VideoBench
         Frame();
         var video = world.FindObjectOfType<VideoPlayer>()!;
         var shown = new List<(int Number, double At)>();
+        updates.Clear();
+        renders.Clear();
         var frameTimes = new List<double>();
         var wall = Stopwatch.StartNew();
         var sw = new Stopwatch();
+        int onScreen = -1;
         while (wall.Elapsed.TotalSeconds < Seconds + 10 && !video.IsEnded)
         {
             sw.Restart();
             Frame();
             frameTimes.Add(sw.Elapsed.TotalMilliseconds);
-            if (video.FramesShown > 0 && video.Texture?.Pixels is { } px) shown.Add((ReadNumber(px, video.Texture.Width), wall.Elapsed.TotalMilliseconds));
+            // What the frame drew: the picture whose pixels are on the GPU, else the one before it.
+            if (video.FramesShown > 0 && video.Texture is { Pixels: { } px } t && t.BackendVersion == t.Version) onScreen = ReadNumber(px, t.Width);
+            if (onScreen >= 0) shown.Add((onScreen, wall.Elapsed.TotalMilliseconds));
         }
         var app = Pacing(shown);
 
@@ -143,6 +156,11 @@ public static partial class VideoBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| app | {app.Distinct} of {app.Span} | {app.Dropped} | {app.Held} | {app.Median:0.0} / {app.P95:0.0} / {app.Max:0.0} | {f[f.Length / 2]:0.0} / {f[(int)(f.Length * 0.95)]:0.0} / {f[^1]:0.0} |"));
         Console.WriteLine($"| ffplay | – | {ffDropped} | – | – | – |");
+        Console.WriteLine();
+        var u = updates.Order().ToArray();
+        var d = renders.Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"app frame split, median / p95: update {u[u.Length / 2]:0.0} / {u[(int)(u.Length * 0.95)]:0.0} ms, render (upload, draw, present, cap wait) {d[d.Length / 2]:0.0} / {d[(int)(d.Length * 0.95)]:0.0} ms, drawing alone {renderer.LastFrameMilliseconds:0.0} ms (last frame)"));
         Console.WriteLine();
         Console.WriteLine($"ffplay: {ffDetail}");
         return 0;

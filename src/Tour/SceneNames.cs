@@ -21,6 +21,9 @@ public static class SceneNames
     /// <summary>The video scene.</summary>
     public const string Video = "VideoYoutube";
 
+    /// <summary>The map of all the sites with their markers and bubbles.</summary>
+    public const string PlacesMap = "PlacesMap";
+
     /// <summary>The interface showcase, opened only from the command line.</summary>
     public const string Showcase = "Showcase";
 

@@ -48,7 +48,8 @@ public static class TourApp
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
-            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L));
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
+            MapTilesUrl: options.MapTilesUrl));
         BuiltInScenes.Register(world);
         Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))

@@ -71,6 +71,22 @@ public sealed class ScriptRunner
             return;
         }
         _input.Override = Source;
+        // A script starts on the app's first screen: when that scene is still to come, its first line
+        // waits until the scene has been built and has run one frame.
+        if (world.Scenes.ChangePending)
+        {
+            _waitingForScene = true;
+            world.Scenes.SceneLoaded += FirstSceneLoaded;
+        }
+    }
+
+    bool _waitingForScene;
+    int? _firstSceneFrame;
+
+    void FirstSceneLoaded(Scene scene)
+    {
+        _firstSceneFrame = W.Time.FrameCount;
+        W.Scenes.SceneLoaded -= FirstSceneLoaded;
     }
 
     /// <summary>Runs the script up to the next point where it must wait for a frame.</summary>
@@ -83,6 +99,12 @@ public sealed class ScriptRunner
         {
             AppQuit();
             return;
+        }
+        if (_waitingForScene)
+        {
+            // Called before the frame's clock moves on: a later frame count means the scene's first frame has run.
+            if (_firstSceneFrame is not { } loaded || world.Time.FrameCount <= loaded) return;
+            _waitingForScene = false;
         }
         try
         {
@@ -177,6 +199,7 @@ public sealed class ScriptRunner
                 var size = new Vector2(world.ScreenWidth, world.ScreenHeight);
                 return new Drag(this, c.From * size, c.To * size, c.Seconds);
             }
+            case ScriptCommandKind.Scroll: return new Scroll(this, c.From * new Vector2(world.ScreenWidth, world.ScreenHeight), c.Notches);
             case ScriptCommandKind.Press: return new PressKey(this, c.Key);
             case ScriptCommandKind.Screenshot: return new Screenshot(this, c.Argument!);
             case ScriptCommandKind.WaitUntilLog:
@@ -350,6 +373,20 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Press at the start, one linear move per frame over the time, a frame held at the end, then release there.</summary>
+    sealed class Scroll(ScriptRunner r, Vector2 at, float notches) : Op(r)
+    {
+        int _phase;
+        public override bool Step()
+        {
+            switch (_phase)
+            {
+                case 0: R.Source.MovePointer(at); Mark(); _phase = 1; return false;
+                case 1: if (!FramePassed) return false; R.Source.Scroll(new Vector2(0, notches)); Mark(); _phase = 2; return false;
+                default: return FramePassed;
+            }
+        }
+    }
+
     sealed class Drag(ScriptRunner r, Vector2 from, Vector2 to, double seconds) : Op(r)
     {
         int _phase;

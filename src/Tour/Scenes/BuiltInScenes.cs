@@ -16,6 +16,7 @@ public static class BuiltInScenes
         world.Scenes.RegisterBuiltIn(SceneNames.PlacePage, PlaceMainScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.LegacyPlacePage, PlaceMainScene.BuildLegacy);
         world.Scenes.RegisterBuiltIn(SceneNames.Showcase, ShowcaseScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.PlacesMap, PlacesMapScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.PhysicsShowcase, PhysicsShowcaseScene.Build);
         if (world.GetService<ResourceRegistry>() is { } registry)
         {

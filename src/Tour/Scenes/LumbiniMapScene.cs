@@ -89,6 +89,7 @@ public static class LumbiniMapScene
         var zones = DefaultControls.CreateElement(mapCanvas.RectTransform, "Zones");
         zones.Stretch();
         var highlights = Enum.GetValues<Zone>().ToDictionary(z => z, z => Highlight(zones, z));
+        ZoneNames(mapCanvas.RectTransform);
 
         var pins = DefaultControls.CreateElement(mapCanvas.RectTransform, "Pins");
         pins.Stretch();
@@ -191,7 +192,7 @@ public static class LumbiniMapScene
     /// </summary>
     static void BuildPins(RectTransform parent, LumbiniMapIcons icons)
     {
-        var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][LumbiniSubBtnListner.Category];
+        var list = StoredCatalogue.Document["menu"][LumbiniSubBtnListner.Category];
         var spread = new Dictionary<Zone, int>();
         var pins = new List<(string Id, string Name, Vector2 Place)>();
         for (int i = 0; i < list.Count; i++)
@@ -263,14 +264,16 @@ public static class LumbiniMapScene
 
     static GameObject BuildPopup(RectTransform button, LumbiniMapIcons icons, LumbiniSubBtnListner listener)
     {
-        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 258), Card, cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 258));
+        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 272), Card, cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 272));
         card.RaycastTarget = true;
-        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 19, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
-        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -46), new Vector2(-44, -10));
+        // Room for two lines: long names wrap instead of running off the card.
+        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 18, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -58), new Vector2(-46, -8));
+        name.HorizontalOverflow = HorizontalWrapMode.Wrap;
         name.FontStyle = FontStyle.Bold;
         var picture = DefaultControls.CreateImage(card.RectTransform, "Thumbnail", new Vector2(240, 150), Color.White, icons.Placeholder, cornerRadius: 8);
-        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 150));
+        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(240, 150));
         picture.RaycastTarget = false;
         var info = DefaultControls.CreateButton(card.RectTransform, "InfoButton", "Information  ›", new Vector2(240, 36), ButtonStyle.Primary, UiTheme.Light);
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 38));
@@ -296,6 +299,34 @@ public static class LumbiniMapScene
     }
 
     // ---------------------------------------------------------------- zones
+
+    /// <summary>The zones' names, readable from far away, each on a pill in the fields west of its zone, clear of the pins.</summary>
+    static void ZoneNames(RectTransform parent)
+    {
+        var names = DefaultControls.CreateElement(parent, "ZoneNames");
+        names.Stretch();
+        var group = names.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        names.GameObject.AddComponent<MapZoneLabels>();
+        foreach (var zone in Enum.GetValues<Zone>())
+        {
+            string text = zone == Zone.MonasticEnclave ? "Monastic Zone" : zone == Zone.LumbiniVillage ? "New Lumbini Village" : ZoneName(zone);
+            float width = 34 + text.Length * 9.5f;
+            var pill = DefaultControls.CreateImage(names, zone + "Name", new Vector2(width, 30), new Color(0.99f, 0.97f, 0.92f, 0.92f), cornerRadius: 15);
+            pill.RaycastTarget = false;
+            var anchor = pill.GameObject.AddComponent<MapGroundAnchor>();
+            anchor.groundMin = anchor.groundMax = new Vector2(Site.MinX - 10, ZoneArea(zone).Centre.Y);
+            pill.RectTransform.Pivot = new Vector2(1, 0.5f);
+            var dot = DefaultControls.CreateImage(pill.RectTransform, "Dot", new Vector2(10, 10), ZoneColour[zone], cornerRadius: 5);
+            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(10, 10));
+            dot.RaycastTarget = false;
+            var label = DefaultControls.CreateLabel(pill.RectTransform, "Text", text, 15, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+            label.RectTransform.Stretch(26, 0, 8, 0);
+            label.FontStyle = FontStyle.Bold;
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+    }
 
     /// <summary>A zone's highlight: a tinted area with an outline, hidden until its "highlight" pulse plays.</summary>
     static GameObject Highlight(RectTransform parent, Zone zone)

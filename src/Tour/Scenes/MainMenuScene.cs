@@ -307,6 +307,15 @@ public static class MainMenuScene
             label.Color = Color.White;
             buttons[i] = b;
         }
+        // The places map opens a scene of its own rather than a grid.
+        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
+        map.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58), new Vector2(SidebarWidth - 48, 48));
+        map.GetComponent<Image>()!.Color = Color.FromBytes(38, 46, 62);
+        var mapLabel = map.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        mapLabel.Alignment = TextAnchor.MiddleLeft;
+        mapLabel.RectTransform.Stretch(20, 0, 8, 0);
+        mapLabel.Color = Color.White;
+        map.OnClick.AddListener(() => Navigation.SceneFader.get().load(PlacesMapScene.Name).go());
         var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);

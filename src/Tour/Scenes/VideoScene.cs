@@ -37,9 +37,10 @@ public static class VideoScene
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
         var root = canvas.RectTransform;
 
-        var backdrop = DefaultControls.CreateImage(root, "VideoBackdrop", Vector2.Zero, Color.Black);
-        backdrop.RectTransform.Stretch();
-        var screen = DefaultControls.CreateRawImage(backdrop.RectTransform, "VideoScreen", Vector2.Zero, null);
+        // The camera clears to black, so the bars around the film cost nothing to draw.
+        var backdrop = DefaultControls.CreateElement(root, "VideoBackdrop");
+        backdrop.Stretch();
+        var screen = DefaultControls.CreateRawImage(backdrop, "VideoScreen", Vector2.Zero, null);
         screen.RectTransform.Stretch();
         var player = screen.GameObject.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;

@@ -290,4 +290,47 @@ public class VideoSceneTests
         Assert.False(r.World.GetOrAddService<ScreenSettings>().KeepAwake);
         Assert.True(r.World.GetOrAddService<ScreenSettings>().CursorVisible);
     }
+    [LibVlcFact]
+    public void The_film_keeps_its_shape_in_any_window_letterboxed_or_pillarboxed_and_centred()
+    {
+        using var r = new VideoSceneRig();
+        r.Open("worldheritage", 0);
+        r.UntilPlaying();
+        var screen = (RectTransform)r.Object("VideoScreen").Transform;
+        var room = (RectTransform)screen.Parent!;
+        var texture = r.Player.Texture!;
+        float aspect = texture.Width / (float)texture.Height;
+        foreach (var (w, h) in new[] { (1280, 720), (1000, 1000), (1600, 600) })
+        {
+            r.World.ScreenWidth = w;
+            r.World.ScreenHeight = h;
+            r.Frame();
+            r.Frame();
+            var film = screen.Rect;
+            var all = room.Rect;
+            Assert.Equal(aspect, film.Width / film.Height, 2);
+            Assert.True(film.Width <= all.Width + 1 && film.Height <= all.Height + 1, $"{w}x{h}: {film} inside {all}");
+            Assert.True(Math.Abs(film.Width - all.Width) < 1.5f || Math.Abs(film.Height - all.Height) < 1.5f, $"{w}x{h}: fills one side");
+            var centre = screen.TransformPoint(new System.Numerics.Vector3(film.Center, 0)) - room.TransformPoint(new System.Numerics.Vector3(all.Center, 0));
+            Assert.True(centre.Length() < 1.5f, $"{w}x{h}: centred (off by {centre})");
+        }
+    }
+    [Fact]
+    public void A_clip_too_short_to_pass_the_end_threshold_still_ends_once_and_lets_the_screen_sleep()
+    {
+        // 24 frames: the last one is 23/24 = 0.958 of the count, below the 0.98 that marks the end.
+        using var r = new VideoSceneRig();
+        r.World.GetOrAddService<Engine.Services.Video.VideoSystem>().BackendFactory = _ => new Engine.Services.Video.ClockedFramesBackend(24, 24);
+        r.Open("worldheritage", 0);
+        r.Seconds(0.5);
+        Assert.True(r.Player.IsPlaying);
+        Assert.True(Awake(r));
+        r.Seconds(1);
+        Assert.True(r.Player.IsEnded);
+        Assert.True(r.Tracking.Value < VideoSlider.EndThreshold, $"slider at {r.Tracking.Value}");
+        Assert.False(Awake(r));
+        r.Seconds(1);
+        Assert.Equal(1, r.T.LogCount("VideoEnded"));
+        Assert.Same(r.Slider.playSprite, r.Slider.playPauseImage!.Sprite);
+    }
 }

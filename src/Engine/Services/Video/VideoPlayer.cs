@@ -391,6 +391,7 @@ public sealed class VideoPlayer : Behaviour
             // Opaque black until the first picture, so the panel shows a screen rather than a white box.
             _texture = Texture.Solid(width, height, Color.Black);
             _texture.Name = $"video {_url}";
+            _texture.Streamed = true;
         }
         else if (_texture.Width != width || _texture.Height != height || _texture.Pixels == null)
         {
