@@ -264,14 +264,16 @@ public static class LumbiniMapScene
 
     static GameObject BuildPopup(RectTransform button, LumbiniMapIcons icons, LumbiniSubBtnListner listener)
     {
-        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 258), Card, cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 258));
+        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 272), Card, cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 272));
         card.RaycastTarget = true;
-        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 19, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
-        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -46), new Vector2(-44, -10));
+        // Room for two lines: long names wrap instead of running off the card.
+        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 18, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -58), new Vector2(-46, -8));
+        name.HorizontalOverflow = HorizontalWrapMode.Wrap;
         name.FontStyle = FontStyle.Bold;
         var picture = DefaultControls.CreateImage(card.RectTransform, "Thumbnail", new Vector2(240, 150), Color.White, icons.Placeholder, cornerRadius: 8);
-        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 150));
+        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(240, 150));
         picture.RaycastTarget = false;
         var info = DefaultControls.CreateButton(card.RectTransform, "InfoButton", "Information  ›", new Vector2(240, 36), ButtonStyle.Primary, UiTheme.Light);
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 38));
