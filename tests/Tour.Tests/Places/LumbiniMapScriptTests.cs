@@ -19,13 +19,13 @@ public class LumbiniMapScriptTests
         Assert.True(field.G > field.B + 20 && field.R > 150, $"fields beside the site, got {field}");
         Assert.NotNull(map.InkBounds(540, 480, 740, 680, p => p.R > 200 && p.G is > 110 and < 190 && p.B < 90));
 
-        // The open pop-up: a light card about 272 by 258 units, its picture and its button inside.
+        // The open pop-up: a light card about 272 by 272 units and its tail, its picture and its button inside.
         var popup = Screenshot.Load(Path.Combine(WindowedApp.Artifacts, "lumbini-popup.png"));
         var card = popup.InkBounds(0, 0, popup.Width, popup.Height, p => p.R >= 250 && p.G >= 247 && p.B is >= 236 and <= 246);
         Assert.NotNull(card);
         var (x0, y0, x1, y1) = card!.Value;
         Assert.InRange(x1 - x0, 250, 290);
-        Assert.InRange(y1 - y0, 230, 275);
+        Assert.InRange(y1 - y0, 250, 300);
         var picture = popup.Mean((x0 + x1) / 2, y0 + 120, 3);
         Assert.False(picture.R > 240 && picture.G > 240, "the thumbnail shows inside the card");
     }
