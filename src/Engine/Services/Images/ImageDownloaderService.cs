@@ -20,9 +20,9 @@ public sealed class ImageDownloaderService : IDisposable
     readonly Dictionary<(string Url, bool Cached), Job> _jobs = [];
     readonly HashSet<ImageDownloader> _live = new(ReferenceEqualityComparer.Instance);
     readonly Queue<(Job Job, DecodedImage Image, bool Final)> _ready = new();
-    readonly Dictionary<Component, Fade> _fades = new(ReferenceEqualityComparer.Instance);
+    readonly PictureFades _fades;
     readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<string, (Texture Texture, double Until)> _kept = [];
+    readonly KeptPictures _kept = new();
     CancellationTokenSource _cancel = new();
     bool _pumpPosted;
     bool _disposed;
@@ -36,6 +36,7 @@ public sealed class ImageDownloaderService : IDisposable
     public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0)
     {
         _world = world;
+        _fades = new PictureFades(world);
         Cache = new ImageCache(cacheDirectory);
         _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
@@ -154,11 +155,7 @@ public sealed class ImageDownloaderService : IDisposable
     Texture? TryKept(string url)
     {
         OnMainThread();
-        if (!_kept.TryGetValue(url, out var kept)) return null;
-        if (!kept.Texture.IsDisposed) return kept.Texture;
-        _kept.Remove(url); // freed by its owner meanwhile: only the hold is left to drop
-        DownloadedTexture.Release(kept.Texture);
-        return null;
+        return _kept.TryGet(url);
     }
 
     /// <summary>Holds a finished big picture for <see cref="KeepBigPicturesSeconds"/>.</summary>
@@ -166,28 +163,14 @@ public sealed class ImageDownloaderService : IDisposable
     {
         OnMainThread();
         if (KeepBigPicturesSeconds <= 0 || texture.IsDisposed) return;
-        DownloadedTexture.Retain(texture);
-        if (_kept.Remove(url, out var old)) DownloadedTexture.Release(old.Texture);
-        _kept[url] = (texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
+        _kept.Keep(url, texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
         EnsurePump();
     }
 
     void LetKeptGo(Func<string, (Texture Texture, double Until), bool> which)
     {
         OnMainThread();
-        foreach (var (url, kept) in _kept.ToArray())
-        {
-            if (!which(url, kept)) continue;
-            _kept.Remove(url);
-            DownloadedTexture.Release(kept.Texture);
-        }
-    }
-
-    void ExpireKept()
-    {
-        if (_kept.Count == 0) return;
-        double now = _world.Time.UnscaledTime;
-        LetKeptGo((_, kept) => kept.Until <= now || kept.Texture.IsDisposed);
+        _kept.LetGo(which);
     }
 
     static void Join(Job job, ImageDownloader request)
@@ -447,7 +430,7 @@ public sealed class ImageDownloaderService : IDisposable
         {
             ImageTargets.Show(target, texture);
             DownloadedTexture.For(target, create: false)!.AppliedSequence = r.Sequence;
-            if (!r.Applied) StartFade(target, r.FadeTime);
+            if (!r.Applied && _fades.Start(target, r.FadeTime)) EnsurePump();
             r.Applied = true;
         }
         return !r.Finished && (r.Applied || final);
@@ -528,22 +511,6 @@ public sealed class ImageDownloaderService : IDisposable
 
     // ---------------------------------------------------------------- fades and the per-frame pump
 
-    void StartFade(Component target, float seconds)
-    {
-        float alpha = ImageTargets.GetAlpha(target);
-        if (_fades.Remove(target, out var running))
-        {
-            ImageTargets.EndRendererFade(target, running.Shader);
-            alpha = running.TargetAlpha;
-            ImageTargets.SetAlpha(target, alpha);
-        }
-        if (seconds <= 0) return;
-        var shader = ImageTargets.BeginRendererFade(target);
-        ImageTargets.SetAlpha(target, 0);
-        _fades[target] = new Fade(alpha, seconds, shader, _world.Time.FrameCount);
-        EnsurePump();
-    }
-
     void EnsurePump()
     {
         if (_pumpPosted || _disposed) return;
@@ -563,29 +530,9 @@ public sealed class ImageDownloaderService : IDisposable
             _ready.Dequeue();
             Apply(job, image, final);
         }
-        TickFades();
-        ExpireKept();
+        _fades.Tick();
+        _kept.Expire(_world.Time.UnscaledTime);
         if (_ready.Count > 0 || _fades.Count > 0 || _kept.Count > 0) EnsurePump();
-    }
-
-    void TickFades()
-    {
-        if (_fades.Count == 0) return;
-        int frame = _world.Time.FrameCount;
-        float dt = _world.Time.UnscaledDeltaTime;
-        foreach (var (target, fade) in _fades.ToArray())
-        {
-            if (!ImageTargets.IsAlive(target)) { _fades.Remove(target); continue; }
-            if (fade.StartFrame == frame) continue; // starts counting from the frame after it was shown
-            fade.Elapsed += dt;
-            float t = Math.Min(1f, fade.Elapsed / fade.Seconds);
-            ImageTargets.SetAlpha(target, fade.TargetAlpha * t);
-            if (t >= 1f)
-            {
-                ImageTargets.EndRendererFade(target, fade.Shader);
-                _fades.Remove(target);
-            }
-        }
     }
 
     /// <summary>Cancels everything in flight.</summary>
@@ -616,14 +563,5 @@ public sealed class ImageDownloaderService : IDisposable
         public int DecodeStarted;
         public bool Fetched, Done, Cancelled;
         public Texture? Texture;
-    }
-
-    sealed class Fade(float targetAlpha, float seconds, ShaderKind? shader, int startFrame)
-    {
-        public readonly float TargetAlpha = targetAlpha;
-        public readonly float Seconds = seconds;
-        public readonly ShaderKind? Shader = shader;
-        public readonly int StartFrame = startFrame;
-        public float Elapsed;
     }
 }
