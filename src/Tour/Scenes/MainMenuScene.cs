@@ -80,6 +80,7 @@ public static class MainMenuScene
         home.AddComponent<MirrorAlpha>().source = menuPanel.GetComponent<CanvasGroup>() ?? menuPanel.AddComponent<CanvasGroup>();
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
         var loading = BuildLoading(root);
+        videoPanel.GetComponent<IntroLoadingLine>()!.pill = loading;
         var tmpImg = BuildHiddenImage(root);
 
         // The behaviours, with the references the scene gives them.
@@ -320,24 +321,33 @@ public static class MainMenuScene
         main.GameObject.AddComponent<CanvasGroup>();
         main.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.8f);
 
-        var frame = DefaultControls.CreateImage(main, "VideoFrame", new Vector2(816, 462), new Color(0, 0, 0, 0.6f), cornerRadius: 12);
-        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(816, 462));
-        var screen = DefaultControls.CreateRawImage(frame.RectTransform, "IntroVideo", Vector2.Zero, null);
-        screen.RectTransform.Stretch(8, 8, 8, 8);
+        // One picture: the clip (the Earth turning to Nepal, then the title) covers the window; until its first
+        // frame, and when it cannot play, the turning globe of the scene shows through.
+        var screen = DefaultControls.CreateRawImage(main, "IntroVideo", Vector2.Zero, null);
+        screen.RectTransform.Stretch();
+        screen.GameObject.AddComponent<CoverParent>();
         var video = screen.GameObject.AddComponent<VideoPlayer>();
         video.Url = TourSettings.Current.IntroVideoUrl;
         video.PlayOnAwake = false;
         video.TargetImage = screen;
 
-        var strip = DefaultControls.CreateElement(main, "StartVideoPanel");
-        strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));
+        // The band along the bottom: the title and what is loading on the left, the way out on the right.
+        var band = DefaultControls.CreateImage(main, "StartVideoPanel", Vector2.Zero, new Color(0.02f, 0.03f, 0.07f, 0.78f));
+        band.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 112));
+        var strip = band.RectTransform;
         strip.GameObject.AddComponent<CanvasGroup>();
         strip.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.5f);
-        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter).Translate("menu.intro");
-        caption.RectTransform.Stretch(200, 20, 200, 30);
+        var accent = DefaultControls.CreateImage(strip, "Accent", new Vector2(4, 56), Saffron, cornerRadius: 2);
+        accent.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(4, 56));
+        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 22, Color.White, TextAnchor.LowerLeft).Translate("menu.intro");
+        caption.RectTransform.PlaceStretched(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(60, 0), new Vector2(-260, -18));
+        var loadingLine = DefaultControls.CreateLabel(strip, "IntroLoadingText", "Starting the tour…", 16, Color.FromBytes(214, 220, 228), TextAnchor.UpperLeft);
+        loadingLine.RectTransform.PlaceStretched(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(60, 14), new Vector2(-260, -6));
 
-        var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
-        skip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 28), new Vector2(150, 42));
+        var skip = DefaultControls.CreateButton(strip, "SkipButton", "Skip intro  ›", new Vector2(180, 50), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
+        skip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(180, 50));
+        var line = main.GameObject.AddComponent<IntroLoadingLine>();
+        line.text = loadingLine;
         return (main.GameObject, video, skip);
     }
 
@@ -346,6 +356,7 @@ public static class MainMenuScene
     static GameObject BuildLoading(RectTransform root)
     {
         var loading = DefaultControls.CreateImage(root, "loadingObj", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.82f), cornerRadius: 24);
+        loading.GameObject.AddComponent<CanvasGroup>();
         loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
         var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
         ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));

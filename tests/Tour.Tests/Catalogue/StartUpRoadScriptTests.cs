@@ -46,4 +46,8 @@ public class StartUpRoadScriptTests
         });
         WindowedApp.RunCommittedScriptOn(url, "walkthrough-fail.txt", "walkthrough-downloading", "walkthrough-failed");
     }
+
+    [WindowFact]
+    public void Without_a_catalogue_the_card_offers_Try_again_and_Quit() =>
+        WindowedApp.RunCommittedScriptOn($"http://127.0.0.1:{TestContent.ClosedPort()}//vr/VR_Menu_V3.json", "no-network.txt", "no-network");
 }
