@@ -51,6 +51,8 @@ public static class MainMenuScene
     static readonly Color Saffron = Color.FromBytes(233, 150, 42);
     static readonly Color Crimson = Color.FromBytes(176, 42, 48);
     static readonly Color Night = Color.FromBytes(9, 14, 28);
+    static readonly Color SidebarButton = Color.FromBytes(38, 46, 62);
+    static readonly Color SidebarButtonLit = Color.FromBytes(56, 67, 88);
 
     public static void Build(Scene scene)
     {
@@ -134,6 +136,11 @@ public static class MainMenuScene
             });
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
+        var keyboard = menuRoot.AddComponent<MenuKeyboard>();
+        keyboard.ui = ui;
+        keyboard.menuPanel = menuPanel;
+        keyboard.introPanel = videoPanel;
+        keyboard.focusRing = BuildFocusRing(root);
         menuRoot.AddComponent<Navigation.BackSceneManager>();
         RemoteScenes.RemoteSceneUi.Add(canvas);
         RemoteScenes.RemoteSceneUi.AddHousekeeping(w);
@@ -297,17 +304,23 @@ public static class MainMenuScene
             var b = DefaultControls.CreateButton(panel.RectTransform, Grids[i].Grid + "Button", Grids[i].Caption, new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - i * 58), new Vector2(SidebarWidth - 48, 48));
             var img = b.GetComponent<Image>()!;
-            img.Color = Color.FromBytes(38, 46, 62);
-            // The chosen category is the one that cannot be pressed again: it shows in saffron.
-            b.Colors = b.Colors with { DisabledColor = new Color(1.0f, 0.66f, 0.2f, 1f) };
+            img.Color = Color.White;
+            // The chosen category is the one that cannot be pressed again: it shows in saffron with dark ink
+            // (about 5.8:1 against the other buttons, the ink 6.5:1 on it), the tints being the plates' own colours.
+            b.Colors = b.Colors with
+            {
+                NormalColor = SidebarButton, HighlightedColor = SidebarButtonLit, SelectedColor = SidebarButtonLit,
+                PressedColor = Color.FromBytes(30, 36, 50), DisabledColor = Saffron, ColorMultiplier = 1,
+            };
             var label = b.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Translate(CaptionKeys[Grids[i].Caption]);
             label.Alignment = TextAnchor.MiddleLeft;
             label.RectTransform.Stretch(20, 0, 8, 0);
             label.Color = Color.White;
+            b.GameObject.AddComponent<ChosenCaption>().chosenColor = Ink;
             buttons[i] = b;
         }
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
-        footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Arrows, Tab: move   Enter: open\nF11: full screen", 13, Color.FromBytes(150, 161, 176), TextAnchor.LowerLeft);
+        footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-12, 52));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
     }
@@ -349,6 +362,27 @@ public static class MainMenuScene
         var line = main.GameObject.AddComponent<IntroLoadingLine>();
         line.text = loadingLine;
         return (main.GameObject, video, skip);
+    }
+
+    /// <summary>The keyboard focus: a saffron ring of four bars, laid around whatever control has the focus.</summary>
+    static RectTransform BuildFocusRing(RectTransform root)
+    {
+        var ring = DefaultControls.CreateElement(root, "FocusRing");
+        const float t = 3;
+        foreach (var (name, min, max, pos, size) in new (string, Vector2, Vector2, Vector2, Vector2)[]
+                 {
+                     ("Top", new(0, 1), new(1, 1), new(0, -t / 2), new(0, t)), ("Bottom", new(0, 0), new(1, 0), new(0, t / 2), new(0, t)),
+                     ("Left", new(0, 0), new(0, 1), new(t / 2, 0), new(t, 0)), ("Right", new(1, 0), new(1, 1), new(-t / 2, 0), new(t, 0)),
+                 })
+        {
+            var bar = DefaultControls.CreateImage(ring, name, Vector2.Zero, Saffron);
+            bar.RectTransform.PlaceStretched(min, max, Vector2.Zero, Vector2.Zero);
+            bar.RectTransform.AnchoredPosition = pos;
+            bar.RectTransform.SizeDelta = size;
+            bar.RaycastTarget = false;
+        }
+        ring.GameObject.SetActive(false);
+        return ring;
     }
 
     // ---------------------------------------------------------------- loading and hidden image
