@@ -46,7 +46,8 @@ public sealed class MenuKeyboard : Behaviour
         if (!Panels.InStateTagged(menuPanel, MenuAnimations.ShownTag)) return false;
         if (introPanel != null && introPanel.ActiveInHierarchy && !Panels.InStateTagged(introPanel, MenuAnimations.HiddenTag)) return false;
         if (FindObjectOfType<IRemoteSceneLoader>() is { HoldsEscape: true }) return false;
-        // A connection-error panel is over the menu: its own button is the way on.
+        // A card over the menu (a connection-error panel, the About card) takes the keys itself.
+        if (ModalCard.ClosedFrame == Time.FrameCount || GameObject.Find("CreditsCard") != null) return false;
         return GameObject.Find("Panel/Card/Button") == null;
     }
 

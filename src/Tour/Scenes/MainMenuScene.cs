@@ -81,6 +81,8 @@ public static class MainMenuScene
         // The welcome card comes and goes with the sidebar; the grids cover it.
         home.AddComponent<MirrorAlpha>().source = menuPanel.GetComponent<CanvasGroup>() ?? menuPanel.AddComponent<CanvasGroup>();
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
+        var aboutCard = BuildAboutCard(root);
+        GameObject.Find("CreditsButton")?.GetComponent<Button>()?.OnClick.AddListener(aboutCard.Open);
         var loading = BuildLoading(root);
         videoPanel.GetComponent<IntroLoadingLine>()!.pill = loading;
         var tmpImg = BuildHiddenImage(root);
@@ -219,11 +221,12 @@ public static class MainMenuScene
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
         var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft);
-        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-200, 62));
+        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-226, 64));
         hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         // A quick way in: the featured site's own page.
-        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark);
-        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(170, 40));
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(190, 42), ButtonStyle.Primary, UiTheme.Dark);
+        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(190, 42));
+        lumbiniButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.FontSize = 16;
         return home.GameObject;
     }
 
@@ -319,6 +322,14 @@ public static class MainMenuScene
             b.GameObject.AddComponent<ChosenCaption>().chosenColor = Ink;
             buttons[i] = b;
         }
+        var about = DefaultControls.CreateButton(panel.RectTransform, "CreditsButton", "About & credits", new Vector2(SidebarWidth - 48, 36), ButtonStyle.Secondary, UiTheme.Dark);
+        about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58 - 6), new Vector2(SidebarWidth - 48, 36));
+        about.GetComponent<Image>()!.Color = Color.Clear;
+        var aboutLabel = about.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        aboutLabel.Alignment = TextAnchor.MiddleLeft;
+        aboutLabel.RectTransform.Stretch(20, 0, 8, 0);
+        aboutLabel.Color = Color.FromBytes(196, 204, 216);
+        aboutLabel.FontSize = 15;
         var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Arrows, Tab: move   Enter: open\nF11: full screen", 13, Color.FromBytes(150, 161, 176), TextAnchor.LowerLeft);
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-12, 52));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
@@ -362,6 +373,40 @@ public static class MainMenuScene
         var line = main.GameObject.AddComponent<IntroLoadingLine>();
         line.text = loadingLine;
         return (main.GameObject, video, skip);
+    }
+
+    /// <summary>What the app ships and under which terms: the fonts, libraries, programs and data it uses.</summary>
+    public const string Credits =
+        "<b>HeritageTour</b> — a virtual guide to the heritage of Nepal.\n\n" +
+        "<b>Fonts</b>  Noto Sans and Noto Sans Devanagari (SIL Open Font License 1.1), DejaVu Sans (Bitstream Vera licence), from the system.\n\n" +
+        "<b>Libraries</b>  raylib and Raylib-cs (zlib), SkiaSharp and HarfBuzzSharp (MIT; Skia BSD-3, HarfBuzz Old MIT), " +
+        "LibVLCSharp and libvlc (LGPL 2.1), PuppeteerSharp (MIT) with Chromium (BSD-3 and others), Jitter2 (MIT), SharpGLTF (MIT), " +
+        "Microsoft.Data.Sqlite with SQLite (MIT; SQLite public domain), .NET and ASP.NET Core (MIT), FFmpeg for the demo videos (LGPL 2.1).\n\n" +
+        "<b>Data</b>  The demo pictures, panoramas, models, videos and pages are generated illustrations made for this app. " +
+        "Map borders: Natural Earth (public domain). Place texts are short summaries written for the demo.";
+
+    static ModalCard BuildAboutCard(RectTransform root)
+    {
+        var dim = DefaultControls.CreateImage(root, "CreditsCard", Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        dim.RectTransform.Stretch();
+        dim.RaycastTarget = true;
+        var card = DefaultControls.CreateImage(dim.RectTransform, "Card", new Vector2(640, 500), Color.FromBytes(250, 249, 245), cornerRadius: 16);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 500));
+        card.RaycastTarget = true;
+        var title = DefaultControls.CreateLabel(card.RectTransform, "CreditsTitle", "<b>About & credits</b>", 26, Ink, TextAnchor.MiddleLeft);
+        title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(32, -72), new Vector2(-32, -24));
+        var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
+        accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -80), new Vector2(56, 4));
+        var text = DefaultControls.CreateLabel(card.RectTransform, "CreditsText", Credits, 15, Color.FromBytes(52, 60, 72), TextAnchor.UpperLeft);
+        text.RectTransform.Stretch(32, 84, 32, 100);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.LineSpacing = 1.12f;
+        var close = DefaultControls.CreateButton(card.RectTransform, "CreditsCloseButton", "Close", new Vector2(130, 44), ButtonStyle.Primary, UiTheme.Light);
+        close.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 24), new Vector2(130, 44));
+        var modal = dim.GameObject.AddComponent<ModalCard>();
+        close.OnClick.AddListener(modal.Close);
+        dim.GameObject.SetActive(false);
+        return modal;
     }
 
     /// <summary>The keyboard focus: a saffron ring of four bars, laid around whatever control has the focus.</summary>

@@ -466,4 +466,26 @@ public class StartSceneTests
         // While the intro says it, the loading pill stays out of sight.
         Assert.Equal(0f, r.Api.loadingObj!.GetComponent<CanvasGroup>()!.Alpha);
     }
+
+    [Fact]
+    public void The_about_card_lists_the_credits_and_closes_with_its_button_or_Esc()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
+        r.T.World.StepSeconds(1);
+        foreach (var close in new Action[] { () => GameObject.Find("CreditsCloseButton")!.GetComponent<Button>()!.Press(), () => r.T.Key(Engine.Input.KeyCode.Escape) })
+        {
+            var opener = GameObject.Find("CreditsButton")!.GetComponent<Button>()!;
+            Assert.True(opener.Press(), $"active {opener.IsActiveAndEnabled}, interactable {opener.IsInteractable()}, {opener.Interactable}");
+            r.T.World.Step();
+            var text = GameObject.Find("CreditsText")!.GetComponent<Label>()!.Text;
+            foreach (var credit in new[] { "Noto Sans", "raylib", "SkiaSharp", "LibVLCSharp", "LGPL", "Chromium", "Natural Earth" })
+                Assert.Contains(credit, text);
+            close();
+            r.T.World.Step();
+            Assert.Null(GameObject.Find("CreditsCard"));
+        }
+    }
 }

@@ -50,4 +50,8 @@ public class StartUpRoadScriptTests
     [WindowFact]
     public void Without_a_catalogue_the_card_offers_Try_again_and_Quit() =>
         WindowedApp.RunCommittedScriptOn($"http://127.0.0.1:{TestContent.ClosedPort()}//vr/VR_Menu_V3.json", "no-network.txt", "no-network");
+
+    [WindowFact]
+    public void The_menu_can_be_walked_and_opened_by_keyboard() =>
+        WindowedApp.RunCommittedScript("menu-keyboard.txt", "menu-keyboard-featured", "menu-keyboard-card", "menu-restored");
 }
