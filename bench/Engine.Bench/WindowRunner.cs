@@ -98,7 +98,6 @@ public static class WindowRunner
                 // Unpaced: the run measures the cost of a frame, not the cap's or vsync's wait.
                 Raylib_cs.Raylib.SetTargetFPS(0);
                 renderer.ShowVrButton = false;
-                renderer.HandleVrInput = false;
                 renderer.CaptureFrames = capture;
                 int? samples = GlInfo.Samples;
                 gl = $"{GlInfo.Renderer}, {GlInfo.Version}";

@@ -90,7 +90,6 @@ public static class PanoramaBench
         }
         using var rendererLifetime = renderer;
         renderer.ShowVrButton = false;
-        renderer.HandleVrInput = false;
         renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();

@@ -15,6 +15,10 @@ using SkiaSharp;
 EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
+// "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
+if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
+// "language" times a change of the interface language against a plain reload (see LanguageBench).
+if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.LanguageBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.

@@ -17,6 +17,8 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
     public bool Mute { get; init; }
     public string? ChromiumPath { get; init; }
+    /// <summary>The places map's tile address with {z}, {x} and {y}; null for the content server's tiles.</summary>
+    public string? MapTilesUrl { get; init; }
     /// <summary>4x multisampling on or off; null leaves it to the window (on where a GPU is found).</summary>
     public bool? Msaa { get; init; }
     /// <summary>Binds the development keys (cache clearing, download cancelling, the test bundle).</summary>
@@ -37,6 +39,7 @@ public sealed record AppOptions
           --scene NAME             open this built-in scene first
           --mute                   play videos without sound
           --chromium PATH          the Chromium program for web pages (default: chromium on PATH)
+          --map-tiles URL          the places map's tiles, an XYZ address with {z}/{x}/{y} (default: the content server's)
           --msaa on|off            smooth edges by multisampling (default: on where a GPU is found)
           --catalogue-limit MB     the largest catalogue accepted, in megabytes (default 32)
           --debug                  bind the development keys: C clears the caches, D cancels the
@@ -105,6 +108,15 @@ public sealed record AppOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--chromium needs the path of the Chromium program");
                     o = o with { ChromiumPath = v };
+                    break;
+                }
+                case "--map-tiles":
+                {
+                    var v = Value();
+                    if (v == null || !v.Contains("{z}") || !v.Contains("{x}") || !v.Contains("{y}")
+                        || !Uri.TryCreate(v.Replace("{", "").Replace("}", ""), UriKind.Absolute, out var tiles) || (tiles.Scheme != "http" && tiles.Scheme != "https"))
+                        return Fail(out error, $"--map-tiles needs an http or https address with {{z}}, {{x}} and {{y}} in it, got '{v}'");
+                    o = o with { MapTilesUrl = v };
                     break;
                 }
                 case "--catalogue-url":

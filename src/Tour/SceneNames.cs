@@ -21,6 +21,12 @@ public static class SceneNames
     /// <summary>The video scene.</summary>
     public const string Video = "VideoYoutube";
 
+    /// <summary>The map of all the sites with their markers and bubbles.</summary>
+    public const string PlacesMap = "PlacesMap";
+
     /// <summary>The interface showcase, opened only from the command line.</summary>
     public const string Showcase = "Showcase";
+
+    /// <summary>A walkable model for trying colliders, the walker and the joystick, opened only from the command line.</summary>
+    public const string PhysicsShowcase = "PhysicsShowcase";
 }

@@ -1,6 +1,7 @@
 using HeritageTour.Engine.Automation;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Physics;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine;
 using HeritageTour.Engine.Ui;
@@ -15,7 +16,7 @@ public static class TourApp
     public const string DefaultScene = SceneNames.MainMenu;
 
     /// <summary>Scenes that carry everything they show, so they need no content server.</summary>
-    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase];
+    static readonly HashSet<string> SelfContainedScenes = [SceneNames.Showcase, SceneNames.PhysicsShowcase];
 
     /// <summary>How the engine names this app (user agent, window title, log category, the pages' <c>window.heritageTour</c>).</summary>
     public static readonly AppIdentity Identity = new("HeritageTour");
@@ -47,8 +48,10 @@ public static class TourApp
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
-            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L));
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
+            MapTilesUrl: options.MapTilesUrl));
         BuiltInScenes.Register(world);
+        Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))
         {
             Console.Error.WriteLine($"HeritageTour: unknown scene '{first}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
@@ -74,6 +77,7 @@ public static class TourApp
         IRenderer renderer;
         VrToggleButton? vrButton = null;
         ScreenAwakeKeeper? awake = null;
+        ColliderDebugView? debugView = null;
         if (options.Headless)
         {
             renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
@@ -92,11 +96,12 @@ public static class TourApp
             }
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
-            ((RaylibRenderer)renderer).HandleVrInput = false;
             vrButton = world.GetOrAddService<VrToggleButton>();
             loop.PaceWithSleep = false; // the window holds the frame cap itself
             awake = new ScreenAwakeKeeper();
             loop.Hooks.Add(awake);
+            loop.Hooks.Add(new WindowCursor());
+            debugView = new ColliderDebugView();
         }
         using var rendererLifetime = renderer;
         renderer.UiSource = world.GetOrAddService<UiSystem>();
@@ -109,6 +114,7 @@ public static class TourApp
         }
         loop.Hooks.Add(new InputHook(input));
         loop.Hooks.Add(new VrViewerInput(vrButton));
+        if (debugView != null) loop.Hooks.Add(debugView); // after input is sampled, so F3 (typed or scripted) counts this frame
         Log.Info($"HeritageTour started ({(options.Headless ? "headless" : "windowed")}, {options.WindowWidth}x{options.WindowHeight})");
         var code = loop.Run();
         if (script is { Finished: false }) code = 0; // stopped by --exit-after or the window before the script ended

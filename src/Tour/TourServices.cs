@@ -16,7 +16,8 @@ public sealed record TourServiceOptions(
     bool Sound = true,
     string? ChromiumPath = null,
     bool DebugKeys = false,
-    long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L);
+    long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L,
+    string? MapTilesUrl = null);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -30,7 +31,8 @@ public static class TourServices
         world.SetService(paths);
         SettingsStore.Install(world, paths);
         world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl,
-            DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes });
+            DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes,
+            MapTilesUrl = options.MapTilesUrl ?? "" });
         world.GetOrAddService<VideoSystem>().SoundEnabled = options.Sound;
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));

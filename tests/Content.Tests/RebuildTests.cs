@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using HeritageTour.Content.Demo;
 using HeritageTour.Content.Demo.Building;
 using HeritageTour.Content.Demo.Site;
+using HeritageTour.Content.Demo.Steps;
 using HeritageTour.Content.Tests.Support;
 
 namespace HeritageTour.Content.Tests;
@@ -29,7 +30,7 @@ public class RebuildTests
     }
 
     [Fact]
-    public void A_new_server_address_rewrites_only_the_catalogue()
+    public void A_new_server_address_rewrites_only_the_documents()
     {
         string root = SmallContent.CopyOfBuilt();
         try
@@ -37,10 +38,11 @@ public class RebuildTests
             var before = SmallContent.WriteTimes(root);
             const string moved = "http://127.0.0.1:9/mirror/";
             var report = DemoContentBuilder.Build(OptionsFor(root, moved));
-            Assert.Equal([ContentLayout.Catalogue], report.Built);
+            // The catalogue and the map document hold absolute URLs; nothing else does.
+            Assert.Equal([MapStep.DocumentPath, ContentLayout.Catalogue], report.Built.Order(StringComparer.Ordinal));
             var after = SmallContent.WriteTimes(root);
             foreach (var (path, time) in before)
-                if (path != ContentLayout.Catalogue && path != BuildManifest.FileName)
+                if (path != ContentLayout.Catalogue && path != MapStep.DocumentPath && path != BuildManifest.FileName)
                     Assert.True(after[path] == time, $"{path} was rewritten");
 
             var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(root, ContentLayout.Catalogue)))!;

@@ -16,7 +16,7 @@ public static class DemoContentBuilder
     /// More kinds of content are added as further steps.
     /// </summary>
     public static IReadOnlyList<IBuildStep> DefaultSteps() =>
-        [new PictureStep(), new PanoramaStep(), new VideoStep(), new PageStep(), new BundleStep(), new CatalogueStep()];
+        [new PictureStep(), new PanoramaStep(), new VideoStep(), new PageStep(), new BundleStep(), new WalkthroughStep(), new MapStep(), new CatalogueStep()];
 
     /// <summary>Builds the content of <paramref name="options"/> with the standard steps.</summary>
     public static BuildReport Build(DemoBuildOptions options, IProgress<BuildProgress>? progress = null, CancellationToken cancellation = default) =>

@@ -6,9 +6,9 @@ namespace HeritageTour.Engine.Automation;
 
 public enum ScriptCommandKind
 {
-    Wait, Frames, Tap, Click, Drag, Press, Screenshot,
+    Wait, Frames, Tap, Click, Drag, Scroll, Press, Screenshot,
     ExpectScene, ExpectLog, ExpectActive, ExpectInactive, ExpectChildren, ExpectText, ExpectSetting,
-    WaitUntilLog, WaitUntilScene, Quit,
+    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit,
 }
 
 /// <summary>One parsed script line. Which fields are set depends on <see cref="Kind"/>.</summary>
@@ -31,6 +31,8 @@ public sealed class ScriptCommand
     public KeyCode Key { get; init; }
     /// <summary>Drag start and end in viewport units (0..1, y up).</summary>
     public Vector2 From { get; init; }
+    /// <summary>Wheel notches of a scroll, positive away from the user (zooms in on a map).</summary>
+    public float Notches { get; init; }
     public Vector2 To { get; init; }
 }
 
@@ -53,6 +55,7 @@ public sealed class Script
         ["tap"] = (ScriptCommandKind.Tap, "tap NAME"),
         ["click"] = (ScriptCommandKind.Click, "click NAME"),
         ["drag"] = (ScriptCommandKind.Drag, "drag X1 Y1 X2 Y2 SECONDS"),
+        ["scroll"] = (ScriptCommandKind.Scroll, "scroll X Y NOTCHES"),
         ["press"] = (ScriptCommandKind.Press, "press KEY"),
         ["screenshot"] = (ScriptCommandKind.Screenshot, "screenshot FILE"),
         ["expect-scene"] = (ScriptCommandKind.ExpectScene, "expect-scene NAME"),
@@ -64,6 +67,7 @@ public sealed class Script
         ["expect-setting"] = (ScriptCommandKind.ExpectSetting, "expect-setting KEY VALUE"),
         ["wait-until-log"] = (ScriptCommandKind.WaitUntilLog, "wait-until-log TEXT SECONDS"),
         ["wait-until-scene"] = (ScriptCommandKind.WaitUntilScene, "wait-until-scene NAME SECONDS"),
+        ["wait-until-text"] = (ScriptCommandKind.WaitUntilText, "wait-until-text NAME TEXT SECONDS"),
         ["quit"] = (ScriptCommandKind.Quit, "quit"),
     };
 
@@ -142,6 +146,19 @@ public sealed class Script
                     From = new Vector2(c[0], c[1]), To = new Vector2(c[2], c[3]), Seconds = SecondsArg(w[4]),
                 };
             }
+            case ScriptCommandKind.Scroll:
+            {
+                var w = Words(3);
+                var c = new float[3];
+                for (int i = 0; i < 3; i++)
+                {
+                    if (!double.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+                        throw new LineError($"'{w[i]}' is not a number");
+                    if (i < 2 && v is < 0 or > 1) throw new LineError($"{w[i]} is outside the screen; positions are 0..1 across and up");
+                    c[i] = (float)v;
+                }
+                return new ScriptCommand { Kind = kind, Line = number, Text = line, From = new Vector2(c[0], c[1]), Notches = c[2] };
+            }
             case ScriptCommandKind.Press:
             {
                 var name = Words(1)[0];
@@ -171,6 +188,14 @@ public sealed class Script
                 var last = rest.LastIndexOfAny([' ', '\t']);
                 var seconds = SecondsArg(rest[(last + 1)..]);
                 return new ScriptCommand { Kind = kind, Line = number, Text = line, Argument = rest[..last].TrimEnd(), Seconds = seconds };
+            }
+            case ScriptCommandKind.WaitUntilText:
+            {
+                var (first, tail) = SplitFirst(rest);
+                var last = tail.LastIndexOfAny([' ', '\t']);
+                if (first.Length == 0 || last <= 0) throw new LineError($"expects {def.Usage}");
+                var seconds = SecondsArg(tail[(last + 1)..]);
+                return new ScriptCommand { Kind = kind, Line = number, Text = line, Target = PathArg(first), Value = tail[..last].TrimEnd(), Seconds = seconds };
             }
             case ScriptCommandKind.WaitUntilScene:
             {

@@ -177,6 +177,7 @@ public sealed class ScriptRunner
                 var size = new Vector2(world.ScreenWidth, world.ScreenHeight);
                 return new Drag(this, c.From * size, c.To * size, c.Seconds);
             }
+            case ScriptCommandKind.Scroll: return new Scroll(this, c.From * new Vector2(world.ScreenWidth, world.ScreenHeight), c.Notches);
             case ScriptCommandKind.Press: return new PressKey(this, c.Key);
             case ScriptCommandKind.Screenshot: return new Screenshot(this, c.Argument!);
             case ScriptCommandKind.WaitUntilLog:
@@ -184,6 +185,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.WaitUntilScene:
                 return new WaitUntil(this, c.Seconds, () => world.Scenes.ActiveScene.Name == c.Argument,
                     () => $"active scene is still '{world.Scenes.ActiveScene.Name}' after {c.Seconds:0.###} s");
+            case ScriptCommandKind.WaitUntilText:
+                return new WaitUntil(this, c.Seconds, () => LabelText(c.Target!) == c.Value,
+                    () => $"text is still '{LabelText(c.Target!) ?? "(no such label)"}' after {c.Seconds:0.###} s");
             case ScriptCommandKind.Quit:
                 FinishWith(0, null, quit: true);
                 return null;
@@ -242,6 +246,14 @@ public sealed class ScriptRunner
             default:
                 throw new InvalidOperationException($"{c.Kind} is not a check");
         }
+    }
+
+    /// <summary>The text of the label on the object (or its first child with one); null when there is none.</summary>
+    string? LabelText(ObjectPath path)
+    {
+        var o = path.Find(W, includeInactive: false) ?? path.Find(W, includeInactive: true);
+        if (o == null) return null;
+        return (o.GetComponent<ITextLabel>() ?? o.GetComponentInChildren<ITextLabel>(includeInactive: !o.ActiveInHierarchy))?.Text;
     }
 
     GameObject FindActive(ObjectPath path)
@@ -339,6 +351,20 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Press at the start, one linear move per frame over the time, a frame held at the end, then release there.</summary>
+    sealed class Scroll(ScriptRunner r, Vector2 at, float notches) : Op(r)
+    {
+        int _phase;
+        public override bool Step()
+        {
+            switch (_phase)
+            {
+                case 0: R.Source.MovePointer(at); Mark(); _phase = 1; return false;
+                case 1: if (!FramePassed) return false; R.Source.Scroll(new Vector2(0, notches)); Mark(); _phase = 2; return false;
+                default: return FramePassed;
+            }
+        }
+    }
+
     sealed class Drag(ScriptRunner r, Vector2 from, Vector2 to, double seconds) : Op(r)
     {
         int _phase;

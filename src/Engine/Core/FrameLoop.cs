@@ -14,12 +14,17 @@ public interface IFrameHook
 }
 
 /// <summary>
-/// The one frame loop, shared by the window and the headless host: sample input, update the world,
-/// draw, finish the frame, then pace to the frame cap. It ends when the world asks to quit, the window
-/// closes, or the run's time limit passes.
+/// The one frame loop, shared by the window and the headless host. Each frame runs the phases of
+/// <see cref="Phases"/> in order: input (hooks), start (clock, posted results, Start), fixed steps,
+/// update, tasks, late update, draw (hooks), end of frame (world, then hooks); then it paces to the
+/// frame cap. It ends when the world asks to quit, the window closes, or the run's time limit passes.
+/// A failure is logged with the phase it happened in, and the frame goes on.
 /// </summary>
 public sealed class FrameLoop(World world)
 {
+    /// <summary>The order of a frame's phases; <see cref="World.Step"/> runs the same order without hooks.</summary>
+    public static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
+
     public World World { get; } = world;
     public List<IFrameHook> Hooks { get; } = [];
 
@@ -47,11 +52,7 @@ public sealed class FrameLoop(World world)
             if (CloseRequested?.Invoke() == true) { World.QuitRequested = true; break; }
             if (ExitAfterSeconds is { } limit && World.Time.UnscaledTimeExact >= limit - 1e-9) break;
 
-            foreach (var h in Hooks) Guard(() => h.BeforeUpdate(World), "input");
-            World.Update();
-            foreach (var h in Hooks) Guard(() => h.Draw(World), "drawing");
-            World.EndFrame();
-            foreach (var h in Hooks) Guard(() => h.AfterFrame(World), "the end of a frame");
+            RunFrame();
 
             if (PaceWithSleep && frameBudget > 0)
             {
@@ -64,9 +65,41 @@ public sealed class FrameLoop(World world)
         return World.ExitCode;
     }
 
-    void Guard(Action a, string what)
+    /// <summary>One frame: every phase in order, the hooks in the order they were added.</summary>
+    public void RunFrame()
     {
-        try { a(); }
-        catch (Exception ex) { Log.Error($"Failure in {what}: {ex.Message}", ex); }
+        foreach (var phase in Phases)
+        {
+            if (phase is not (FramePhase.Input or FramePhase.Draw))
+            {
+                try { World.RunPhase(phase); }
+                catch (Exception ex) { Failed(phase, ex); }
+            }
+            if (phase is not (FramePhase.Input or FramePhase.Draw or FramePhase.EndOfFrame)) continue;
+            foreach (var h in Hooks)
+            {
+                try
+                {
+                    if (phase == FramePhase.Input) h.BeforeUpdate(World);
+                    else if (phase == FramePhase.Draw) h.Draw(World);
+                    else h.AfterFrame(World);
+                }
+                catch (Exception ex) { Failed(phase, ex); }
+            }
+        }
     }
+
+    static void Failed(FramePhase phase, Exception ex) => Log.Error($"Failure in the frame's {Label(phase)}: {ex.Message}", ex);
+
+    static string Label(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => "input",
+        FramePhase.Start => "start",
+        FramePhase.FixedSteps => "fixed steps",
+        FramePhase.Update => "update",
+        FramePhase.Tasks => "tasks",
+        FramePhase.LateUpdate => "late update",
+        FramePhase.Draw => "drawing",
+        _ => "end of frame",
+    };
 }

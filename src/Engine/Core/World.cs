@@ -119,11 +119,10 @@ public sealed class World : IDisposable
 
     // ---- frame ----
 
-    /// <summary>Runs a whole frame: update phases, then (nothing drawn) the end of the frame.</summary>
+    /// <summary>Runs a whole frame without hooks: the world's phases of <see cref="FrameLoop.Phases"/> (nothing drawn).</summary>
     public void Step()
     {
-        Update();
-        EndFrame();
+        foreach (var phase in FrameLoop.Phases) RunPhase(phase);
     }
 
     /// <summary>Runs frames until the condition holds or the frame budget runs out; true when it held.</summary>
@@ -144,14 +143,56 @@ public sealed class World : IDisposable
         while (Time.UnscaledTimeExact < end) Step();
     }
 
-    /// <summary>Everything of a frame before drawing: Start, FixedUpdate, Update, tasks, LateUpdate.</summary>
+    /// <summary>Everything of a frame before drawing: the world's phases from Start to LateUpdate.</summary>
     public void Update()
     {
-        Current = this;
-        Time.Advance(Clock.NextFrameSeconds());
-        RunPostedWork();
-        RunStarts();
+        for (var phase = FramePhase.Start; phase <= FramePhase.LateUpdate; phase++) RunPhase(phase);
+    }
 
+    /// <summary>After drawing: end-of-frame tasks, destruction, then any requested scene change.</summary>
+    public void EndFrame() => RunPhase(FramePhase.EndOfFrame);
+
+    /// <summary>Runs the world's part of one phase of the frame (nothing for the hooks' phases, input and drawing).</summary>
+    public void RunPhase(FramePhase phase)
+    {
+        Current = this;
+        switch (phase)
+        {
+            case FramePhase.Start:
+                Time.Advance(Clock.NextFrameSeconds());
+                RunPostedWork();
+                RunStarts();
+                break;
+            case FramePhase.FixedSteps:
+                RunFixedSteps();
+                break;
+            case FramePhase.Update:
+                Call(_update, static b => b.Update(), "Update");
+                break;
+            case FramePhase.Tasks:
+                Scheduler.ResumeAfterUpdate();
+                break;
+            case FramePhase.LateUpdate:
+                Call(_late, static b => b.LateUpdate(), "LateUpdate");
+                break;
+            case FramePhase.EndOfFrame:
+                Scheduler.ResumeEndOfFrame();
+                for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+                    if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
+                ProcessDestroyQueue();
+                Scenes.EndOfFrame();
+                if (_removedSinceCompact > 64) Compact();
+                break;
+        }
+    }
+
+    /// <summary>How often "falling behind" is said at most, in seconds of the unscaled clock.</summary>
+    const double BehindWarningInterval = 15;
+    double _behindWarnedAt = double.NegativeInfinity;
+    int _behindUnreported;
+
+    void RunFixedSteps()
+    {
         int steps = 0;
         Time.InFixedStep = true;
         while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-9 && Time.FixedDeltaTime > 0)
@@ -161,10 +202,10 @@ public sealed class World : IDisposable
             {
                 // Give up catching up rather than spiralling; the simulation just runs slow.
                 Time.FixedAccumulator = 0;
-                Log.Warning("Physics steps are falling behind; dropping the backlog");
+                WarnFallingBehind();
                 break;
             }
-            Call(_fixed, static b => b.FixedUpdate());
+            Call(_fixed, static b => b.FixedUpdate(), "FixedUpdate");
             foreach (var hook in _afterFixedStep)
             {
                 try { hook(); }
@@ -172,22 +213,19 @@ public sealed class World : IDisposable
             }
         }
         Time.InFixedStep = false;
-
-        Call(_update, static b => b.Update());
-        Scheduler.ResumeAfterUpdate();
-        Call(_late, static b => b.LateUpdate());
     }
 
-    /// <summary>After drawing: end-of-frame tasks, destruction, then any requested scene change.</summary>
-    public void EndFrame()
+    /// <summary>A slow machine falls behind every frame: say so once, then at most every 15 s with how often it happened.</summary>
+    void WarnFallingBehind()
     {
-        Current = this;
-        Scheduler.ResumeEndOfFrame();
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
-            if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
-        ProcessDestroyQueue();
-        Scenes.EndOfFrame();
-        if (_removedSinceCompact > 64) Compact();
+        _behindUnreported++;
+        if (Time.UnscaledTimeExact - _behindWarnedAt < BehindWarningInterval) return;
+        bool first = double.IsNegativeInfinity(_behindWarnedAt);
+        Log.Warning(first
+            ? "Physics steps are falling behind; dropping the backlog"
+            : $"Physics steps are falling behind; dropping the backlog ({_behindUnreported} frames in the last {BehindWarningInterval:0} s)");
+        _behindWarnedAt = Time.UnscaledTimeExact;
+        _behindUnreported = 0;
     }
 
     void RunStarts()
@@ -204,14 +242,14 @@ public sealed class World : IDisposable
         }
     }
 
-    void Call(List<Behaviour?> list, Action<Behaviour> phase)
+    void Call(List<Behaviour?> list, Action<Behaviour> call, string what)
     {
         int count = list.Count; // behaviours added during this phase wait for the next frame
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
             if (b == null || !b.StartCalled || b.IsDestroyPending || !b.IsActiveAndEnabled) continue;
-            Safe(b, phase, null);
+            Safe(b, call, what);
         }
     }
 

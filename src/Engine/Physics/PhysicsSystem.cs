@@ -4,7 +4,7 @@ using HeritageTour.Engine.Core;
 namespace HeritageTour.Engine.Physics;
 
 /// <summary>The physics worlds of a running engine, one per loaded scene, stepped after every physics step's FixedUpdate calls.</summary>
-internal sealed class PhysicsSystem : IDisposable
+internal sealed class PhysicsSystem : IDisposable, IWorldService<PhysicsSystem>
 {
     readonly World _world;
     readonly Dictionary<Scene, PhysicsScene> _scenes = [];
@@ -13,12 +13,11 @@ internal sealed class PhysicsSystem : IDisposable
 
     PhysicsSystem(World world) { _world = world; }
 
-    public static PhysicsSystem For(World world)
+    public static PhysicsSystem For(World world) => world.GetOrAddService<PhysicsSystem>();
+
+    public static PhysicsSystem Create(World world)
     {
-        var s = world.GetService<PhysicsSystem>();
-        if (s != null) return s;
-        s = new PhysicsSystem(world);
-        world.SetService(s);
+        var s = new PhysicsSystem(world);
         world.AddFixedStepHook(s.Step);
         world.Scenes.SceneLoaded += _ => s.Prune();
         return s;

@@ -39,6 +39,12 @@ public class Texture : IDisposable
     /// the renderer can make room on the GPU ahead; new pixels clear it.
     /// </summary>
     public (int Width, int Height)? ComingSize { get; set; }
+    /// <summary>
+    /// Replaced many times a second (a video's pictures): each new version goes to the GPU whole in the
+    /// frame that draws it. Spread over frames, a picture would be replaced before it was all up, and
+    /// the screen would keep the old one.
+    /// </summary>
+    public bool Streamed { get; set; }
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;

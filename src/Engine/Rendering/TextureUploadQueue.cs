@@ -77,7 +77,7 @@ public sealed class TextureUploadQueue
         }
         var job = new Job(texture, texture.Pixels, texture.Width, texture.Height, texture.Version);
         bool fits = texture.Width <= MaxSize && texture.Height <= MaxSize;
-        if (fits && (long)texture.Width * texture.Height * 4 <= ImmediateBytes)
+        if (fits && (texture.Streamed || (long)texture.Width * texture.Height * 4 <= ImmediateBytes))
         {
             job.Allocation = _target.Allocate(texture, job.Width, job.Height);
             _target.UploadRows(job.Allocation, job.Pixels!, job.Width, 0, job.Height);

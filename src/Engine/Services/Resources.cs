@@ -18,7 +18,7 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => Require()?.Load(path, typeof(T)) as T;
 
     /// <summary>The built-in text file at a path ("Languages/en"); null when there is none.</summary>
-    public static string? LoadText(string path) => World.CurrentOrNull is { } w ? TextResources.Of(w).Load(path) : null;
+    public static string? LoadText(string path) => World.CurrentOrNull is { } w ? w.GetOrAddService<TextResources>().Load(path) : null;
 
     static ResourceRegistry? Require()
     {

@@ -7,20 +7,13 @@ namespace HeritageTour.Engine.Services;
 /// the sources an app adds (its embedded files, say). Paths follow <see cref="ResourceRegistry.Normalize"/>
 /// and ignore case, like the other resources.
 /// </summary>
-public sealed class TextResources
+public sealed class TextResources : IWorldService<TextResources>
 {
     readonly Dictionary<string, string> _texts = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Func<string, string?>> _sources = [];
 
-    /// <summary>The world's text resources, created on first use.</summary>
-    public static TextResources Of(World world)
-    {
-        var t = world.GetService<TextResources>();
-        if (t != null) return t;
-        t = new TextResources();
-        world.SetService(t);
-        return t;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static TextResources Create(World world) => new();
 
     /// <summary>Registers a text at a path; it wins over the sources.</summary>
     public void Register(string path, string text) => _texts[ResourceRegistry.Normalize(path)] = text;

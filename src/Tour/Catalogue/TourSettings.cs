@@ -21,6 +21,9 @@ public sealed class TourSettings
     /// <summary>The start scene's intro clip (a URL or a file path); empty for none.</summary>
     public string IntroVideoUrl { get; set; } = "";
 
+    /// <summary>The places map's tile address ({z}/{x}/{y}); empty for the content server's own tiles.</summary>
+    public string MapTilesUrl { get; set; } = "";
+
     /// <summary>The catalogue address on a content server at <paramref name="baseAddress"/> ("http://127.0.0.1:8642/").</summary>
     public static string CatalogueUrlFor(Uri baseAddress) => baseAddress.GetLeftPart(UriPartial.Authority) + DefaultCataloguePath;
 

@@ -23,7 +23,7 @@ public sealed class GameMultiLang : Behaviour
     public static GameMultiLang? Instance
     {
         get => LanguageTable.Find()?.Instance is { IsDestroyed: false } i ? i : null;
-        private set => LanguageTable.Of(World.Current).Instance = value;
+        private set => World.Current.GetOrAddService<LanguageTable>().Instance = value;
     }
 
     /// <summary>The language table: key to text; null until the first load.</summary>
@@ -52,7 +52,7 @@ public sealed class GameMultiLang : Behaviour
     /// <summary>(Re)loads the table for the stored language, or <see cref="defaultLang"/> when none is stored.</summary>
     public void LoadLanguage()
     {
-        var table = LanguageTable.Of(World.Current);
+        var table = World.Current.GetOrAddService<LanguageTable>();
         table.Fields ??= new Dictionary<string, string>(StringComparer.Ordinal);
         table.Fields.Clear();
         table.LoadedCode = null;

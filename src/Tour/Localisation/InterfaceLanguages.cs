@@ -27,15 +27,22 @@ public static class InterfaceLanguages
     /// <summary>The drop-down's codes, one per option.</summary>
     public static string[] Codes => All.Select(l => l.Code).ToArray();
 
-    /// <summary>Makes the app's language files readable as "Languages/" + code.</summary>
+    /// <summary>
+    /// Makes the app's language files readable as "Languages/" + code, and gives a scene opened first
+    /// without a table object (from the command line, or a downloaded one) a table all the same.
+    /// </summary>
     public static void Install(World world)
     {
+        world.Scenes.SceneLoaded += _ =>
+        {
+            if (GameMultiLang.Instance == null) AddTable(world);
+        };
         var assembly = typeof(InterfaceLanguages).Assembly;
         var names = assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith(GameMultiLang.ResourceFolder, StringComparison.Ordinal))
             .ToDictionary(n => n, StringComparer.OrdinalIgnoreCase);
         var cache = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        TextResources.Of(world).AddSource(path =>
+        world.GetOrAddService<TextResources>().AddSource(path =>
         {
             if (!names.TryGetValue(path, out var name)) return null;
             if (cache.TryGetValue(name, out var text)) return text;

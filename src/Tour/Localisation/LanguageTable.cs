@@ -6,7 +6,7 @@ namespace HeritageTour.Localisation;
 /// The language state the whole app shares: the living <see cref="GameMultiLang"/> and the key-to-text
 /// table. One per world, so that worlds running side by side (tests) keep their own.
 /// </summary>
-internal sealed class LanguageTable
+internal sealed class LanguageTable : IWorldService<LanguageTable>
 {
     public GameMultiLang? Instance;
     public Dictionary<string, string>? Fields;
@@ -16,12 +16,5 @@ internal sealed class LanguageTable
 
     public static LanguageTable? Find() => World.CurrentOrNull?.GetService<LanguageTable>();
 
-    public static LanguageTable Of(World world)
-    {
-        var t = world.GetService<LanguageTable>();
-        if (t != null) return t;
-        t = new LanguageTable();
-        world.SetService(t);
-        return t;
-    }
+    public static LanguageTable Create(World world) => new();
 }

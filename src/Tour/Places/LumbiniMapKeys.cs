@@ -29,8 +29,8 @@ public sealed class LumbiniMapKeys : Behaviour
     {
         for (int i = 0; i < zoneButtons.Length && i < 9; i++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) || Input.GetKeyDown(KeyCode.Keypad1 + i)) zoneButtons[i]?.Press();
-        // Esc closes the pop-up first; only with none open does it go back.
-        if (Input.GetKeyDown(KeyCode.Escape) && !ClosePopup()) backButton?.Press();
+        // Esc closes what is in front first (an error panel, then the pop-up); only then does it go back.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CloseErrorPanel() && !ClosePopup()) backButton?.Press();
 
         if (Input.GetMouseButtonDown(0))
             _pressedOnMap = EventSystem.Current?.IsPointerOverGameObject() == true ? null : Input.MousePosition;
@@ -79,6 +79,17 @@ public sealed class LumbiniMapKeys : Behaviour
         float unitsPerPixel = 2 * height * MathF.Tan(cam.FieldOfView * MathF.PI / 360) / MathF.Max(1, size.Y);
         drag.posX += dx * unitsPerPixel;
         drag.posZ += dy * unitsPerPixel;
+    }
+
+    /// <summary>Presses the button of the newest connection-error panel; false when none is up.</summary>
+    public bool CloseErrorPanel()
+    {
+        GameObject? newest = null;
+        foreach (var o in GameObject.World.AllObjects())
+            if (o.Name == "ConnectionErrorCanvas" && o.Transform.Parent == null && !o.IsDestroyed) newest = o;
+        if (newest == null || Navigation.ConnectionErrorPanel.FindButton(newest) is not { } button) return false;
+        button.Press();
+        return true;
     }
 
     /// <summary>Hides the open pop-up; false when none was open.</summary>

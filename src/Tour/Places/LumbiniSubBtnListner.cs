@@ -73,7 +73,7 @@ public sealed class LumbiniSubBtnListner : Behaviour
     }
 
     /// <summary>Shows a connection-error panel whose "Close" button removes it.</summary>
-    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show("Close", CloseConnectionErrorPanel);
+    public void PlaceMainBgImageError() => ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
 
     /// <summary>Removes one connection-error panel.</summary>
     public void CloseConnectionErrorPanel(GameObject connectionErrorObj) => Destroy(connectionErrorObj);

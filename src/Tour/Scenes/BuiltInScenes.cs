@@ -12,10 +12,12 @@ public static class BuiltInScenes
         Localisation.InterfaceLanguages.Install(world);
         world.Scenes.RegisterBuiltIn(SceneNames.MainMenu, MainMenuScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.FeaturedSiteMap, LumbiniMapScene.Build);
-        world.Scenes.RegisterBuiltIn(SceneNames.Video, PendingScenes.Titled("Video"));
+        world.Scenes.RegisterBuiltIn(SceneNames.Video, VideoScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.PlacePage, PlaceMainScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.LegacyPlacePage, PlaceMainScene.BuildLegacy);
         world.Scenes.RegisterBuiltIn(SceneNames.Showcase, ShowcaseScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.PlacesMap, PlacesMapScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.PhysicsShowcase, PhysicsShowcaseScene.Build);
         if (world.GetService<ResourceRegistry>() is { } registry)
         {
             TourTemplates.Register(registry);

@@ -13,6 +13,23 @@ public static class GlobePicture
     /// <summary>Nepal's rough centre, degrees.</summary>
     public const float NepalLatitude = 28.2f, NepalLongitude = 84.1f;
 
+    /// <summary>
+    /// A picture painted once per world and reused while it lives: the start scene is built again after
+    /// every language change and every way back to the menu, and painting its globe and stars anew took
+    /// most of that build.
+    /// </summary>
+    public static Texture Kept(World world, string name, Func<Texture> paint)
+    {
+        var kept = world.GetOrAddService(() => new KeptPictures());
+        if (kept.ByName.TryGetValue(name, out var t) && !t.IsDisposed) return t;
+        return kept.ByName[name] = paint();
+    }
+
+    sealed class KeptPictures
+    {
+        public readonly Dictionary<string, Texture> ByName = [];
+    }
+
     public static Texture Create(int width = 1024, int height = 512)
     {
         var px = new byte[width * height * 4];

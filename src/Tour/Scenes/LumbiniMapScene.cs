@@ -4,6 +4,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 using HeritageTour.Places;
 using static HeritageTour.Places.LumbiniPlan;
@@ -41,6 +42,7 @@ public static class LumbiniMapScene
     {
         var w = World.Current;
         var icons = LumbiniMapIcons.For(w);
+        InterfaceLanguages.AddTable(w);
         DefaultControls.CreateEventSystem(w);
 
         // ---- the ground and the camera over it ----
@@ -79,14 +81,16 @@ public static class LumbiniMapScene
             return t;
         });
 
+        // The pop-up keeper comes before the pins and their pop-ups, so it is the first one they find.
+        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
+
         // ---- map overlays: zone highlights under the pins ----
         var mapCanvas = DefaultControls.CreateCanvas(w, "MapCanvas", sortingOrder: 0);
         var zones = DefaultControls.CreateElement(mapCanvas.RectTransform, "Zones");
         zones.Stretch();
         var highlights = Enum.GetValues<Zone>().ToDictionary(z => z, z => Highlight(zones, z));
+        ZoneNames(mapCanvas.RectTransform);
 
-        // The pop-up keeper comes before the pins, so it is the first one they find.
-        var popups = new GameObject(w, "MapPopup").AddComponent<MapPopup>();
         var pins = DefaultControls.CreateElement(mapCanvas.RectTransform, "Pins");
         pins.Stretch();
         BuildPins(pins, icons);
@@ -94,7 +98,7 @@ public static class LumbiniMapScene
         // ---- controls ----
         var canvas = DefaultControls.CreateCanvas(w, "Canvas", sortingOrder: 10);
         var root = canvas.RectTransform;
-        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44));
+        var back = Pill(root, "BackButton", "‹   Back", new Vector2(132, 44)).Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -24), new Vector2(132, 44));
 
         var title = DefaultControls.CreateImage(root, "TitleCard", new Vector2(330, 104), Glass, cornerRadius: 14);
@@ -281,6 +285,11 @@ public static class LumbiniMapScene
         close.GetComponent<Image>()!.CornerRadius = 15;
         var closeLabel = close.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         closeLabel.FontSize = 20;
+        // A tail under the card points at the pin.
+        var tail = DefaultControls.CreateImage(card.RectTransform, "Tail", new Vector2(16, 16), Card, cornerRadius: 2);
+        tail.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(16, 16));
+        tail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        tail.RaycastTarget = false;
         // The pop-up's own keeper: its close button hides the pop-up it sits on.
         var own = card.GameObject.AddComponent<MapPopup>();
         close.OnClick.AddListener(own.LocationInfoCloseBtn);
@@ -288,6 +297,34 @@ public static class LumbiniMapScene
     }
 
     // ---------------------------------------------------------------- zones
+
+    /// <summary>The zones' names, readable from far away, each on a pill in the fields west of its zone, clear of the pins.</summary>
+    static void ZoneNames(RectTransform parent)
+    {
+        var names = DefaultControls.CreateElement(parent, "ZoneNames");
+        names.Stretch();
+        var group = names.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        names.GameObject.AddComponent<MapZoneLabels>();
+        foreach (var zone in Enum.GetValues<Zone>())
+        {
+            string text = zone == Zone.MonasticEnclave ? "Monastic Zone" : zone == Zone.LumbiniVillage ? "New Lumbini Village" : ZoneName(zone);
+            float width = 34 + text.Length * 9.5f;
+            var pill = DefaultControls.CreateImage(names, zone + "Name", new Vector2(width, 30), new Color(0.99f, 0.97f, 0.92f, 0.92f), cornerRadius: 15);
+            pill.RaycastTarget = false;
+            var anchor = pill.GameObject.AddComponent<MapGroundAnchor>();
+            anchor.groundMin = anchor.groundMax = new Vector2(Site.MinX - 10, ZoneArea(zone).Centre.Y);
+            pill.RectTransform.Pivot = new Vector2(1, 0.5f);
+            var dot = DefaultControls.CreateImage(pill.RectTransform, "Dot", new Vector2(10, 10), ZoneColour[zone], cornerRadius: 5);
+            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(10, 10));
+            dot.RaycastTarget = false;
+            var label = DefaultControls.CreateLabel(pill.RectTransform, "Text", text, 15, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+            label.RectTransform.Stretch(26, 0, 8, 0);
+            label.FontStyle = FontStyle.Bold;
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+    }
 
     /// <summary>A zone's highlight: a tinted area with an outline, hidden until its "highlight" pulse plays.</summary>
     static GameObject Highlight(RectTransform parent, Zone zone)

@@ -60,6 +60,8 @@ public static class MainMenuScene
         var theme = UiTheme.Light;
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        // The menu is used by hand: the desktop's own screen time-out applies again after a tour kept it on.
+        new GameObject(w, "ScreenAwakeManager").AddComponent<ScreenAwakeManager>().neverSleep = false;
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
@@ -166,7 +168,7 @@ public static class MainMenuScene
 
         var stars = new GameObject(w, "Stars");
         stars.AddComponent<MeshFilter>().Mesh = MeshFactory.InsideSphere(60f, 48, 24);
-        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = StarField() };
+        stars.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "stars", MainTexture = GlobePicture.Kept(w, "stars", StarField) };
 
         var holder = new GameObject(w, "Globe");
         holder.Transform.LocalPosition = new Vector3(0, 0, 9);
@@ -180,7 +182,7 @@ public static class MainMenuScene
         var surface = new GameObject(w, "Surface");
         surface.Transform.SetParent(earth.Transform, false);
         surface.AddComponent<MeshFilter>().Mesh = MeshFactory.Sphere(1.5f, 96, 48);
-        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Create() };
+        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Kept(w, "globe", () => GlobePicture.Create()) };
         var spin = surface.AddComponent<ConstantSpin>();
         spin.degreesPerSecond = -14f;
         spin.unscaled = true;
@@ -322,8 +324,17 @@ public static class MainMenuScene
             b.GameObject.AddComponent<ChosenCaption>().chosenColor = Ink;
             buttons[i] = b;
         }
+        // The places map opens a scene of its own rather than a grid.
+        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
+        map.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58), new Vector2(SidebarWidth - 48, 48));
+        map.GetComponent<Image>()!.Color = Color.FromBytes(38, 46, 62);
+        var mapLabel = map.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        mapLabel.Alignment = TextAnchor.MiddleLeft;
+        mapLabel.RectTransform.Stretch(20, 0, 8, 0);
+        mapLabel.Color = Color.White;
+        map.OnClick.AddListener(() => Navigation.SceneFader.get().load(PlacesMapScene.Name).go());
         var about = DefaultControls.CreateButton(panel.RectTransform, "CreditsButton", "About & credits", new Vector2(SidebarWidth - 48, 36), ButtonStyle.Secondary, UiTheme.Dark);
-        about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58 - 6), new Vector2(SidebarWidth - 48, 36));
+        about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - (Grids.Length + 1) * 58 + 8), new Vector2(SidebarWidth - 48, 36));
         about.GetComponent<Image>()!.Color = Color.Clear;
         var aboutLabel = about.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
         aboutLabel.Alignment = TextAnchor.MiddleLeft;

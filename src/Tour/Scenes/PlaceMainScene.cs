@@ -55,6 +55,7 @@ public static class PlaceMainScene
         var icons = w.GetOrAddService<PlaceIcons>();
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
+        new GameObject(w, "ScreenAwakeManager").AddComponent<Behaviours.ScreenAwakeManager>().neverSleep = false;
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Night;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");

@@ -3,6 +3,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Localisation;
+using HeritageTour.MenuUi;
 
 namespace HeritageTour;
 
@@ -359,6 +360,7 @@ public static class ShowcaseScene
         var deva = DefaultControls.CreateLabel(c, "DevanagariLabel", DevanagariText, 56, theme.Text, TextAnchor.MiddleCenter, theme);
         deva.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(20, -86), new Vector2(-20, -8));
         deva.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        deva.GameObject.AddComponent<Behaviours.DevanagariTestLabel>();
         var mixed = DefaultControls.CreateLabel(c, "MixedLabel", MixedText, 24, theme.Accent, TextAnchor.MiddleCenter, theme);
         mixed.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(20, -122), new Vector2(-20, -86));
         var note = DefaultControls.CreateLabel(c, "PlaceCaption", "Birthplace of the Buddha · World Heritage Site", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleCenter, theme);
@@ -393,14 +395,14 @@ public static class ShowcaseScene
         body.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(34, 12), new Vector2(-16, -50));
 
         var animator = panel.GameObject.AddComponent<Animator>();
-        animator.Controller = PanelAnimations.SlideInOut(PanelShown, PanelHidden, 0.35f, startShown: false);
+        animator.Controller = MenuAnimations.Panel(PanelShown, PanelHidden, 0.35f, startShown: false);
 
         var label = button.GetComponentInChildren<Label>()!;
         bool shown = false;
         button.OnClick.AddListener(() =>
         {
             shown = !shown;
-            animator.SetTrigger(shown ? PanelAnimations.ShowTrigger : PanelAnimations.HideTrigger);
+            animator.SetTrigger(shown ? "show" : "hide");
             label.Text = shown ? "Hide panel" : "Show panel";
         });
     }

@@ -16,6 +16,7 @@ public static class TourTemplates
         registry.RegisterTemplate(ConnectionErrorPanel.TemplatePath, BuildConnectionError);
         ThumbnailTemplates.Register(registry);
         PanoramaTemplates.Register(registry);
+        WalkthroughTemplates.Register(registry);
     }
 
     /// <summary>Makes a template's root a screen canvas at the given drawing order, scaled like the app's own.</summary>

@@ -21,6 +21,7 @@ public class ScriptParserTests
             ScriptCommandKind.ExpectText => $"ExpectText {c.Target}|{c.Value}",
             ScriptCommandKind.ExpectSetting => $"ExpectSetting {c.Argument}|{c.Value}",
             ScriptCommandKind.WaitUntilLog or ScriptCommandKind.WaitUntilScene => $"{c.Kind} {c.Argument}|{F(c.Seconds)}",
+            ScriptCommandKind.WaitUntilText => $"WaitUntilText {c.Target}|{c.Value}|{F(c.Seconds)}",
             ScriptCommandKind.Quit => "Quit",
             _ => $"{c.Kind} {c.Argument}",
         };
@@ -47,6 +48,7 @@ public class ScriptParserTests
     [InlineData("expect-setting language ne", "ExpectSetting language|ne")]
     [InlineData("wait-until-log tour data ready 2.5", "WaitUntilLog tour data ready|2.5")]
     [InlineData("wait-until-scene Map 10", "WaitUntilScene Map|10")]
+    [InlineData("wait-until-text Clock  00:01 / 00:03  5", "WaitUntilText Clock|00:01 / 00:03|5")]
     [InlineData("   quit   ", "Quit")]
     public void Good_lines_parse(string line, string expected)
     {
@@ -86,6 +88,8 @@ public class ScriptParserTests
     [InlineData("wait-until-log ready", "expects wait-until-log TEXT SECONDS")]
     [InlineData("wait-until-log ready soon", "'soon' is not a number of seconds")]
     [InlineData("wait-until-scene Home", "expects wait-until-scene NAME SECONDS")]
+    [InlineData("wait-until-text Clock 5", "expects wait-until-text NAME TEXT SECONDS")]
+    [InlineData("wait-until-text Clock 00:01 soon", "'soon' is not a number of seconds")]
     [InlineData("quit now", "too many arguments; expects quit")]
     public void Bad_lines_are_reported_with_the_line_and_what_is_wrong(string line, string message)
     {

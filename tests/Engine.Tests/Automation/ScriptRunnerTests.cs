@@ -394,7 +394,35 @@ public class ScriptRunnerTests
         Assert.InRange(logged, 30, 31);
     }
 
+    sealed class Countdown : Behaviour
+    {
+        public TextLabel? label;
+        protected internal override void Start() => StartCoroutine(Count());
+        IEnumerator Count()
+        {
+            for (int i = 3; i >= 0; i--)
+            {
+                label!.Text = $"{i} left";
+                yield return new WaitForSeconds(0.25f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Wait_until_text_continues_in_the_frame_the_label_reads_the_text()
+    {
+        using var rig = new AutomationRig();
+        var label = rig.Object("Clock").AddComponent<TextLabel>();
+        rig.Object("Counter").AddComponent<Countdown>().label = label;
+
+        var runner = rig.Run("wait-until-text Clock 1 left 2\nexpect-text Clock 1 left");
+
+        Assert.Equal((0, null), (runner.ExitCode, runner.Failure));
+        Assert.InRange(rig.World.Time.FrameCount, 30, 32); // two quarter-second steps at 60 frames a second
+    }
+
     [Theory]
+    [InlineData("wait-until-text Ghost ready 0.25", "line 1: wait-until-text Ghost ready 0.25: text is still '(no such label)' after 0.25 s", 15)]
     [InlineData("wait-until-log never 0.25", "line 1: wait-until-log never 0.25: not logged within 0.25 s; nothing was logged", 15)]
     [InlineData("wait-until-scene Nowhere 0.5", "line 1: wait-until-scene Nowhere 0.5: active scene is still 'Untitled' after 0.5 s", 30)]
     public void Wait_until_fails_when_the_time_runs_out(string line, string failure, int frames)

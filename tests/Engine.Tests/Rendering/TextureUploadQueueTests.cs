@@ -195,4 +195,19 @@ public sealed class TextureUploadQueueTests
         var row = new byte[] { 0, 0, 0, 255, 90, 90, 90, 255, 180, 180, 180, 255 };
         Assert.Equal(new byte[] { 30, 30, 30, 255, 150, 150, 150, 255 }, TextureScaler.Downscale(row, 3, 1, 2, 1));
     }
+    [Fact]
+    public void A_streamed_picture_goes_up_whole_at_once_so_each_new_one_is_on_screen_in_its_frame()
+    {
+        // A video's 1280x720 pictures at a slow upload speed: in strips, each would be replaced before it was up.
+        var (gpu, q) = Make(bytesPerMs: 500_000, budget: 2);
+        var video = Filled(1280, 720, 1);
+        video.Streamed = true;
+        for (int i = 0; i < 5; i++)
+        {
+            video.SetPixels(Filled(1280, 720, (byte)(10 + i)).Pixels!, 1280, 720);
+            Assert.True(q.Request(video), $"picture {i} goes up at once");
+            Assert.Equal(0, q.PendingCount);
+            Assert.Equal((video.Version, (byte)(10 + i)), (gpu.Completed[^1].Version, gpu.Completed[^1].Pixels[0]));
+        }
+    }
 }

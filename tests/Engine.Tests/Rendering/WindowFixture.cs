@@ -63,7 +63,6 @@ public sealed class WindowFixture : IDisposable
                 // Each test starts from the renderer's defaults.
                 r.UiSource = null;
                 r.ShowVrButton = false;
-                r.HandleVrInput = false;
                 r.CaptureFrames = true;
                 done.SetResult(work(r));
             }

@@ -10,7 +10,7 @@ public class LanguageFileTests
     /// <summary>Loads <paramref name="file"/> as the stored language's file and returns the table.</summary>
     static Dictionary<string, string> Load(TourWorld t, string file)
     {
-        TextResources.Of(t.World).Register("Languages/zz", file);
+        t.World.GetOrAddService<TextResources>().Register("Languages/zz", file);
         Engine.Services.Settings.SetString(StoredKeys.Language, "zz");
         t.World.Scenes.RegisterBuiltIn("Lang", _ => InterfaceLanguages.AddTable(t.World));
         t.Load("Lang");

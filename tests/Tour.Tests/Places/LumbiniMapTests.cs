@@ -191,6 +191,15 @@ public class LumbiniMapTests
         m.Frame();
         Assert.True(panel.IsDestroyed);
         Assert.True(m.Popup("2").ActiveSelf, "the map stays as it was");
+
+        // Esc closes a panel before anything else.
+        m.PopupButton("2", "InfoButton").Press();
+        Assert.True(m.Until(() => Panels(m.World) == 1), "a second panel");
+        m.Key(KeyCode.Escape);
+        m.Frame();
+        Assert.Equal(0, Panels(m.World));
+        Assert.True(m.Popup("2").ActiveSelf);
+        Assert.Equal(SceneNames.FeaturedSiteMap, m.World.Scenes.ActiveScene.Name);
     }
 
     [Fact]
@@ -272,17 +281,21 @@ public class LumbiniMapTests
     }
 
     [Fact]
-    public void The_wheel_zooms_between_the_closest_and_the_farthest_heights_and_the_drag_speed_follows()
+    public void The_wheel_zooms_between_the_closest_and_the_farthest_heights_the_drag_speed_follows_and_far_views_name_the_zones()
     {
         using var m = new MapRig();
         var zoom = m.Drag.GetComponent<MapZoom>()!;
+        var names = GameObject.Find("ZoneNames")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, names.Alpha);
         for (int i = 0; i < 40; i++) { m.Input.Scroll(new Vector2(0, 1)); m.Frame(); }
         m.Seconds(2);
         Assert.Equal(zoom.minHeight, m.Drag.Transform.Position.Y, 1);
         Assert.Equal(zoom.minHeight * zoom.speedPerHeight, m.Drag.speed, 1);
+        Assert.Equal(0f, names.Alpha);
         for (int i = 0; i < 40; i++) { m.Input.Scroll(new Vector2(0, -1)); m.Frame(); }
         m.Seconds(2);
         Assert.Equal(zoom.maxHeight, m.Drag.Transform.Position.Y, 1);
+        Assert.Equal(1f, names.Alpha);
     }
 
     [Fact]

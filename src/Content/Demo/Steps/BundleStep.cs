@@ -266,12 +266,14 @@ public sealed class BundleStep : IBuildStep
             });
         var nav = Obj(navId, "Navigation", navComponents);
         var events = Obj(ids.Take(), "EventSystem", [Comp("EventSystem")]);
+        // A panorama is watched, not touched: the screen stays on while it is open.
+        var awake = Obj(ids.Take(), "ScreenAwakeManager", [Comp("ScreenAwakeManager", new JsonObject { ["neverSleep"] = true })]);
 
         var doc = new JsonObject
         {
             ["format"] = 1,
             ["name"] = slug + "-360",
-            ["objects"] = new JsonArray(events, rig, sphereAll, textures, miniCam, miniMap, screen, nav),
+            ["objects"] = new JsonArray(events, rig, sphereAll, textures, miniCam, miniMap, screen, nav, awake),
         };
         return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }

@@ -115,8 +115,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The largest texture side uploaded; bigger textures are scaled down.</summary>
     public int MaxTextureSize { get; }
 
-    /// <summary>Lets the renderer read V (VR view on/off), J/L/I/K (look around in VR) and clicks on the VR button.</summary>
-    public bool HandleVrInput { get; set; } = true;
     /// <summary>Shows the VR button in the top-right corner.</summary>
     public bool ShowVrButton { get; set; } = true;
     /// <summary>Keeps a copy of every frame for <see cref="SaveScreenshot"/> and <see cref="ReadLastFrame"/> (one framebuffer copy per frame).</summary>
@@ -136,7 +134,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int sw = Math.Max(1, RL.GetRenderWidth()), sh = Math.Max(1, RL.GetRenderHeight());
         var vr = world.GetOrAddService<VrViewer>();
         var button = world.GetOrAddService<VrToggleButton>();
-        try { HandleInput(world, vr, button); }
+        // The VR keys and the VR button's clicks come through the world's input (VrViewerInput), so scripts drive them too.
+        try { _window.HandleShortcuts(); }
         catch (Exception ex) { Failed(ex, "reading the window's keys"); }
 
         _gpu.ProcessReleases(_uploads);
@@ -150,6 +149,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var main = Camera.MainAmong(_cameras);
         Camera.EnabledByDepth(_cameras);
         CollectScene();
+        _debug = world.GetService<DebugLines>();
+        _debug?.Collect();
         var light = FindLight(world);
         // Uploads go before drawing, with this frame's scene textures asked for first, so a picture
         // that arrived this frame shows in it rather than in the next.
@@ -178,6 +179,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 try { DrawBatch2D(b); }
                 catch (Exception ex) { Failed(ex, "drawing a canvas"); }
             }
+
+            DrawDebugCaption();
 
             if (CaptureFrames)
             {
@@ -213,24 +216,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var px = Scale(cam.ViewportRect, sw, sh);
                 Guard(() => DrawPass(cam, px, sw, sh, cam.Transform.Position, cam.Transform.Rotation, light, world), $"drawing camera '{cam.Name}'");
             }
-    }
-
-    void HandleInput(World world, VrViewer vr, VrToggleButton button)
-    {
-        _window.HandleShortcuts();
-        if (!HandleVrInput) return;
-        if (RL.IsKeyPressed(KeyboardKey.V)) vr.Toggle();
-        if (vr.VrViewOn)
-        {
-            float yaw = (RL.IsKeyDown(KeyboardKey.L) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.J) ? 1 : 0);
-            float pitch = (RL.IsKeyDown(KeyboardKey.K) ? 1 : 0) - (RL.IsKeyDown(KeyboardKey.I) ? 1 : 0);
-            if (yaw != 0 || pitch != 0) vr.ApplyKeys(yaw, pitch, RL.GetFrameTime());
-        }
-        if (ShowVrButton && button.Visible && RL.IsMouseButtonPressed(MouseButton.Left))
-        {
-            var m = RL.GetMousePosition();
-            button.HandleClick(new Vector2(m.X, world.ScreenHeight - m.Y), world.ScreenWidth, world.ScreenHeight);
-        }
     }
 
     void CollectInterface(World world, VrToggleButton button, int sw, int sh)
@@ -414,6 +399,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableDepthMask();
             foreach (var (item, _) in transparent) DrawItem(item, eye, frame);
             Rlgl.DrawRenderBatchActive();
+            DrawDebugLines();
         }
         finally
         {
@@ -425,6 +411,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.SetMatrixModelView(savedView);
             Rlgl.Viewport(0, 0, targetW, targetH);
         }
+    }
+
+    DebugLines? _debug;
+
+    /// <summary>The debug view's lines, over everything of the scene (no depth test), so hidden ones show too.</summary>
+    void DrawDebugLines()
+    {
+        if (_debug is not { Enabled: true } || _debug.Segments.Count == 0) return;
+        Rlgl.DisableDepthTest();
+        foreach (var seg in _debug.Segments) RL.DrawLine3D(seg.A, seg.B, ToRl(seg.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    void DrawDebugCaption()
+    {
+        if (_debug is not { Enabled: true } || string.IsNullOrEmpty(_debug.Caption)) return;
+        int w = RL.MeasureText(_debug.Caption, 18);
+        RL.DrawRectangle(8, 8, w + 16, 30, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
     static void Clear(Camera cam, int x, int y, int w, int h)

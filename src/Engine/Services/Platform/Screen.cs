@@ -24,6 +24,13 @@ public static class Screen
         get => World.Current.GetOrAddService<ScreenSettings>().SleepTimeout;
         set => World.Current.GetOrAddService<ScreenSettings>().SleepTimeout = value;
     }
+
+    /// <summary>Whether the mouse cursor shows over the window (default true); a <see cref="WindowCursor"/> carries it out.</summary>
+    public static bool CursorVisible
+    {
+        get => World.Current.GetOrAddService<ScreenSettings>().CursorVisible;
+        set => World.Current.GetOrAddService<ScreenSettings>().CursorVisible = value;
+    }
 }
 
 /// <summary>The world's screen settings; a <see cref="ScreenAwakeKeeper"/> installed by the app carries them out.</summary>
@@ -34,6 +41,9 @@ public sealed class ScreenSettings : IWorldService<ScreenSettings>
 
     /// <summary>See <see cref="Screen.SleepTimeout"/>.</summary>
     public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
+
+    /// <summary>See <see cref="Screen.CursorVisible"/>.</summary>
+    public bool CursorVisible { get; set; } = true;
 
     /// <summary>True while the screen is to be kept awake.</summary>
     public bool KeepAwake => SleepTimeout == Platform.SleepTimeout.NeverSleep;

@@ -72,4 +72,7 @@ public interface IVideoBackend : IDisposable
 
     /// <summary>The newest picture since the last call, or null when none arrived. See <see cref="VideoFrame"/> for who may write it when.</summary>
     VideoFrame? TakeFrame();
+
+    /// <summary>Sets the loudness of the sound (0..1) and whether it is muted; a source without sound ignores it.</summary>
+    void SetVolume(float volume, bool muted) { }
 }

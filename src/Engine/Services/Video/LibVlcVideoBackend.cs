@@ -65,6 +65,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     long _copyUntil;
     bool _disposed;
     int _stopsAsked;
+    int _volumePercent = 100;
+    bool _muted;
 
     public LibVlcVideoBackend(VideoSystem system, World world)
     {
@@ -169,6 +171,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         });
     }
 
+    public void SetVolume(float volume, bool muted)
+    {
+        if (_disposed) return;
+        _volumePercent = (int)Math.Round(Math.Clamp(volume, 0f, 1f) * 100);
+        _muted = muted;
+        ApplyVolume();
+    }
+
     public void Update(double deltaSeconds, List<VideoEvent> events)
     {
         while (_reports.TryDequeue(out var r))
@@ -184,6 +194,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
                     break;
                 case ReportKind.Playing:
                     _confirmed = true;
+                    // libvlc has no sound output to set until playback runs: apply the level once it does.
+                    if (_volumePercent != 100 || _muted) ApplyVolume();
                     // Paused while libvlc was still opening: it may not have taken the pause then.
                     if (!_wantPlaying && !_ended) Enqueue(() => { if (_player != null && _started && !_endReached) _player.SetPause(true); });
                     if (_wantPlaying && !_running)
@@ -365,6 +377,19 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         _player = player;
         Volatile.Write(ref _frames, frames);
         Push(ReportKind.Prepared, info: new VideoInfo(width, height, fps, duration));
+    }
+
+    /// <summary>Queues the main thread's sound level for libvlc.</summary>
+    void ApplyVolume()
+    {
+        int percent = _volumePercent;
+        bool muted = _muted;
+        Enqueue(() =>
+        {
+            if (_player == null || !_soundEnabled) return;
+            _player.Volume = percent;
+            _player.Mute = muted;
+        });
     }
 
     void PlayOnChain()

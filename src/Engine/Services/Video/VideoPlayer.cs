@@ -82,6 +82,36 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Paused on a picture; <see cref="Play"/> continues from there.</summary>
     public bool IsPaused => _state == State.Paused;
 
+    /// <summary>Played to the end and stopped there (not looping); <see cref="Play"/> starts it over.</summary>
+    public bool IsEnded => _state == State.Ended;
+
+    /// <summary>Loudness of the sound, 0 (silent) to 1 (the file's own level, the default).</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            float v = float.IsNaN(value) ? _volume : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            _backend?.SetVolume(_volume, _muted);
+        }
+    }
+    float _volume = 1f;
+
+    /// <summary>Silences the sound without losing <see cref="Volume"/>.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (value == _muted) return;
+            _muted = value;
+            _backend?.SetVolume(_volume, _muted);
+        }
+    }
+    bool _muted;
+
     /// <summary>The last error reported for the current source, if any.</summary>
     public string? LastError { get; private set; }
 
@@ -284,6 +314,7 @@ public sealed class VideoPlayer : Behaviour
         _state = State.Preparing;
         LastError = null;
         backend.Open(ResolveUrl(_url));
+        if (_volume != 1f || _muted) backend.SetVolume(_volume, _muted);
     }
 
     void Close()
@@ -360,6 +391,7 @@ public sealed class VideoPlayer : Behaviour
             // Opaque black until the first picture, so the panel shows a screen rather than a white box.
             _texture = Texture.Solid(width, height, Color.Black);
             _texture.Name = $"video {_url}";
+            _texture.Streamed = true;
         }
         else if (_texture.Width != width || _texture.Height != height || _texture.Pixels == null)
         {

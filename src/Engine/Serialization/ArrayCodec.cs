@@ -1,0 +1,39 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Rendering;
+
+namespace HeritageTour.Engine.Serialization;
+
+sealed class ArrayCodec(Type elementType, ValueCodec element) : ValueCodec
+{
+    public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx)
+    {
+        if (value == null) { w.WriteNullValue(); return; }
+        w.WriteStartArray();
+        bool was = ctx.InList;
+        ctx.InList = true;
+        foreach (var item in (Array)value) element.Write(w, item, ctx);
+        ctx.InList = was;
+        w.WriteEndArray();
+    }
+
+    public override object? Read(JsonElement e, ReadContext ctx)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        if (e.ValueKind != JsonValueKind.Array) throw ShapeException.Expected("a list", e);
+        var array = Array.CreateInstance(elementType, e.GetArrayLength());
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            try { array.SetValue(element.Read(item, ctx), i); }
+            catch (ShapeException ex) { throw new ShapeException($"item {i}: {ex.Message}"); }
+            i++;
+        }
+        return array;
+    }
+}

@@ -1,0 +1,6 @@
+using HeritageTour.Engine.Core;
+
+namespace HeritageTour.Behaviours;
+
+/// <summary>Does nothing; scenes that carry it load unchanged.</summary>
+public sealed class ImageTexture : Behaviour;

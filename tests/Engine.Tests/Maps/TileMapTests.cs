@@ -1,0 +1,270 @@
+using System.Numerics;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Maps;
+using HeritageTour.Engine.Tests.Services.Images;
+using HeritageTour.Engine.Ui;
+
+namespace HeritageTour.Engine.Tests.Maps;
+
+public class WebMercatorTests
+{
+    [Theory]
+    // Tiles a tile server shows for these places (London 10/511/340, Kathmandu 11/1509/859, the map's corners).
+    [InlineData(-0.1276, 51.5072, 10, 511, 340)]
+    [InlineData(85.324, 27.7172, 11, 1509, 859)]
+    [InlineData(0.0001, -0.0001, 1, 1, 1)]
+    [InlineData(-180, 89.9, 3, 0, 0)]
+    [InlineData(179.9999, -89.9, 3, 7, 7)]
+    public void Known_points_fall_in_their_tiles(double lon, double lat, int z, int x, int y) =>
+        Assert.Equal(new TileKey(z, x, y), WebMercator.TileAt(lon, lat, z));
+
+    [Theory]
+    [InlineData(85.324, 27.7172)]
+    [InlineData(-122.4, 37.8)]
+    [InlineData(151.2, -33.9)]
+    public void World_coordinates_turn_back_into_the_same_position(double lon, double lat)
+    {
+        var (x, y) = WebMercator.ToWorld(lon, lat);
+        var (lon2, lat2) = WebMercator.ToGeo(x, y);
+        Assert.Equal(lon, lon2, 9);
+        Assert.Equal(lat, lat2, 9);
+    }
+
+    [Fact]
+    public void A_tile_knows_its_parent_and_its_part_of_an_ancestors_picture()
+    {
+        var k = new TileKey(7, 91, 53);
+        Assert.Equal(new TileKey(6, 45, 26), k.Parent);
+        Assert.Equal((0.5, 0.5, 0.5), k.PartOf(k.Parent));
+        Assert.Equal((0.75, 0.25, 0.25), k.PartOf(new TileKey(5, 22, 13)));
+        Assert.Equal("https://t/7/91/53.png", WebMercator.TileUrl("https://t/{z}/{x}/{y}.png", k));
+    }
+}
+
+public class TileMapTests
+{
+    [Theory]
+    [InlineData(84.2, 28.3, 6.0)]
+    [InlineData(85.33, 27.7, 9.3)]
+    [InlineData(81.0, 29.5, 4.0)]
+    public void Geographic_and_screen_positions_convert_both_ways_within_a_pixel(double lon, double lat, double zoom)
+    {
+        using var rig = new MapRig();
+        rig.Map.SetPositionAndZoom(lon, lat, zoom);
+        rig.World.Step();
+        var centre = rig.Map.GeoToScreenPosition(lon, lat);
+        Assert.Equal(640, centre.X, 0.01f);
+        Assert.Equal(360, centre.Y, 0.01f);
+
+        foreach (var screen in new[] { new Vector2(150, 70), new Vector2(1130, 650), new Vector2(777.5f, 401.25f) })
+        {
+            var (glon, glat) = rig.Map.ScreenToGeoPosition(screen);
+            var back = rig.Map.GeoToScreenPosition(glon, glat);
+            Assert.True(Vector2.Distance(screen, back) < 1f, $"{screen} came back as {back}");
+        }
+        // One tile at this zoom is 256 pixels: the next tile east of the centre's starts that far on.
+        var east = rig.Map.ScreenToGeoPosition(centre + new Vector2((float)(256 * Math.Pow(2, zoom - Math.Round(zoom))), 0));
+        var (x0, _) = WebMercator.ToWorld(lon, lat);
+        var (x1, _) = WebMercator.ToWorld(east.Longitude, east.Latitude);
+        Assert.Equal(1.0 / (1 << (int)Math.Round(zoom)), x1 - x0, 6);
+    }
+
+    [Fact]
+    public void The_view_fills_with_its_tiles_and_a_closer_zoom_shows_the_parent_tiles_scaled_until_its_own_arrive()
+    {
+        using var rig = new MapRig();
+        Assert.True(rig.Settle(), "the zoom-6 view did not load");
+        var first = rig.Map.ComposeView().Where(i => i.Marker == null).ToList();
+        Assert.NotEmpty(first);
+        Assert.All(first, i => { Assert.False(i.IsStandIn); Assert.Equal(6, i.Source!.Value.Z); Assert.Equal(1f, i.Alpha); });
+        // The quads cover the whole map rectangle (1000 x 600 in the middle of the window).
+        Assert.Equal(1000f * 600f, first.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
+        Assert.All(first, i => Assert.True(i.Rect.X >= 140 - 0.01f && i.Rect.XMax <= 1140.01f && i.Rect.Y >= 60 - 0.01f && i.Rect.YMax <= 660.01f));
+
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1.5)));
+        try
+        {
+            rig.Map.SetZoom(7);
+            rig.World.Step();
+            var waiting = rig.Map.ComposeView().Where(i => i.Marker == null).ToList();
+            Assert.NotEmpty(waiting);
+            // Nothing of zoom 7 is here yet: every visible square is covered by its parent's quarter, nothing left blank.
+            Assert.All(waiting, i =>
+            {
+                Assert.True(i.IsStandIn);
+                Assert.Equal(i.StandsFor!.Value.Parent, i.Source!.Value);
+                var (u, v, size) = i.StandsFor.Value.PartOf(i.Source.Value);
+                Assert.InRange(i.Uv.Width, 0, (float)size + 1e-4f);
+                Assert.InRange(i.Uv.X, (float)u - 1e-4f, (float)(u + size));
+                Assert.InRange(i.Uv.Y, (float)v - 1e-4f, (float)(v + size));
+            });
+            Assert.Equal(1000f * 600f, waiting.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
+            Assert.Equal(rig.Map.VisibleTiles().Count(), waiting.Select(i => i.StandsFor).Distinct().Count());
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+
+        // As each arrives it fades in over its stand-in, which goes once it is fully shown.
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.ComposeView().Any(i => !i.IsStandIn && i.Marker == null && i.Alpha is > 0 and < 1), 20),
+            "no tile was seen fading in");
+        Assert.True(rig.Settle(), "the zoom-7 view did not load");
+        var done = rig.Map.ComposeView().Where(i => i.Marker == null).ToList();
+        Assert.All(done, i => { Assert.False(i.IsStandIn); Assert.Equal(7, i.Source!.Value.Z); });
+    }
+
+    [Fact]
+    public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
+    {
+        using var rig = new MapRig();
+        rig.Map.SetPositionAndZoom(85.3, 27.7, 8);
+        Assert.True(rig.Settle());
+        rig.Map.SetZoom(10);
+        rig.World.Step();
+        Assert.Equal(8, rig.Map.TileZoom);
+        var items = rig.Map.ComposeView().Where(i => i.Marker == null).ToList();
+        Assert.All(items, i => Assert.Equal(8, i.Source!.Value.Z));
+        Assert.Equal(1000f * 600f, items.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
+        // Zoom-8 tiles drawn four times their size: whole ones are 1024 pixels wide.
+        Assert.Contains(items, i => i.Rect.Width > 300);
+
+        // Told it has zoom 10, the server answers 404: once those fail, zoom 8 still fills the view.
+        rig.Map.MaxTileZoom = 10;
+        Assert.True(rig.Settle());
+        Assert.Equal(10, rig.Map.TileZoom);
+        Assert.Contains("404", rig.Map.LastTileError);
+        items = rig.Map.ComposeView().Where(i => i.Marker == null).ToList();
+        Assert.All(items, i => { Assert.True(i.IsStandIn); Assert.Equal(8, i.Source!.Value.Z); });
+        Assert.Equal(1000f * 600f, items.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
+    }
+
+    [Fact]
+    public void Tiles_far_from_the_view_are_let_go_so_a_long_session_stays_bounded()
+    {
+        using var rig = new MapRig();
+        rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
+        Assert.True(rig.Settle());
+        var west = rig.Map.VisibleTiles().ToList();
+        var textures = west.Select(k => rig.Map.TileTexture(k)!).ToList();
+        Assert.All(textures, Assert.NotNull);
+
+        // Sweep across the country and back to the east end: the count never grows past a few views' worth.
+        int most = 0;
+        for (double lon = 77.0; lon <= 88.0; lon += 0.35)
+        {
+            rig.Map.SetPosition(lon, 27.2);
+            Frames.StepFor(rig.World, 0.05);
+            most = Math.Max(most, rig.Map.TileCount);
+        }
+        Assert.True(rig.Settle());
+        int visible = rig.Map.VisibleTiles().Count();
+        Assert.True(most <= visible * 3 + 2 * TileMap.MaxStandInLevels + 12, $"held {most} tiles for a view of {visible}");
+        Assert.All(west, k => Assert.False(rig.Map.HasTile(k), $"{k} is still held; view {string.Join(" ", rig.Map.VisibleTiles())}"));
+        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
+    }
+
+    [Fact]
+    public void Dragging_pans_with_the_pointer_and_coasts_after_release_and_the_wheel_zooms_about_the_pointer()
+    {
+        using var rig = new MapRig();
+        int moves = 0, zooms = 0;
+        rig.Map.OnChangePosition += () => moves++;
+        rig.Map.OnChangeZoom += () => zooms++;
+        rig.World.Step();
+        var grab = new Vector2(500, 300);
+        var under = rig.Map.ScreenToGeoPosition(grab);
+
+        rig.Ui.Pointer.Drag(grab, grab + new Vector2(200, 100), steps: 10);
+        rig.Ui.Flush(0);
+        Assert.True(moves > 0);
+        var released = rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude);
+        Assert.True(Vector2.Distance(released, grab + new Vector2(200, 100)) < 40, $"the grabbed point is at {released}");
+        // Inertia: it keeps going the same way for a while, then stops.
+        Frames.StepFor(rig.World, 0.05);
+        for (int i = 0; i < 20; i++) rig.World.Step();
+        var coasted = rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude);
+        Assert.True(coasted.X > released.X + 5 && coasted.Y > released.Y, $"no coasting: {released} -> {coasted}");
+        for (int i = 0; i < 600; i++) rig.World.Step();
+        var stopped = rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude);
+        rig.World.Step();
+        Assert.Equal(stopped, rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude));
+
+        var point = new Vector2(900, 200);
+        var geo = rig.Map.ScreenToGeoPosition(point);
+        rig.Ui.Pointer.MoveTo(point);
+        rig.Ui.Pointer.Scroll(2);
+        rig.Ui.Flush();
+        Assert.Equal(7, rig.Map.Zoom, 6);
+        Assert.True(zooms > 0);
+        Assert.True(Vector2.Distance(point, rig.Map.GeoToScreenPosition(geo.Longitude, geo.Latitude)) < 0.5f, "the point under the wheel moved");
+    }
+
+    [Fact]
+    public void Zoom_stays_within_its_bounds_and_the_buttons_and_keys_move_the_view()
+    {
+        using var rig = new MapRig();
+        rig.Map.HomeLongitude = 84.2;
+        rig.Map.HomeLatitude = 28.3;
+        rig.Map.HomeZoom = 6;
+        rig.World.Step();
+        rig.Map.ZoomTo(40);
+        Assert.Equal(10, rig.Map.Zoom);
+        rig.Map.SetZoom(-3);
+        Assert.Equal(4, rig.Map.Zoom);
+        rig.Map.SetZoom(double.NaN);
+        Assert.Equal(4, rig.Map.Zoom);
+
+        rig.World.Step();
+        rig.Ui.Click(Child(rig, "ZoomInButton"));
+        Assert.Equal(5, rig.Map.Zoom);
+        rig.Ui.Click(Child(rig, "ZoomInButton"));
+        rig.Ui.Click(Child(rig, "ZoomOutButton"));
+        Assert.Equal(5, rig.Map.Zoom);
+        rig.Map.SetPosition(70, 10);
+        rig.Ui.Click(Child(rig, "HomeButton"));
+        Assert.Equal(6, rig.Map.Zoom);
+        Assert.Equal(84.2, rig.Map.Position.Longitude, 6);
+        Assert.Equal(28.3, rig.Map.Position.Latitude, 6);
+    }
+
+    static RectTransform Child(MapRig rig, string name) =>
+        (RectTransform)rig.Map.GameObject.Transform.Find(name)!;
+
+    [Fact]
+    public void A_click_on_a_pin_raises_the_markers_event_with_its_data_and_a_click_elsewhere_the_maps()
+    {
+        using var rig = new MapRig();
+        var kathmandu = rig.Map.AddMarker(85.324, 27.7172);
+        kathmandu["data"] = "ktm";
+        var pokhara = rig.Map.AddMarker(83.9856, 28.2096);
+        var clicked = new List<string?>();
+        int mapClicks = 0;
+        kathmandu.OnClick += m => clicked.Add(m["data"] as string);
+        pokhara.OnClick += m => clicked.Add("pokhara");
+        rig.Map.OnMapClick += () => mapClicks++;
+        rig.World.Step();
+        rig.World.Step();
+
+        // The pin stands on its point: its head is above it.
+        var tip = rig.Map.GeoToScreenPosition(85.324, 27.7172);
+        rig.Ui.Click(tip + new Vector2(0, kathmandu.Height - 10));
+        Assert.Equal(["ktm"], clicked);
+        Assert.Equal(0, mapClicks);
+
+        rig.Ui.Click(tip + new Vector2(0, -30));
+        Assert.Equal(1, mapClicks);
+        Assert.Single(clicked);
+
+        // A drag that starts on a pin pans the map and clicks nothing.
+        var before = rig.Map.Position;
+        rig.Ui.Pointer.Drag(tip + new Vector2(0, 20), tip + new Vector2(-150, 20), steps: 8);
+        rig.Ui.Flush();
+        Assert.NotEqual(before, rig.Map.Position);
+        Assert.Single(clicked);
+        Assert.Equal(1, mapClicks);
+
+        // Out of view, a marker neither draws nor catches clicks.
+        rig.Map.SetPosition(70, 20);
+        rig.World.Step();
+        Assert.False(rig.Map.InMapView(kathmandu));
+        Assert.DoesNotContain(rig.Map.ComposeView(), i => i.Marker == kathmandu);
+    }
+}
