@@ -65,6 +65,7 @@ public static class MainMenuScene
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
+        canvas.GameObject.AddComponent<RoomyScaler>();
         var root = canvas.RectTransform;
 
         // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
