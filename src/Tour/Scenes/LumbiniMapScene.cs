@@ -143,8 +143,8 @@ public static class LumbiniMapScene
             14, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
         hintText.RectTransform.Stretch(12, 0, 12, 0);
 
-        var loading = BuildLoading(root);
-        BuildHiddenImage(root);
+        var loading = LoadingCard.Faded(LoadingCard.Build(root, "Loading", "Loading the place…", 0.9f).Card);
+        LoadingCard.HiddenImage(root, "TmpImage");
 
         // ---- behaviours ----
         var drag = cameraObject.AddComponent<DragMoveCamera>();
@@ -192,7 +192,7 @@ public static class LumbiniMapScene
     /// </summary>
     static void BuildPins(RectTransform parent, LumbiniMapIcons icons)
     {
-        var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][LumbiniSubBtnListner.Category];
+        var list = StoredCatalogue.Document["menu"][LumbiniSubBtnListner.Category];
         var spread = new Dictionary<Zone, int>();
         var pins = new List<(string Id, string Name, Vector2 Place)>();
         for (int i = 0; i < list.Count; i++)
@@ -264,14 +264,16 @@ public static class LumbiniMapScene
 
     static GameObject BuildPopup(RectTransform button, LumbiniMapIcons icons, LumbiniSubBtnListner listener)
     {
-        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 258), Card, cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 258));
+        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 272), Card, cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 272));
         card.RaycastTarget = true;
-        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 19, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
-        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -46), new Vector2(-44, -10));
+        // Room for two lines: long names wrap instead of running off the card.
+        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 18, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -58), new Vector2(-46, -8));
+        name.HorizontalOverflow = HorizontalWrapMode.Wrap;
         name.FontStyle = FontStyle.Bold;
         var picture = DefaultControls.CreateImage(card.RectTransform, "Thumbnail", new Vector2(240, 150), Color.White, icons.Placeholder, cornerRadius: 8);
-        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 150));
+        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(240, 150));
         picture.RaycastTarget = false;
         var info = DefaultControls.CreateButton(card.RectTransform, "InfoButton", "Information  ›", new Vector2(240, 36), ButtonStyle.Primary, UiTheme.Light);
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 38));
@@ -423,32 +425,5 @@ public static class LumbiniMapScene
         var keyCap = DefaultControls.CreateLabel(b.RectTransform, "Key", key.ToString(System.Globalization.CultureInfo.InvariantCulture), 13, new Color(1, 1, 1, 0.5f), TextAnchor.MiddleRight);
         keyCap.RectTransform.Stretch(0, 0, 14, 0);
         return b;
-    }
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "Loading", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.9f), cornerRadius: 24);
-        loading.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 48));
-        var group = loading.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<Behaviours.ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft);
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        return loading.GameObject;
-    }
-
-    static void BuildHiddenImage(RectTransform root)
-    {
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        DefaultControls.CreateImage(holder, "TmpImage", new Vector2(4, 4));
     }
 }

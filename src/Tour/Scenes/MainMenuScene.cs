@@ -86,9 +86,14 @@ public static class MainMenuScene
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
         var aboutCard = BuildAboutCard(root);
         GameObject.Find("CreditsButton")?.GetComponent<Button>()?.OnClick.AddListener(aboutCard.Open);
-        var loading = BuildLoading(root);
+        var (card, caption) = LoadingCard.Build(root, "loadingObj", "Loading the tour…", 0.82f);
+        caption.Translate("menu.loading");
+        card.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
+        card.GameObject.SetActive(false);
+        var loading = card.GameObject;
+        var tmpImg = LoadingCard.HiddenImage(root, "tmpImg");
+        loading.AddComponent<CanvasGroup>();
         videoPanel.GetComponent<IntroLoadingLine>()!.pill = loading;
-        var tmpImg = BuildHiddenImage(root);
 
         // The behaviours, with the references the scene gives them.
         var start = new GameObject(w, "StartObject") { Tag = "start" };
@@ -440,34 +445,5 @@ public static class MainMenuScene
         }
         ring.GameObject.SetActive(false);
         return ring;
-    }
-
-    // ---------------------------------------------------------------- loading and hidden image
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "loadingObj", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.82f), cornerRadius: 24);
-        loading.GameObject.AddComponent<CanvasGroup>();
-        loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the tour…", 17, Color.White, TextAnchor.MiddleLeft).Translate("menu.loading");
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        loading.GameObject.SetActive(false);
-        return loading.GameObject;
-    }
-
-    static Image BuildHiddenImage(RectTransform root)
-    {
-        // Pre-fetches land here only to fill the disk cache; the group keeps them out of sight.
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        return DefaultControls.CreateImage(holder, "tmpImg", new Vector2(4, 4));
     }
 }

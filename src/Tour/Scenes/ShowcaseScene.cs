@@ -109,6 +109,7 @@ public static class ShowcaseScene
         ring.Loop = true;
         ring.StartWidth = ring.EndWidth = 0.05f;
         ring.StartColor = ring.EndColor = new Color(1f, 0.8f, 0.3f);
+        Scenes.ShowcaseStupa.Add(w);
         return (rig, sphere);
     }
 

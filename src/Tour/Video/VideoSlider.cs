@@ -77,7 +77,9 @@ public sealed class VideoSlider : Behaviour
         slider.SetValueWithoutNotify((float)value);
         if (videoTimeText != null) videoTimeText.Text = VideoTime.Readout(player.Time, player.Length);
 
-        if (slider.Value > EndThreshold)
+        // A clip of fewer than 50 frames never passes the threshold (its last frame is below 0.98 of the
+        // count), so the player's own end counts too.
+        if (slider.Value > EndThreshold || player.IsEnded)
         {
             Screen.SleepTimeout = SleepTimeout.SystemSetting;
             // Once per pass, not once per frame: a film left at its end would otherwise fill the log.

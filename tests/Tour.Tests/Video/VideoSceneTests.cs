@@ -315,4 +315,22 @@ public class VideoSceneTests
             Assert.True(centre.Length() < 1.5f, $"{w}x{h}: centred (off by {centre})");
         }
     }
+    [Fact]
+    public void A_clip_too_short_to_pass_the_end_threshold_still_ends_once_and_lets_the_screen_sleep()
+    {
+        // 24 frames: the last one is 23/24 = 0.958 of the count, below the 0.98 that marks the end.
+        using var r = new VideoSceneRig();
+        r.World.GetOrAddService<Engine.Services.Video.VideoSystem>().BackendFactory = _ => new Engine.Services.Video.ClockedFramesBackend(24, 24);
+        r.Open("worldheritage", 0);
+        r.Seconds(0.5);
+        Assert.True(r.Player.IsPlaying);
+        Assert.True(Awake(r));
+        r.Seconds(1);
+        Assert.True(r.Player.IsEnded);
+        Assert.True(r.Tracking.Value < VideoSlider.EndThreshold, $"slider at {r.Tracking.Value}");
+        Assert.False(Awake(r));
+        r.Seconds(1);
+        Assert.Equal(1, r.T.LogCount("VideoEnded"));
+        Assert.Same(r.Slider.playSprite, r.Slider.playPauseImage!.Sprite);
+    }
 }
