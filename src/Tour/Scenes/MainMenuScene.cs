@@ -426,6 +426,9 @@ public static class MainMenuScene
         return modal;
     }
 
+    /// <summary>The focus ring's deep saffron: 4.2:1 on the paper of the grids, 3.6:1 on the dark sidebar.</summary>
+    static readonly Color FocusInk = Color.FromBytes(180, 95, 6);
+
     /// <summary>The keyboard focus: a saffron ring of four bars, laid around whatever control has the focus.</summary>
     static RectTransform BuildFocusRing(RectTransform root)
     {
@@ -437,7 +440,7 @@ public static class MainMenuScene
                      ("Left", new(0, 0), new(0, 1), new(t / 2, 0), new(t, 0)), ("Right", new(1, 0), new(1, 1), new(-t / 2, 0), new(t, 0)),
                  })
         {
-            var bar = DefaultControls.CreateImage(ring, name, Vector2.Zero, Saffron);
+            var bar = DefaultControls.CreateImage(ring, name, Vector2.Zero, FocusInk);
             bar.RectTransform.PlaceStretched(min, max, Vector2.Zero, Vector2.Zero);
             bar.RectTransform.AnchoredPosition = pos;
             bar.RectTransform.SizeDelta = size;
