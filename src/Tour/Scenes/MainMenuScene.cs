@@ -40,6 +40,7 @@ public static class MainMenuScene
         ["Spiritual Sites in 360°"] = "menu.section.spiritual360", ["Nature in 360°"] = "menu.section.nature360",
         ["Heritage Videos"] = "menu.section.heritageVideos", ["Lumbini in 3D"] = "menu.section.lumbini3d",
         ["More Walkthroughs"] = "menu.section.moreWalkthroughs",
+        ["Featured Site"] = "menu.section.featured", ["World Heritage and Other Sites"] = "menu.section.heritageAndOther",
     };
 
     /// <summary>Width of the sidebar, in reference pixels.</summary>
@@ -228,11 +229,11 @@ public static class MainMenuScene
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
-        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft);
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft).Translate("menu.hint");
         hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-226, 64));
         hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         // A quick way in: the featured site's own page.
-        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(190, 42), ButtonStyle.Primary, UiTheme.Dark);
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(190, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.startLumbini");
         lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(190, 42));
         lumbiniButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.FontSize = 16;
         return home.GameObject;
@@ -331,7 +332,7 @@ public static class MainMenuScene
             buttons[i] = b;
         }
         // The places map opens a scene of its own rather than a grid.
-        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
+        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark).Translate("menu.map");
         map.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58), new Vector2(SidebarWidth - 48, 48));
         map.GetComponent<Image>()!.Color = Color.FromBytes(38, 46, 62);
         var mapLabel = map.Transform.GetChild(0).GameObject.GetComponent<Label>()!;

@@ -59,16 +59,17 @@ public static class PlacesMapScene
         var back = DefaultControls.CreateButton(bar.RectTransform, "BackButton", "‹   Back", new Vector2(120, 40), ButtonStyle.Secondary, UiTheme.Dark)
             .Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(120, 40));
-        var heading = DefaultControls.CreateLabel(bar.RectTransform, "TitleText", "<b>Map of the sites</b>", 24, Color.White, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(bar.RectTransform, "TitleText", "<b>Map of the sites</b>", 24, Color.White, TextAnchor.MiddleLeft).Translate("map.title");
         heading.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(160, 0), new Vector2(-420, 0));
         var hint = DefaultControls.CreateLabel(bar.RectTransform, "HintText", "Drag to move · wheel, +/− to zoom · click a marker", 14,
-            Color.FromBytes(170, 180, 196), TextAnchor.MiddleRight);
+            Color.FromBytes(170, 180, 196), TextAnchor.MiddleRight).Translate("map.hint");
         hint.RectTransform.PlaceStretched(new Vector2(1, 0), Vector2.One, new Vector2(-420, 0), new Vector2(-20, 0));
         var accent = DefaultControls.CreateImage(bar.RectTransform, "Accent", Vector2.Zero, Saffron);
         accent.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 3));
 
         var parts = BuildBubble(root);
-        var (card, _) = LoadingCard.Build(root, "loadingObj", "Loading the place…", 0.9f, captionName: "LoadingText");
+        var (card, loadingCaption) = LoadingCard.Build(root, "loadingObj", "Loading the place…", 0.9f, captionName: "LoadingText");
+        loadingCaption.Translate("place.loading");
         card.GameObject.SetActive(false);
         var loading = card.GameObject;
         var tmpImg = LoadingCard.HiddenImage(root, "tmpImg");
