@@ -17,8 +17,12 @@ public class AppOptionsTests
     [InlineData("--scene", "--scene needs a scene name")]
     [InlineData("--msaa maybe", "--msaa needs on or off")]
     [InlineData("--catalogue-limit", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--demo-content tiny", "--demo-content needs small or full")]
     [InlineData("--catalogue-limit 0", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--map-tiles", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
+    [InlineData("--map-tiles https://tile.example/{z}/{x}.png", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
+    [InlineData("--map-tiles file:///tiles/{z}/{x}/{y}.png", "--map-tiles needs an http or https address")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         var opts = AppOptions.Parse(line.Split(' '), out var error);
@@ -33,7 +37,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
-             "--debug", "--catalogue-limit", "64"],
+             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--demo-content", "small"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -47,6 +51,8 @@ public class AppOptionsTests
         Assert.False(o.Msaa);
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
+        Assert.True(o.SmallDemoContent);
+        Assert.Equal("https://tile.openstreetmap.org/{z}/{x}/{y}.png", o.MapTilesUrl);
         File.Delete(script);
     }
 

@@ -480,8 +480,18 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             if (Math.Abs(_zoomTarget - next) < 0.01 || !AnimateZoom) next = _zoomTarget;
             ApplyZoom(next, _zoomAnchored ? _zoomAnchor : null);
         }
+        // A resized window moves every position on screen: followers hear it as a move.
+        var rect = ScreenRect;
+        if (rect != _lastRect)
+        {
+            bool first = _lastRect.Width <= 0;
+            _lastRect = rect;
+            if (!first) OnChangePosition?.Invoke();
+        }
         UpdateTiles();
     }
+
+    Rect _lastRect;
 
     void Keys(float dt)
     {

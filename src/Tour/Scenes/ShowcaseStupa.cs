@@ -13,7 +13,7 @@ namespace HeritageTour.Scenes;
 /// </summary>
 public static class ShowcaseStupa
 {
-    public static readonly Vector3 StupaPosition = new(-1.6f, -0.4f, 4.5f);
+    public static readonly Vector3 StupaPosition = new(-1.85f, -0.35f, 5.2f);
     public static readonly Vector3 WalkerStart = new(-0.35f, -0.82f, 4.2f);
     /// <summary>The top of the ground collider, where the box stands.</summary>
     public const float GroundLevel = -0.9f;

@@ -312,6 +312,15 @@ public class TileMapTests
         rig.Map.OnMapClick += () => mapClicks++;
         rig.World.Step();
         rig.World.Step();
+        // A resized window moves the pins on screen: followers hear it as a move.
+        int moves = 0;
+        rig.Map.OnChangePosition += () => moves++;
+        var before = rig.Map.GeoToScreenPosition(85.324, 27.7172);
+        rig.World.ScreenWidth = 1600;
+        rig.World.Step();
+        rig.World.Step();
+        Assert.Equal(1, moves);
+        Assert.NotEqual(before, rig.Map.GeoToScreenPosition(85.324, 27.7172));
 
         // The pin stands on its point: its head is above it.
         var tip = rig.Map.GeoToScreenPosition(85.324, 27.7172);
@@ -324,10 +333,10 @@ public class TileMapTests
         Assert.Single(clicked);
 
         // A drag that starts on a pin pans the map and clicks nothing.
-        var before = rig.Map.Position;
+        var centre = rig.Map.Position;
         rig.Ui.Pointer.Drag(tip + new Vector2(0, 20), tip + new Vector2(-150, 20), steps: 8);
         rig.Ui.Flush();
-        Assert.NotEqual(before, rig.Map.Position);
+        Assert.NotEqual(centre, rig.Map.Position);
         Assert.Single(clicked);
         Assert.Equal(1, mapClicks);
 

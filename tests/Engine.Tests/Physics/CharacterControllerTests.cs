@@ -157,4 +157,31 @@ public sealed class CharacterControllerTests
         Assert.True(HeritageTour.Engine.Physics.Physics.SphereCast(walker.Transform.Position, cc.Radius, -Vector3.UnitY, out h, cc.Height / 2));
         Assert.Equal("ramp", h.Collider.Name);
     }
+
+    [Theory]
+    [InlineData(false)] // a mesh floor
+    [InlineData(true)]  // a box floor
+    public void A_capsule_placed_with_its_bottom_exactly_on_the_floor_still_walks(bool boxFloor)
+    {
+        using var w = PhysicsRig.NewWorld();
+        if (boxFloor) w.Floor();
+        else
+        {
+            var floor = new GameObject(w, "floor");
+            floor.AddComponent<HeritageTour.Engine.Rendering.MeshFilter>().Mesh = HeritageTour.Engine.Rendering.MeshFactory.Plane(40, 40);
+            floor.AddComponent<MeshCollider>();
+        }
+        var go = new GameObject(w, "player");
+        go.Transform.Position = new Vector3(0, 0, -5);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Height = 1.8f;
+        cc.Radius = 0.35f;
+        cc.Center = new Vector3(0, 0.9f, 0);
+        w.Step();
+        for (int i = 0; i < 10; i++) cc.Move(new Vector3(0, -0.1f, 0.1f));
+        Assert.InRange(go.Transform.Position.Z, -4.01f, -3.99f);
+        Assert.InRange(go.Transform.Position.Y, 0f, 0.1f);
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(CollisionFlags.Below, cc.CollisionFlags);
+    }
 }

@@ -100,6 +100,9 @@ public sealed class BundleStep : IBuildStep
     }
     static JsonObject Comp(string type, JsonObject? fields = null) => new() { ["type"] = type, ["fields"] = fields ?? [] };
 
+    /// <summary>How far out the floor arrows lie, in canvas units (hundredths of a metre).</summary>
+    const float ArrowDistance = 500;
+
     static JsonObject Obj(int id, string name, JsonArray components, JsonArray? children = null, float[]? pos = null, float[]? euler = null,
         float[]? scale = null, bool active = true, string tag = "Untagged", JsonObject? rect = null)
     {
@@ -136,18 +139,23 @@ public sealed class BundleStep : IBuildStep
         return call;
     }
 
-    static JsonObject Label(int id, string name, string text, float size, JsonObject rect, string color = "#FFFFFF") =>
-        Obj(id, name, [Comp("Label", new JsonObject
+    /// <summary>A label; with a key, the app's language table gives its text (the text here is the English one).</summary>
+    static JsonObject Label(int id, string name, string text, float size, JsonObject rect, string color = "#FFFFFF", string? key = null)
+    {
+        var components = new JsonArray(Comp("Label", new JsonObject
         {
             ["Text"] = text, ["FontSize"] = size, ["Alignment"] = "MiddleCenter", ["Color"] = color, ["RaycastTarget"] = false,
-        })], rect: rect);
+        }));
+        if (key != null) components.Add(Comp("RichTextTranslator", new JsonObject { ["key"] = key }));
+        return Obj(id, name, components, rect: rect);
+    }
 
     /// <summary>A screen button: a rounded plate with a caption, calling one method.</summary>
-    static JsonObject ScreenButton(Ids ids, int id, string name, string caption, JsonObject rect, JsonObject call, string color) =>
+    static JsonObject ScreenButton(Ids ids, int id, string name, string caption, JsonObject rect, JsonObject call, string color, string? key = null) =>
         Obj(id, name, [
             Comp("Image", new JsonObject { ["Color"] = color, ["CornerRadius"] = 12, ["RaycastTarget"] = true }),
             Comp("Button", new JsonObject { ["Calls"] = new JsonArray(call) }),
-        ], [Label(ids.Take(), "Label", caption, 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]))], rect: rect);
+        ], [Label(ids.Take(), "Label", caption, 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]), key: key)], rect: rect);
 
     /// <summary>The scene file of one tour.</summary>
     public static string Scene(string slug, string title, int n)
@@ -173,7 +181,9 @@ public sealed class BundleStep : IBuildStep
                 if (j == i) continue;
                 var (tx, tz) = Spot(j, n);
                 double dx = tx - x, dz = tz - z, len = Math.Max(1e-6, Math.Sqrt(dx * dx + dz * dz));
-                float px = (float)(dx / len * 380), py = (float)(dz / len * 380);
+                // 5 m out on a floor 2.2 m below the eye: an arrow and its caption lie whole inside the view
+                // when it looks straight ahead (the lower edge of a 70° field is 35° down).
+                float px = (float)(dx / len * ArrowDistance), py = (float)(dz / len * ArrowDistance);
                 var arrow = Obj(ids.Take(), "Arrow", [
                     Comp("Image", new JsonObject { ["Color"] = "#FFFFFF", ["RaycastTarget"] = true }),
                     Comp("Button", new JsonObject
@@ -189,7 +199,7 @@ public sealed class BundleStep : IBuildStep
             var canvas = Obj(ids.Take(), "Canvas", [
                 Comp("Canvas", new JsonObject { ["RenderMode"] = "WorldSpace", ["WorldCamera"] = Ref(camId, 0) }),
                 Comp("GraphicRaycaster"),
-            ], holders, pos: [0, -2.2f, 0], euler: [90, 0, 0], scale: [0.01f, 0.01f, 0.01f], rect: Centered(0, -2.2f, 1000, 1000));
+            ], holders, pos: [0, -2.2f, 0], euler: [90, 0, 0], scale: [0.01f, 0.01f, 0.01f], rect: Centered(0, -2.2f, 1400, 1400));
             // The renderer is in the file, not left to the mesh maker: a sphere that starts hidden wakes only
             // when entered, and its picture is asked for into its renderer just before that.
             spheres.Add(Obj(sphereIds[i], "Sphere" + (i + 1).ToString(CultureInfo.InvariantCulture), [
@@ -228,19 +238,19 @@ public sealed class BundleStep : IBuildStep
         var miniMap = Obj(ids.Take(), "MiniMap", [Comp("MiniMapTexture")]);
         var textures = Obj(ids.Take(), "TextureManager", [Comp("TextureFromServer", new JsonObject { ["clearChacheOnly"] = false })]);
 
-        // The screen interface: back, info and VR buttons, the title, and the gaze indicator in the middle.
+        // The screen interface: back and info buttons, the title, and the gaze indicator in the middle. The VR
+        // view's one control is the window's corner button (and V), the same in every 3D scene.
         int backId = ids.Take();
         var ui = new JsonArray
         {
-            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, At("VrModeButton"), "Toggle"), "#E9962ADD"),
+            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD", "tour.back"),
+            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD", "tour.about"),
             Label(ids.Take(), "Title", $"<b>{title}</b>", 22, Rect([0.5f, 1], [0.5f, 1], [0, -48], [640, 40])),
             // The place-entry road of the info button: its indicator (shown by its canvas group) and the hidden image.
             Obj(loadingId, "Loading", [
                 Comp("Image", new JsonObject { ["Color"] = "#0B1020D0", ["CornerRadius"] = 24, ["RaycastTarget"] = false }),
                 Comp("CanvasGroup", new JsonObject { ["Alpha"] = 0, ["BlocksRaycasts"] = false }),
-            ], [Label(ids.Take(), "Text", "Opening the place page…", 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]))], rect: Centered(0, -200, 300, 48)),
+            ], [Label(ids.Take(), "Text", "Opening the place page…", 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]), key: "tour.openingPlace")], rect: Centered(0, -200, 300, 48)),
             Obj(ids.Take(), "HiddenImages", [Comp("CanvasGroup", new JsonObject { ["Alpha"] = 0, ["BlocksRaycasts"] = false })],
                 [Obj(tmpImageId, "TmpImage", [Comp("Image", new JsonObject { ["RaycastTarget"] = false })], rect: Centered(0, 0, 4, 4))],
                 rect: Centered(0, 0, 4, 4)),

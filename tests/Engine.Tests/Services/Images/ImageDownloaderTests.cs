@@ -136,6 +136,29 @@ public sealed class ImageDownloaderTests
     }
 
     [Fact]
+    public void A_downloaded_texture_is_given_up_by_letting_go_never_by_disposing_it_and_lives_while_a_copy_shows_it()
+    {
+        using var rig = new ImageRig("img-letgo");
+        string url = rig.Folder.Write("a.jpg", Pictures.Jpeg(32, 16));
+        var image = rig.NewImage();
+        var calls = new Calls();
+        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image)).Start();
+        Assert.True(rig.StepUntil(() => calls.Ended));
+        var texture = image.Sprite!.Texture;
+
+        Assert.Throws<InvalidOperationException>(texture.Dispose);
+        Assert.False(texture.IsDisposed);
+
+        var copy = Component.Instantiate(image.GameObject).GetComponent<Image>()!;
+        ImageDownloader.LetGo(image);
+        Assert.Null(image.Sprite);
+        Assert.False(texture.IsDisposed, "the copy still shows it");
+        ImageDownloader.LetGo(copy);
+        Assert.True(texture.IsDisposed);
+        ImageDownloader.LetGo(copy); // nothing left to let go
+    }
+
+    [Fact]
     public void The_downloaders_main_thread_lists_refuse_a_worker_thread()
     {
         using var rig = new ImageRig("img-thread");
