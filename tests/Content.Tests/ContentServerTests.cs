@@ -77,6 +77,40 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.DoesNotContain("200 OK", answer.Split('\n')[0]);
     }
 
+    [Theory]
+    [InlineData("/out-dir/", false)]   // a folder link leading to the folder above the root
+    [InlineData("/out-file", false)]   // a file link to a file outside
+    [InlineData("/vr/up/", false)]     // a relative link climbing out from a sub-folder
+    [InlineData("/loop-a", false)]     // links that name each other
+    [InlineData("/in-file", true)]     // a file link that stays inside
+    [InlineData("/in-dir/", true)]     // a folder link that stays inside
+    public async Task Symbolic_links_serve_only_files_whose_real_path_is_inside_the_root(string link, bool served)
+    {
+        string outsideDir = Path.GetDirectoryName(_outside)!;
+        Directory.CreateSymbolicLink(Path.Combine(_root, "out-dir"), outsideDir);
+        File.CreateSymbolicLink(Path.Combine(_root, "out-file"), _outside);
+        Directory.CreateSymbolicLink(Path.Combine(_root, "vr", "up"), "../..");
+        File.CreateSymbolicLink(Path.Combine(_root, "loop-a"), "loop-b");
+        File.CreateSymbolicLink(Path.Combine(_root, "loop-b"), "loop-a");
+        File.CreateSymbolicLink(Path.Combine(_root, "in-file"), "big.bin");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "in-dir"), "vr");
+        File.WriteAllText(Path.Combine(_root, "vr", "big.bin"), "inside");
+
+        string path = link.EndsWith('/') ? link + (link.StartsWith("/in-dir") ? "VR_Menu_V3.json" : Path.GetFileName(_outside)) : link;
+        using var response = await Http.GetAsync(Base + path);
+        if (!served)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.DoesNotContain("not for the network", await response.Content.ReadAsStringAsync());
+            return;
+        }
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        string target = link == "/in-file" ? Path.Combine(_root, "big.bin") : Path.Combine(_root, "vr", "VR_Menu_V3.json");
+        Assert.Equal(File.ReadAllBytes(target), body); // the target's whole body, not the link's length of it
+        Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+    }
+
     [Fact]
     public async Task The_server_is_read_only()
     {

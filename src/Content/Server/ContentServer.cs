@@ -20,10 +20,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, ContentFault> _faults = new(StringComparer.Ordinal);
     private int _stopped;
 
+    private readonly string _realRoot;
+
     private ContentServer(WebApplication app, string root)
     {
         _app = app;
         Root = root;
+        _realRoot = ServedPath.RealPath(root) ?? root;
     }
 
     /// <summary>The served folder (full path).</summary>
@@ -121,11 +124,21 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                     context.Response.StatusCode = status;
                     return;
                 }
-                if (fault.DropAfterBytes is long limit)
-                {
-                    await SendTruncatedAsync(context, files, path, limit, types);
-                    return;
-                }
+            }
+            // Only a regular file whose real path is inside the root: a link that leads out serves
+            // nothing, and one that stays inside serves its target (with the target's length).
+            string? real = ServedPath.Resolve(_realRoot, path);
+            if (real == null)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            string servedPath = "/" + Path.GetRelativePath(_realRoot, real).Replace(Path.DirectorySeparatorChar, '/');
+            context.Request.Path = servedPath;
+            if (fault?.DropAfterBytes is long limit)
+            {
+                await SendTruncatedAsync(context, files, servedPath, limit, types);
+                return;
             }
             await next(context);
         });
