@@ -73,6 +73,14 @@ public static class TourApp
         }
 
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
+        // Ctrl+C and SIGTERM quit as closing the window does, so the embedded server and the caches close cleanly.
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.Post(() => world.QuitRequested = true);
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         var input = world.GetOrAddService<InputState>();
         IRenderer renderer;
         VrToggleButton? vrButton = null;

@@ -137,9 +137,15 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(2, _server.CountRequests("/big.bin"));
     }
 
-    [Fact]
-    public async Task The_serve_command_prints_its_address_and_serves_until_stopped()
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task The_serve_command_stops_on_ctrl_c_and_sigterm_after_finishing_the_requests_in_flight(string signal)
     {
+        // Big enough that the socket buffers cannot hold it: the server is still sending when the signal comes.
+        var huge = new byte[48 << 20];
+        new Random(7).NextBytes(huge);
+        File.WriteAllBytes(Path.Combine(_root, "huge.bin"), huge);
         var psi = new ProcessStartInfo("dotnet", [typeof(ContentServer).Assembly.Location, "serve", "--root", _root, "--port", "0"])
         {
             RedirectStandardOutput = true,
@@ -150,12 +156,26 @@ public sealed class ContentServerTests : IAsyncLifetime
         {
             string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.NotNull(line);
-            var address = line!.Split(' ').Last(w => w.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
-            Assert.Equal("{\"menu\":{}}", await Http.GetStringAsync(address.TrimEnd('/') + "//vr/VR_Menu_V3.json"));
+            var address = line!.Split(' ').Last(w => w.StartsWith("http://127.0.0.1:", StringComparison.Ordinal)).TrimEnd('/');
+            Assert.Equal("{\"menu\":{}}", await Http.GetStringAsync(address + "//vr/VR_Menu_V3.json"));
+
+            using var inFlight = await Http.GetAsync(address + "/huge.bin", HttpCompletionOption.ResponseHeadersRead);
+            await using var body = await inFlight.Content.ReadAsStreamAsync();
+            var first = new byte[1024];
+            await body.ReadExactlyAsync(first);
+            using (var kill = Process.Start("kill", ["-s", signal, process.Id.ToString()])) await kill.WaitForExitAsync();
+
+            var rest = new MemoryStream();
+            await body.CopyToAsync(rest).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(huge.Length, first.Length + rest.Length);
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("Stopped.", await process.StandardOutput.ReadToEndAsync());
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => Http.GetStringAsync(address + "/vr/VR_Menu_V3.json"));
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
         }
     }

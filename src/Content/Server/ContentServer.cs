@@ -5,6 +5,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour.Content.Server;
@@ -54,6 +56,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             ApplicationName = typeof(ContentServer).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ContentServer(app, fullRoot);
@@ -194,11 +197,14 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return chars.ToString();
     }
 
-    /// <summary>Stops the server; pending requests are cut.</summary>
+    /// <summary>How long a stop waits for the requests in flight before it cuts them.</summary>
+    public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Stops taking requests, lets those in flight finish for up to <see cref="DrainTimeout"/>, then cuts the rest.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var timeout = new CancellationTokenSource(DrainTimeout);
         try { await _app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
         await _app.DisposeAsync();
     }
