@@ -22,7 +22,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(_root, "model.glb"), new byte[1000]);
         File.WriteAllBytes(Path.Combine(_root, "big.bin"), Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray());
         File.WriteAllText(_outside, "not for the network");
-        _server = await ContentServer.StartAsync(_root);
+        _server = await ContentServer.StartAsync(_root, recordRequests: 100);
     }
 
     public async Task DisposeAsync()
@@ -109,6 +109,24 @@ public sealed class ContentServerTests : IAsyncLifetime
         string target = link == "/in-file" ? Path.Combine(_root, "big.bin") : Path.Combine(_root, "vr", "VR_Menu_V3.json");
         Assert.Equal(File.ReadAllBytes(target), body); // the target's whole body, not the link's length of it
         Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+    }
+
+    [Fact]
+    public async Task Requests_are_recorded_only_when_asked_for_and_then_only_the_latest()
+    {
+        await using var quiet = await ContentServer.StartAsync(_root);
+        await using var bounded = await ContentServer.StartAsync(_root, recordRequests: 3);
+        for (int i = 0; i < 5; i++)
+        {
+            using (await Http.GetAsync($"http://127.0.0.1:{quiet.Port}/vr/VR_Menu_V3.json?{i}")) { }
+            using (await Http.GetAsync($"http://127.0.0.1:{bounded.Port}/model.glb?{i}")) { }
+        }
+        using (await Http.GetAsync($"http://127.0.0.1:{bounded.Port}/vr/VR_Menu_V3.json")) { }
+
+        Assert.Throws<InvalidOperationException>(() => quiet.Requests);
+        Assert.Throws<InvalidOperationException>(() => quiet.CountRequests("/vr/VR_Menu_V3.json"));
+        Assert.Equal(["/model.glb", "/model.glb", "/vr/VR_Menu_V3.json"], bounded.Requests.Select(r => r.Path));
+        Assert.Equal(2, bounded.CountRequests("/model.glb"));
     }
 
     [Fact]
