@@ -56,6 +56,12 @@ public sealed class BundleDownloaderService : IDisposable
     /// <summary>Bounds on entries and unpacked sizes.</summary>
     public BundleLimits Limits { get; set; } = new();
 
+    /// <summary>
+    /// What the unpacked bundles may take on disk in all (4 GB unless set); past it the least recently
+    /// used ones that are not loaded are deleted after each bundle comes in.
+    /// </summary>
+    public long MaxCacheBytes { get; set; } = 4L << 30;
+
     /// <summary>Bigger downloads fail.</summary>
     public long MaxDownloadBytes { get; set; } = 2L << 30;
 
@@ -193,6 +199,7 @@ public sealed class BundleDownloaderService : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // a damaged copy found earlier
             Directory.Move(unpacked, folder);
+            MarkUsed(folder);
             return folder;
         }
     }
@@ -204,7 +211,9 @@ public sealed class BundleDownloaderService : IDisposable
         try
         {
             var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(folder, BundleManifest.FileName)));
-            return Read(folder, manifest);
+            var opened = Read(folder, manifest);
+            MarkUsed(folder);
+            return opened;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleFormatException)
         {
@@ -251,8 +260,63 @@ public sealed class BundleDownloaderService : IDisposable
         Claim(bundle);
         foreach (var h in job.Handles.ToArray()) h.Succeed(bundle);
         job.Handles.Clear();
-        if (!bundle.Retired) DeleteOtherVersions(job.Url, job.Version);
+        if (!bundle.Retired)
+        {
+            DeleteOtherVersions(job.Url, job.Version);
+            TrimCache(opened.Folder);
+        }
     }
+
+    /// <summary>A folder's time stamp says when its bundle was last opened, for the size cap's order.</summary>
+    static void MarkUsed(string folder)
+    {
+        try { Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes the least recently used bundles that are not loaded until the cache fits its cap.</summary>
+    void TrimCache(string justOpened)
+    {
+        long cap = MaxCacheBytes;
+        var inUse = _loaded.Select(b => Path.GetFullPath(b.Root)).Append(Path.GetFullPath(justOpened)).ToHashSet(StringComparer.Ordinal);
+        _ = Task.Run(() =>
+        {
+            List<string> evicted;
+            lock (_disk) evicted = EvictBeyond(cap, inUse);
+            if (evicted.Count > 0)
+                _world.Post(() => Log.Info(_world, $"BundleDownloader: the cache passed {cap / (1024 * 1024)} MB; {evicted.Count} bundle(s) used least recently were deleted"));
+        });
+    }
+
+    List<string> EvictBeyond(long cap, HashSet<string> inUse)
+    {
+        var evicted = new List<string>();
+        try
+        {
+            var folders = new List<(string Dir, long Bytes, DateTime Used)>();
+            foreach (var urlDir in Directory.EnumerateDirectories(CacheDirectory))
+            {
+                if (Path.GetFileName(urlDir).StartsWith('.')) continue; // downloads under way, retired and trash folders
+                foreach (var v in Directory.EnumerateDirectories(urlDir))
+                    folders.Add((Path.GetFullPath(v), SizeOf(v), Directory.GetLastWriteTimeUtc(v)));
+            }
+            long total = folders.Sum(f => f.Bytes);
+            foreach (var f in folders.Where(f => !inUse.Contains(f.Dir)).OrderBy(f => f.Used))
+            {
+                if (total <= cap) break;
+                if (!TryDeleteDirectory(f.Dir)) continue;
+                total -= f.Bytes;
+                evicted.Add(f.Dir);
+                var parent = Path.GetDirectoryName(f.Dir)!;
+                if (!Directory.EnumerateFileSystemEntries(parent).Any()) TryDeleteDirectory(parent);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return evicted;
+    }
+
+    static long SizeOf(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
 
     void Fail(Job job, string error)
     {

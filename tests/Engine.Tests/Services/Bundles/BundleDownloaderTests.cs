@@ -243,6 +243,75 @@ public sealed class BundleDownloaderTests
         Assert.True(rig.World.LogSink.Contains(download.Error));
     }
 
+    [Fact]
+    public void A_small_download_that_unpacks_to_hundreds_of_times_its_size_is_refused_before_it_is_written()
+    {
+        using var rig = new BundleRig("bundle-bomb");
+        // 64 MiB of zeros packs into some 64 KB: far past what real content compresses to.
+        using var packed = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(packed, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var m = zip.CreateEntry("manifest.json").Open()) m.Write(Manifest());
+            using var z = zip.CreateEntry("Assets/zeros.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open();
+            z.Write(new byte[64 << 20]);
+        }
+        string url = rig.Folder.Write("bomb.bundle", packed.ToArray());
+
+        var download = BundleDownloader.Download(url, 0);
+        rig.Wait(download, 60);
+
+        Assert.Contains("times its packed size", download.Error);
+        Assert.Empty(rig.FilesUnderRoot());
+    }
+
+    [Fact]
+    public void Past_its_size_cap_the_cache_deletes_the_least_recently_used_bundles_that_are_not_loaded()
+    {
+        using var rig = new BundleRig("bundle-cap");
+        var noise = Pictures.Noise(256, 256); // does not compress: each bundle takes some 256 KB unpacked
+        string Bundle(string name) => rig.Folder.Write(name + ".bundle", Zip(("manifest.json", Manifest()), ($"Assets/{name}.bin", noise)));
+        string a = Bundle("a"), b = Bundle("b"), c = Bundle("c");
+        long one = noise.Length;
+        rig.Bundles.MaxCacheBytes = (long)(2.5 * one);
+
+        void Open(string url)
+        {
+            var d = BundleDownloader.Download(url, 0);
+            rig.Wait(d);
+            Assert.Equal("", d.Error);
+            d.Bundle!.Unload(false);
+            d.Release();
+            Thread.Sleep(20); // distinct time stamps
+        }
+        Open(a);
+        Open(b);
+        Open(a); // from the cache: a is now used more recently than b
+        Assert.Equal(1, rig.Folder.Requests("a.bundle"));
+        Open(c);
+
+        Assert.True(Frames.StepUntil(rig.World, () => !rig.Bundles.IsCached(b, 0), 5), "the least recently used bundle goes");
+        Assert.True(rig.Bundles.IsCached(a, 0));
+        Assert.True(rig.Bundles.IsCached(c, 0));
+    }
+
+    [Fact]
+    public void A_loaded_bundle_is_never_deleted_for_the_size_cap()
+    {
+        using var rig = new BundleRig("bundle-cap-loaded");
+        var noise = Pictures.Noise(256, 256);
+        string a = rig.Folder.Write("a.bundle", Zip(("manifest.json", Manifest()), ("Assets/a.bin", noise)));
+        string b = rig.Folder.Write("b.bundle", Zip(("manifest.json", Manifest()), ("Assets/b.bin", noise)));
+        rig.Bundles.MaxCacheBytes = noise.Length / 2; // not even one fits
+        var first = BundleDownloader.Download(a, 0);
+        rig.Wait(first);
+        var second = BundleDownloader.Download(b, 0);
+        rig.Wait(second);
+        Frames.StepFor(rig.World, 0.5);
+
+        Assert.True(rig.Bundles.IsCached(a, 0) && rig.Bundles.IsCached(b, 0), "both are loaded, so both stay");
+        Assert.True(Directory.Exists(first.Bundle!.Root));
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("file:///etc/passwd", "not an http or https address")]
