@@ -109,7 +109,10 @@ public static class BundleArchive
             Directory.CreateDirectory(destination);
             foreach (var d in dirs) Directory.CreateDirectory(BundlePaths.Under(destination, d)!);
             long written = 0;
+            int done = 0;
             var buffer = new byte[81920];
+            // Half the bar by bytes, half by entries: a bundle of many small files moves it too.
+            void Report() => progress?.Invoke(Math.Min(1.0, 0.5 * (total > 0 ? (double)written / total : 1) + 0.5 * done / Math.Max(1, files.Count)));
             foreach (var (path, entry) in files)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -130,12 +133,18 @@ public static class BundleArchive
                         if (limits.TooCompressed(entryBytes, entry.CompressedLength)) throw new BundleFormatException($"The bundle's entry '{path}' unpacks to more than {limits.MaxCompressionRatio} times its packed size");
                         if (written > limits.MaxTotalBytes) throw new BundleFormatException($"The bundle unpacks to more than {limits.MaxTotalBytes} bytes");
                         output.Write(buffer, 0, n);
-                        if (total > 0) progress?.Invoke(Math.Min(1.0, (double)written / total));
+                        if (entryBytes >= 1 << 20) Report();
                     }
-                    output.Flush(flushToDisk: true);
                 }
                 catch (InvalidDataException ex) { throw new BundleFormatException($"The bundle is damaged: entry '{path}' cannot be read ({ex.Message})", ex); }
+                done++;
+                Report();
             }
+            // One flush for the whole bundle (one per entry made a big bundle crawl), then the record of
+            // what a complete unpack holds, written last: a folder without it, or whose files differ
+            // from it, is never opened.
+            UnpackRecord.FlushFileSystem(BundlePaths.Under(destination, BundleManifest.FileName)!);
+            UnpackRecord.Write(destination, files.Select(f => (f.Path, f.Entry.Length)));
             progress?.Invoke(1.0);
             return manifest;
         }
@@ -159,6 +168,8 @@ public static class BundleArchive
             string path = BundlePaths.Normalize(e.FullName) ?? throw new BundleFormatException($"The bundle's entry '{e.FullName}' is not a safe relative path (absolute, \"..\" or odd characters)");
             if (isDir) { dirs.Add(path); continue; }
             if (!seen.Add(path)) throw new BundleFormatException($"The bundle holds '{path}' twice");
+            if (string.Equals(path, UnpackRecord.FileName, StringComparison.OrdinalIgnoreCase))
+                throw new BundleFormatException($"The bundle's entry '{path}' has a name the cache keeps for itself");
             if (e.Length > limits.MaxEntryBytes) throw new BundleFormatException($"The bundle's entry '{path}' unpacks to {e.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
             if (limits.TooCompressed(e.Length, e.CompressedLength))
                 throw new BundleFormatException($"The bundle's entry '{path}' unpacks to {e.Length} bytes from {e.CompressedLength}, more than {limits.MaxCompressionRatio} times its packed size");

@@ -312,6 +312,84 @@ public sealed class BundleDownloaderTests
         Assert.True(Directory.Exists(first.Bundle!.Root));
     }
 
+    [Fact]
+    public void At_start_leftovers_of_copies_that_died_are_cleared_but_never_those_of_a_copy_still_running()
+    {
+        using var rig = new BundleRig("bundle-leftovers");
+        string cache = rig.Bundles.CacheDirectory;
+        string url = rig.Folder.Write("slow.bundle", Tour());
+        TestContent.Server.SetFault(rig.Folder.PathOf("slow.bundle"), ContentFault.Slow(TimeSpan.FromSeconds(2)));
+        var running = BundleDownloader.Download(url, 0);
+        Assert.True(Frames.StepUntil(rig.World, () => Directory.EnumerateFiles(cache, ".tmp-*.zip").Any(), 10), "the download is under way");
+        string runningZip = Directory.EnumerateFiles(cache, ".tmp-*.zip").Single();
+
+        // What a copy killed mid-download and mid-unpack leaves: its lock file (no longer held) and temporary files.
+        string dead = Guid.NewGuid().ToString("N");
+        File.WriteAllText(Path.Combine(cache, $".owner-{dead}.lock"), "");
+        File.WriteAllBytes(Path.Combine(cache, $".tmp-{dead}-1.zip"), new byte[10_000]);
+        Directory.CreateDirectory(Path.Combine(cache, $".tmp-{dead}-2", "Assets"));
+        File.WriteAllBytes(Path.Combine(cache, $".tmp-{dead}-2", "Assets", "a.bin"), new byte[100]);
+
+        using (var second = new BundleDownloaderService(rig.World, cache))
+        {
+            Assert.Equal([Path.GetFileName(runningZip)], Directory.EnumerateFileSystemEntries(cache, ".tmp-*").Select(Path.GetFileName));
+            Assert.False(File.Exists(Path.Combine(cache, $".owner-{dead}.lock")));
+        }
+        rig.Wait(running);
+        Assert.Equal("", running.Error);
+        Assert.Single(Directory.EnumerateFiles(cache, ".owner-*.lock")); // the second copy took its own away
+    }
+
+    public static TheoryData<string> Damage => ["unpack never finished", "asset cut short", "scene garbled in place", "manifest garbled"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_cached_bundle_that_is_incomplete_or_damaged_is_fetched_again_in_the_same_open(string damage)
+    {
+        using var rig = new BundleRig("bundle-damaged");
+        string url = rig.Folder.Write("tour.bundle", Tour(value: 5));
+        var first = BundleDownloader.Download(url, 0);
+        rig.Wait(first);
+        first.Bundle!.Unload(false);
+        first.Release();
+        string folder = rig.Bundles.FolderOf(url, 0);
+        switch (damage)
+        {
+            case "unpack never finished": File.Delete(Path.Combine(folder, ".unpacked")); break;
+            case "asset cut short":
+                string glb = Path.Combine(folder, "Assets", "Hall.glb");
+                File.WriteAllBytes(glb, File.ReadAllBytes(glb)[..10]);
+                break;
+            case "scene garbled in place":
+                string scene = Path.Combine(folder, ScenePath);
+                File.WriteAllBytes(scene, Enumerable.Repeat((byte)'#', (int)new FileInfo(scene).Length).ToArray());
+                break;
+            case "manifest garbled":
+                string manifest = Path.Combine(folder, "manifest.json");
+                File.WriteAllBytes(manifest, Enumerable.Repeat((byte)'{', (int)new FileInfo(manifest).Length).ToArray());
+                break;
+        }
+
+        var again = BundleDownloader.Download(url, 0);
+        rig.Wait(again);
+
+        Assert.Equal("", again.Error);
+        Assert.Equal(2, rig.Folder.Requests("tour.bundle"));
+        Assert.Equal(5, OpenAndReadValue(rig, again.Bundle!));
+        Assert.True(rig.World.LogSink.Contains("is fetched again"));
+    }
+
+    [Fact]
+    public void Unpacking_a_bundle_of_many_small_files_moves_the_bar_past_the_download_share()
+    {
+        using var rig = new BundleRig("bundle-many");
+        string url = rig.Folder.Write("many.bundle", Zip([("manifest.json", Manifest()), .. Enumerable.Range(0, 4000).Select(i => ($"Assets/{i / 100}/{i}.txt", Utf8($"entry {i}")))]));
+        var download = BundleDownloader.Download(url, 0);
+        var seen = rig.Wait(download, 60);
+        Assert.Equal("", download.Error);
+        Assert.Contains(seen, p => p > 0.9f && p < 1f);
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("file:///etc/passwd", "not an http or https address")]
