@@ -146,7 +146,11 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
                 var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
                     .WithDownloadedAction(() => { })
                     .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
-                    .WithErrorAction(_ => ApiError());
+                    .WithErrorAction(error =>
+                    {
+                        Log.Error($"The tour's first panorama could not be loaded from '{first}': {error}");
+                        ApiError();
+                    });
                 if (tmpImg != null) request.Into(tmpImg);
                 else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
                 request.Start();
