@@ -49,7 +49,7 @@ public static class TourApp
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
             DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
-            MapTilesUrl: options.MapTilesUrl));
+            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
         Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))

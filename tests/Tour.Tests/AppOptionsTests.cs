@@ -19,6 +19,8 @@ public class AppOptionsTests
     [InlineData("--catalogue-limit", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--catalogue-limit 0", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--bundle-cache-limit 10", "--bundle-cache-limit needs a number of megabytes")]
+    [InlineData("--bundle-cache-limit", "--bundle-cache-limit needs a number of megabytes")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         var opts = AppOptions.Parse(line.Split(' '), out var error);
@@ -33,7 +35,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
-             "--debug", "--catalogue-limit", "64"],
+             "--debug", "--catalogue-limit", "64", "--bundle-cache-limit", "1024"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -47,6 +49,7 @@ public class AppOptionsTests
         Assert.False(o.Msaa);
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
+        Assert.Equal(1024, o.BundleCacheLimitMegabytes);
         File.Delete(script);
     }
 
@@ -61,6 +64,7 @@ public class AppOptionsTests
         Assert.Null(o.Msaa); // the window decides
         Assert.False(o.Debug); // development keys stay unbound in normal use
         Assert.Equal(32, o.CatalogueLimitMegabytes);
+        Assert.Equal(4096, o.BundleCacheLimitMegabytes);
         Assert.Contains("--debug", AppOptions.Usage);
         Assert.Contains("--catalogue-limit", AppOptions.Usage);
     }
