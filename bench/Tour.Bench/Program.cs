@@ -11,10 +11,13 @@ using HeritageTour.Scenes;
 using SkiaSharp;
 
 // "panorama" times the 360 viewer in a real window (see PanoramaBench), "sitemap" the featured site's
-// map (see SiteMapBench); anything else is the menu benchmark.
+// map (see SiteMapBench), "catalogue" the stored catalogue's reads (see CatalogueBench); anything else is
+// the menu benchmark.
 EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "map") return HeritageTour.Bench.MapBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "catalogue") return HeritageTour.Bench.CatalogueBench.Run(args[1..]);
 // "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
 // "language" times a change of the interface language against a plain reload (see LanguageBench).

@@ -21,6 +21,9 @@ public class AppOptionsTests
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--bundle-cache-limit 10", "--bundle-cache-limit needs a number of megabytes")]
     [InlineData("--bundle-cache-limit", "--bundle-cache-limit needs a number of megabytes")]
+    [InlineData("--map-tiles", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
+    [InlineData("--map-tiles https://tile.example/{z}/{x}.png", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
+    [InlineData("--map-tiles file:///tiles/{z}/{x}/{y}.png", "--map-tiles needs an http or https address")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string line, string message)
     {
         var opts = AppOptions.Parse(line.Split(' '), out var error);
@@ -35,7 +38,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
-             "--debug", "--catalogue-limit", "64", "--bundle-cache-limit", "1024"],
+             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--bundle-cache-limit", "1024"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -50,6 +53,7 @@ public class AppOptionsTests
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
         Assert.Equal(1024, o.BundleCacheLimitMegabytes);
+        Assert.Equal("https://tile.openstreetmap.org/{z}/{x}/{y}.png", o.MapTilesUrl);
         File.Delete(script);
     }
 

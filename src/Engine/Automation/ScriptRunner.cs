@@ -71,6 +71,22 @@ public sealed class ScriptRunner
             return;
         }
         _input.Override = Source;
+        // A script starts on the app's first screen: when that scene is still to come, its first line
+        // waits until the scene has been built and has run one frame.
+        if (world.Scenes.ChangePending)
+        {
+            _waitingForScene = true;
+            world.Scenes.SceneLoaded += FirstSceneLoaded;
+        }
+    }
+
+    bool _waitingForScene;
+    int? _firstSceneFrame;
+
+    void FirstSceneLoaded(Scene scene)
+    {
+        _firstSceneFrame = W.Time.FrameCount;
+        W.Scenes.SceneLoaded -= FirstSceneLoaded;
     }
 
     /// <summary>Runs the script up to the next point where it must wait for a frame.</summary>
@@ -83,6 +99,12 @@ public sealed class ScriptRunner
         {
             AppQuit();
             return;
+        }
+        if (_waitingForScene)
+        {
+            // Called before the frame's clock moves on: a later frame count means the scene's first frame has run.
+            if (_firstSceneFrame is not { } loaded || world.Time.FrameCount <= loaded) return;
+            _waitingForScene = false;
         }
         try
         {

@@ -162,6 +162,9 @@ public sealed class SceneSystem
 
     /// <summary>Raised after a scene has replaced the open ones and its objects have been awakened.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>True while a requested scene change (plain or asynchronous) has not happened yet.</summary>
+    public bool ChangePending => _pending != null || _async.Count > 0;
 }
 
 /// <summary>Static access to the current world's scenes, in the shape behaviours are written against.</summary>

@@ -97,6 +97,11 @@ public sealed class World : IDisposable
         return made;
     }
 
+    int _frameThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the thread that runs this world's frames (the one that made it, until a frame runs).</summary>
+    public bool OnFrameThread => Environment.CurrentManagedThreadId == _frameThread;
+
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update
     /// (before Start and Update). Background downloads report back through this.
@@ -156,6 +161,7 @@ public sealed class World : IDisposable
     public void RunPhase(FramePhase phase)
     {
         Current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
         switch (phase)
         {
             case FramePhase.Start:

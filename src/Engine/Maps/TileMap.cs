@@ -87,13 +87,22 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     public double HomeZoom { get; set; } = 3;
 
     /// <summary>Seconds over which a loaded tile fades in over its stand-in.</summary>
-    public float FadeSeconds { get; set; } = 0.25f;
+    public float FadeSeconds { get; set; } = 0.2f;
 
     /// <summary>Fraction of the coasting speed left after one second (as the engine's scroll views).</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Zoom change per wheel notch.</summary>
-    public float WheelZoomStep { get; set; } = 0.5f;
+    public float WheelZoomStep { get; set; } = 1f;
+
+    /// <summary>
+    /// The wheel zooms in whole multiples of this, so tiles are shown at their own size (0 for any zoom);
+    /// finer wheel movements (touchpads) add up until they make one.
+    /// </summary>
+    public float ZoomSnap { get; set; } = 1f;
+
+    float _wheel;
+    double _wheelAt;
 
     /// <summary>Pixels per second the arrow keys pan.</summary>
     public float KeyPanSpeed { get; set; } = 700f;
@@ -408,7 +417,24 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     {
         float notches = eventData.ScrollDelta.Y;
         if (notches == 0) return;
-        ZoomTo(_zoomTarget + notches * WheelZoomStep, eventData.Position);
+        double now = GameObject.World.Time.UnscaledTime;
+        if (now - _wheelAt > 0.4 || Math.Sign(_wheel) != Math.Sign(notches)) _wheel = 0;
+        _wheelAt = now;
+        _wheel += notches * WheelZoomStep;
+        double step = _wheel;
+        if (ZoomSnap > 0)
+        {
+            step = Math.Truncate(_wheel / ZoomSnap) * ZoomSnap;
+            if (step == 0) return;
+            _wheel -= (float)step;
+            // From a zoom between levels, the first step lands on a level.
+            double from = _zoomTarget;
+            double snapped = step > 0 ? Math.Floor(from / ZoomSnap + 1e-9) * ZoomSnap : Math.Ceiling(from / ZoomSnap - 1e-9) * ZoomSnap;
+            ZoomTo(snapped + step, eventData.Position);
+            return;
+        }
+        _wheel = 0;
+        ZoomTo(_zoomTarget + step, eventData.Position);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -450,12 +476,22 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         }
         if (_zoomTarget != _zoom)
         {
-            double next = _zoom + (_zoomTarget - _zoom) * Math.Clamp(dt * 14, 0, 1);
-            if (Math.Abs(_zoomTarget - next) < 0.002 || !AnimateZoom) next = _zoomTarget;
+            double next = _zoom + (_zoomTarget - _zoom) * Math.Clamp(dt * 20, 0, 1);
+            if (Math.Abs(_zoomTarget - next) < 0.01 || !AnimateZoom) next = _zoomTarget;
             ApplyZoom(next, _zoomAnchored ? _zoomAnchor : null);
+        }
+        // A resized window moves every position on screen: followers hear it as a move.
+        var rect = ScreenRect;
+        if (rect != _lastRect)
+        {
+            bool first = _lastRect.Width <= 0;
+            _lastRect = rect;
+            if (!first) OnChangePosition?.Invoke();
         }
         UpdateTiles();
     }
+
+    Rect _lastRect;
 
     void Keys(float dt)
     {
@@ -541,15 +577,44 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         }
     }
 
-    (int X0, int Y0, int X1, int Y1) Range(int z, int margin)
+    /// <summary>Whether every tile the view needs has arrived (or failed), faded in or not.</summary>
+    public bool IsLoaded
+    {
+        get
+        {
+            foreach (var key in VisibleTiles())
+                if (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading) return false;
+            return _template.Length > 0;
+        }
+    }
+
+    (int X0, int Y0, int X1, int Y1) Range(int z, int margin) => Range(z, margin, _cx, _cy, _zoom);
+
+    // The tiles of zoom z that a view centred on world point (cx, cy) at a zoom covers.
+    (int X0, int Y0, int X1, int Y1) Range(int z, int margin, double cx, double cy, double zoom)
     {
         var r = ScreenRect;
-        var (ax, ay) = ScreenToWorld(new Vector2(r.X, r.YMax));
-        var (bx, by) = ScreenToWorld(new Vector2(r.XMax, r.Y));
+        double s = WebMercator.MapSize(zoom);
+        double ax = cx - r.Width / 2 / s, bx = cx + r.Width / 2 / s;
+        double ay = cy - r.Height / 2 / s, by = cy + r.Height / 2 / s;
         int n = 1 << z;
         int x0 = Math.Max(0, (int)Math.Floor(ax * n) - margin), x1 = Math.Min(n - 1, (int)Math.Floor(bx * n - 1e-9) + margin);
         int y0 = Math.Max(0, (int)Math.Floor(ay * n) - margin), y1 = Math.Min(n - 1, (int)Math.Floor(by * n - 1e-9) + margin);
         return (x0, y0, x1, y1);
+    }
+
+    // Where a glide in progress will end: its zoom level's tiles and the view's centre then.
+    (int Z, double Cx, double Cy)? GlideEnd()
+    {
+        if (!AnimateZoom || Math.Abs(_zoomTarget - _zoom) < 0.01) return null;
+        int z = Math.Clamp((int)Math.Round(_zoomTarget), MinTileZoom, MaxTileZoom);
+        if (z == TileZoom) return null;
+        if (!_zoomAnchored) return (z, _cx, _cy);
+        var r = ScreenRect;
+        var (wx, wy) = ScreenToWorld(_zoomAnchor);
+        double s = WebMercator.MapSize(_zoomTarget);
+        var (cx, cy) = ClampCentre(wx - (_zoomAnchor.X - r.X - r.Width / 2) / s, wy + (_zoomAnchor.Y - r.Y - r.Height / 2) / s);
+        return (z, cx, cy);
     }
 
     void UpdateTiles()
@@ -571,6 +636,20 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             if (!_tiles.TryGetValue(key, out var tile)) _tiles[key] = tile = Request(key);
             if (tile.State != MapTileState.Loaded) allLoaded = false;
         }
+        // While a zoom glides, the tiles it ends on are fetched already, so they are there when it lands.
+        var glide = GlideEnd();
+        var ahead = new List<TileKey>();
+        if (glide is { } g)
+        {
+            var (gx0, gy0, gx1, gy1) = Range(g.Z, 0, g.Cx, g.Cy, _zoomTarget);
+            for (int y = gy0; y <= gy1; y++)
+                for (int x = gx0; x <= gx1; x++)
+                {
+                    var key = new TileKey(g.Z, x, y);
+                    ahead.Add(key);
+                    if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+                }
+        }
 
         // What may stay: the view and a margin at this zoom, the tiles above the view that can stand in,
         // and, while this zoom is still loading, the closer tiles that cover the view.
@@ -579,6 +658,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 _keep.Add(new TileKey(z, x, y));
+        foreach (var key in ahead) _keep.Add(key);
         foreach (var key in _wanted)
         {
             var up = key;
@@ -610,13 +690,13 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0)
             .WithLoadedAction(() =>
             {
-                if (tile.Released) return;
+                if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Loaded;
                 tile.LoadedAt = GameObject.World.Time.UnscaledTime;
             })
             .WithErrorAction(error =>
             {
-                if (tile.Released) return;
+                if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Failed;
                 LastTileError = error;
             })
@@ -637,15 +717,23 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     {
         if (!_tiles.Remove(key, out var tile)) return;
         tile.Released = true;
-        Destroy(tile.Holder);
+        // A tile still on its way goes when its request ends (the file still lands in the disk cache);
+        // pulling the picture's target from under the downloader would only cost a log line per tile.
+        if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
     }
+
+    bool _destroying;
 
     void ReleaseAllTiles()
     {
         foreach (var key in _tiles.Keys.ToArray()) Release(key);
     }
 
-    protected internal override void OnDestroy() => ReleaseAllTiles();
+    protected internal override void OnDestroy()
+    {
+        _destroying = true;
+        ReleaseAllTiles();
+    }
 
     // ---------------------------------------------------------------- drawing
 
@@ -662,12 +750,13 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         double now = GameObject.World.Time.UnscaledTime;
         int z = TileZoom;
         double scale = Math.Pow(2, _zoom - z);
+        Covered = true;
         foreach (var key in VisibleTiles())
         {
             var rect = TileScreenRect(key, scale);
             _tiles.TryGetValue(key, out var tile);
             float alpha = tile is { State: MapTileState.Loaded } ? tile.Alpha(now, FadeSeconds) : 0f;
-            if (alpha < 1f) AddStandIn(key, rect, r);
+            if (alpha < 1f && !AddStandIn(key, rect, r)) Covered = false;
             if (alpha > 0f) Add(_drawItems, tile!.Raw.Texture!, key, key, rect, new Rect(0, 0, 1, 1), alpha, r);
         }
         foreach (var m in DrawOrder())
@@ -692,7 +781,11 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         return new Rect((float)left, (float)(top - size), (float)size, (float)size);
     }
 
-    void AddStandIn(TileKey key, Rect rect, Rect clip)
+    /// <summary>Whether the last composed view had every square filled by a tile or a stand-in (no background shows).</summary>
+    public bool Covered { get; private set; }
+
+    // True when an opaque stand-in covers the whole square.
+    bool AddStandIn(TileKey key, Rect rect, Rect clip)
     {
         var up = key;
         for (int i = 0; i < MaxStandInLevels && up.Z > 0; i++)
@@ -702,10 +795,11 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             {
                 var (u, v, size) = key.PartOf(up);
                 Add(_drawItems, parent.Raw.Texture!, up, key, rect, new Rect((float)u, (float)v, (float)size, (float)size), 1f, clip);
-                return;
+                return true;
             }
         }
         // Zooming out: the closer tiles already loaded cover their quarters.
+        int quarters = 0;
         for (int dy = 0; dy < 2; dy++)
             for (int dx = 0; dx < 2; dx++)
             {
@@ -713,7 +807,17 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
                 if (!_tiles.TryGetValue(child, out var t) || t.State != MapTileState.Loaded) continue;
                 var cr = new Rect(rect.X + dx * rect.Width / 2, rect.Y + (1 - dy) * rect.Height / 2, rect.Width / 2, rect.Height / 2);
                 Add(_drawItems, t.Raw.Texture!, child, key, cr, new Rect(0, 0, 1, 1), 1f, clip);
+                quarters++;
             }
+        return quarters == 4;
+    }
+
+    // The tiles of the view reach every edge of the map's rectangle (not so beyond the map's top and bottom).
+    bool CoversRect(Rect r)
+    {
+        var (ax, ay) = ScreenToWorld(new Vector2(r.X, r.YMax));
+        var (bx, by) = ScreenToWorld(new Vector2(r.XMax, r.Y));
+        return ax >= 0 && ay >= 0 && bx <= 1 && by <= 1;
     }
 
     // Cuts a quad to the map's rectangle, narrowing its picture's part (v down) to match.
@@ -734,11 +838,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     internal override void Populate(UiDrawContext ctx)
     {
         var local = ctx.Rect;
-        ctx.AddQuad(local, Color * CanvasRendererColor, null, new Rect(0, 0, 1, 1), 0, UiFill.None, 1, 0, true);
+        var items = ComposeView();
+        // Software GL pays for every pixel filled: the plain background goes in only where a square is bare
+        // (or the view reaches past the map's tiles).
         var r = ScreenRect;
+        if (!Covered || r.Width <= 0 || !CoversRect(r)) ctx.AddQuad(local, Color * CanvasRendererColor, null, new Rect(0, 0, 1, 1), 0, UiFill.None, 1, 0, true);
         if (r.Width <= 0 || r.Height <= 0) return;
         float kx = local.Width / r.Width, ky = local.Height / r.Height;
-        foreach (var item in ComposeView())
+        foreach (var item in items)
         {
             var q = item.Rect;
             var lq = new Rect(local.X + (q.X - r.X) * kx, local.Y + (q.Y - r.Y) * ky, q.Width * kx, q.Height * ky);

@@ -20,6 +20,7 @@ namespace HeritageTour.Engine.Physics;
 public sealed class CharacterController : Collider
 {
     const int MaxSlides = 4;
+    const float ContactMargin = 0.005f;
     float _height = 2f, _radius = 0.5f;
     Vector3 _center;
     bool _wasGrounded;
@@ -260,10 +261,12 @@ public sealed class CharacterController : Collider
     Vector3 Depenetrate(Vector3 c, IReadOnlyList<PhysicsScene> scenes)
     {
         float r = WorldRadius, half = WorldHalfLength;
-        var capsule = new CapsuleShape(r, 2 * half);
+        // Grown by a margin, so that touching counts too: a sweep that starts in contact finds no way
+        // out, so the capsule is first set that margin clear of whatever it touches.
+        var capsule = new CapsuleShape(r + ContactMargin, 2 * half);
         for (int iter = 0; iter < 4; iter++)
         {
-            var ext = new JVector(r + 0.01f, half + r + 0.01f, r + 0.01f);
+            var ext = new JVector(r + 2 * ContactMargin, half + r + 2 * ContactMargin, r + 2 * ContactMargin);
             var box = new JBoundingBox((c.J() - ext), (c.J() + ext));
             _overlaps.Clear();
             foreach (var p in scenes) p.Overlapping(in box, this, _overlaps);
@@ -276,12 +279,12 @@ public sealed class CharacterController : Collider
                 var q = body.Orientation;
                 var rel = body.Position - c.J();
                 if (!NarrowPhase.MprEpa(capsule, shape, in q, in rel, out _, out _, out var n, out var depth)) continue;
-                if (depth <= 1e-4f || depth <= deepest) continue;
+                if (n.LengthSquared() < 1e-12f || depth <= 1e-6f || depth <= deepest) continue;
                 deepest = depth;
                 push = -n.V();
             }
             if (deepest <= 0 || push.LengthSquared() < 1e-12f) break;
-            c += Vector3.Normalize(push) * (deepest + 1e-3f);
+            c += Vector3.Normalize(push) * (deepest + 1e-4f);
         }
         return c;
     }

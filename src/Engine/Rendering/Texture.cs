@@ -106,7 +106,28 @@ public class Texture : IDisposable
         return new Texture(width, height, px);
     }
 
+    /// <summary>
+    /// Set while holders share this texture (the image downloader's pictures, counted per holder): only
+    /// that owner frees it, when the last holder lets go. Anyone else lets go of their hold instead.
+    /// </summary>
+    internal object? SharedOwner { get; set; }
+
     public virtual void Dispose()
+    {
+        if (SharedOwner != null && !IsDisposed)
+            throw new InvalidOperationException($"Texture '{Name}' is shared by its holders; let go of the hold (ImageDownloader.LetGo) instead of freeing it");
+        Free();
+    }
+
+    /// <summary>Frees a shared texture on behalf of its owner.</summary>
+    internal void FreeShared(object owner)
+    {
+        if (!ReferenceEquals(owner, SharedOwner)) throw new InvalidOperationException($"Texture '{Name}' is not shared by this owner");
+        SharedOwner = null;
+        Free();
+    }
+
+    void Free()
     {
         if (IsDisposed) return;
         IsDisposed = true;

@@ -1,15 +1,9 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
-using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 
 namespace HeritageTour.Engine.Serialization;
 
-/// <summary>A texture or sprite: {"asset": path}, or {"external": n} inside an in-memory copy.</summary>
+/// <summary>A texture, sprite, mesh or material: {"asset": path}, or {"external": n} inside an in-memory copy.</summary>
 sealed class AssetCodec(Type type) : ValueCodec
 {
     public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx)

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
@@ -44,7 +42,8 @@ internal abstract class ValueCodec
         if (t == typeof(Rect)) return new FloatsCodec<Rect>(4, static (r, f) => { f[0] = r.X; f[1] = r.Y; f[2] = r.Width; f[3] = r.Height; }, static f => new Rect(f[0], f[1], f[2], f[3]));
         if (t == typeof(Color)) return new ColorCodec();
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return new ReferenceCodec(t);
-        if (typeof(Texture).IsAssignableFrom(t) || t == typeof(Sprite)) return new AssetCodec(t);
+        // Meshes and materials are shared by copies (a model template's parts keep drawing and colliding) and saved only as known assets.
+        if (typeof(Texture).IsAssignableFrom(t) || t == typeof(Sprite) || t == typeof(Mesh) || t == typeof(Material)) return new AssetCodec(t);
         if (t.IsSZArray) return For(t.GetElementType()!) is { } ec ? new ArrayCodec(t.GetElementType()!, ec) : null;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {

@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>One state machine of a controller: its states, any-state transitions and default state.</summary>

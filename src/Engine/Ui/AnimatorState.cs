@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>A named state: tweens it plays on entry and the transitions out of it.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>A change from one state to another: on a trigger, at an exit time, or both.</summary>

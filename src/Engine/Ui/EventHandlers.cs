@@ -1,8 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-using HeritageTour.Engine.Input;
-using HeritageTour.Engine.Rendering;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>Marks the handler interfaces below: a component implementing one gets that event for its object (or, bubbling, for objects beneath it without a handler of their own).</summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
 using HeritageTour.Engine.Core;
-using HeritageTour.Engine.Input;
-using HeritageTour.Engine.Rendering;
 
 namespace HeritageTour.Engine.Ui;
 

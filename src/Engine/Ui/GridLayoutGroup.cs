@@ -1,5 +1,4 @@
 using System.Numerics;
-using HeritageTour.Engine.Core;
 
 namespace HeritageTour.Engine.Ui;
 

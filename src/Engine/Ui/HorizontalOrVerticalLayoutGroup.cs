@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>Shared logic of the horizontal and vertical groups: children in a row or column.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>Something with sizes a layout group or fitter can ask for. Negative values mean "no opinion".</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using HeritageTour.Engine.Core;
 
 namespace HeritageTour.Engine.Ui;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-using HeritageTour.Engine.Rendering;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>What a scroll view's content arranges its children with.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using HeritageTour.Engine.Core;
-
 namespace HeritageTour.Engine.Ui;
 
 /// <summary>Places its children in a column, top to bottom.</summary>

@@ -107,31 +107,23 @@ public sealed class MenuApi : Behaviour
             }
         }
 
-        string storedText = Settings.GetString(StoredKeys.MainJSON);
-        JsonNode stored = JsonNode.Absent;
-        bool hasStoredCopy = !string.IsNullOrWhiteSpace(storedText) && JsonNode.TryParse(storedText, out stored, out _)
-                             && CatalogueShape.Problem(stored) == null;
-
-        if (noInternet && !hasStoredCopy)
+        if (!noInternet && isStart)
         {
-            ApiError(request.Error);
+            // A good fetch replaces the stored copy, which then need not be read at all.
+            Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
+            Build(fetched);
+            yield break;
+        }
+
+        bool hasStoredCopy = StoredCatalogue.TryGet(out var stored) && CatalogueShape.Problem(stored) == null;
+        if (!hasStoredCopy)
+        {
+            // A rebuild with nothing stored is the same situation as no network and no copy.
+            ApiError(noInternet ? request.Error : "no stored catalogue");
             Log.Info("No Internet No Cache");
             yield break;
         }
-        if (noInternet || !isStart)
-        {
-            if (!hasStoredCopy)
-            {
-                // A rebuild with nothing stored is the same situation as no network and no copy.
-                ApiError("no stored catalogue");
-                Log.Info("No Internet No Cache");
-                yield break;
-            }
-            Build(stored);
-            yield break;
-        }
-        Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
-        Build(fetched);
+        Build(stored);
     }
 
     // ---- building ----
@@ -280,7 +272,7 @@ public sealed class MenuApi : Behaviour
     {
         StoreSelection(mainPlaceName, placeIndex);
         loadingObj?.SetActive(true);
-        var catalogue = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON));
+        var catalogue = StoredCatalogue.Document;
         string? url = catalogue["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
         Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), tmpImg).SetFadeTime(0)
             .WithDownloadedAction(() => { })

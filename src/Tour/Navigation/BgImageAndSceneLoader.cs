@@ -27,7 +27,7 @@ public sealed class BgImageAndSceneLoader : Behaviour
         SetAlpha(loadingObj, 1);
         mainPlaceName = Settings.GetString(StoredKeys.MainPlaceName);
         placeIndex = Settings.GetInt(StoredKeys.PlaceIndex);
-        string? url = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
+        string? url = StoredCatalogue.Document["menu"][mainPlaceName][placeIndex]["mainimage"][0]["bg-image"].Text;
         var request = ImageDownloader.Get().Load(url).SetDownloadOnly(false);
         // Without the hidden image the file still goes into the cache, which is what the place page needs.
         request = tmpImg != null ? request.Into(tmpImg) : request.SetDownloadOnly(true);

@@ -3,6 +3,7 @@ using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services.Images;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Panorama;
@@ -75,12 +76,8 @@ public sealed class SphereChanger : Behaviour
         foreach (var s in spheresAll)
         {
             if (s.IsDestroyed) continue;
-            if (t && s.GetComponent<Renderer>()?.SharedMaterial is { } m && m.MainTexture is { } tex)
-            {
-                // Only the entered sphere keeps a panorama in memory.
-                m.MainTexture = null;
-                tex.Dispose();
-            }
+            // Only the entered sphere keeps a panorama in memory.
+            if (t && s.GetComponent<Renderer>() is { } r) ImageDownloader.LetGo(r);
             s.SetActive(false);
         }
         if (t) FindObjectOfType<TextureFromServer>()?.LoadTexture(k);

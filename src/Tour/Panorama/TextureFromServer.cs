@@ -46,7 +46,7 @@ public sealed class TextureFromServer : Behaviour
     public IEnumerator GetTextureAPI()
     {
         yield return new WaitForSeconds(0);
-        var images = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][mainPlaceName][placeIndex]["virtualtour"]["images"];
+        var images = StoredCatalogue.Document["menu"][mainPlaceName][placeIndex]["virtualtour"]["images"];
         for (int i = 0; i < sphereObj.Length; i++)
         {
             var k = SphereSet.ImageNumber(sphereObj[i].Name);

@@ -30,7 +30,7 @@ public sealed class LumbiniSubBtnListner : Behaviour
     {
         int n = int.TryParse(GameObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         string wanted = n.ToString(CultureInfo.InvariantCulture);
-        var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][Category];
+        var list = StoredCatalogue.Document["menu"][Category];
         int result = n;
         for (int i = 0; i < list.Count; i++)
         {
@@ -57,7 +57,7 @@ public sealed class LumbiniSubBtnListner : Behaviour
         Settings.SetInt(StoredKeys.PlaceIndex, index);
         var loading = GameObject.Find("Loading")?.GetComponent<CanvasGroup>();
         if (loading != null) loading.Alpha = 1;
-        string? url = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][Category][index]["mainimage"][0]["bg-image"].Text;
+        string? url = StoredCatalogue.Document["menu"][Category][index]["mainimage"][0]["bg-image"].Text;
         var request = ImageDownloader.Get().Load(url).SetDownloadOnly(false);
         // Without the hidden image the file still goes into the cache, which is what the place page needs.
         request = GameObject.Find("TmpImage")?.GetComponent<Image>() is { } tmp ? request.Into(tmp) : request.SetDownloadOnly(true);

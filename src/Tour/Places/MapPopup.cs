@@ -32,7 +32,7 @@ public sealed class MapPopup : Behaviour
     public IEnumerator GetInfoFromWeb(GameObject infoPanelObj, int index)
     {
         yield return new WaitForSeconds(0);
-        var place = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"]["Lumbini_Submenu"][index];
+        var place = StoredCatalogue.Document["menu"]["Lumbini_Submenu"][index];
         var t = infoPanelObj.Transform;
         if (t.ChildCount > 0 && t.GetChild(0).GameObject.GetComponent<Label>() is { } name)
             name.Text = place["name"].Text ?? "";

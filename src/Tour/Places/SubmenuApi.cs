@@ -75,5 +75,5 @@ static class PlaceData
 {
     /// <summary>The place element of the stored catalogue; absent (count 0, no text) when anything is missing.</summary>
     public static JsonNode Place(string category, int index) =>
-        JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][category][index];
+        StoredCatalogue.Document["menu"][category][index];
 }

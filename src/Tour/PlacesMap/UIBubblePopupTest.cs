@@ -123,8 +123,10 @@ public sealed class UIBubblePopupTest : Behaviour
     /// <summary>Shows the bubble for a marker.</summary>
     public void OnMarkerClick(MapMarker marker)
     {
-        targetMarker = marker;
+        // A marker without a record is ignored altogether: made the target, the next map move would
+        // show the last bubble's contents over it.
         if (marker["data"] is not CData d) return;
+        targetMarker = marker;
         bubble?.SetActive(true);
         if (title != null) title.Text = d.title;
         if (address != null) address.Text = d.address;

@@ -167,7 +167,7 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
 
     string FirstPanoramaUrl()
     {
-        var images = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][mainPlaceName][placeIndex]["virtualtour"]["images"];
+        var images = StoredCatalogue.Document["menu"][mainPlaceName][placeIndex]["virtualtour"]["images"];
         return images[0].Text ?? "";
     }
 

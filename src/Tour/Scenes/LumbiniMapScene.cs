@@ -103,18 +103,18 @@ public static class LumbiniMapScene
 
         var title = DefaultControls.CreateImage(root, "TitleCard", new Vector2(330, 104), Glass, cornerRadius: 14);
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(176, -24), new Vector2(330, 104));
-        var kicker = DefaultControls.CreateLabel(title.RectTransform, "Kicker", "WORLD HERITAGE SITE", 13, Saffron, TextAnchor.MiddleLeft);
+        var kicker = DefaultControls.CreateLabel(title.RectTransform, "Kicker", "WORLD HERITAGE SITE", 13, Saffron, TextAnchor.MiddleLeft).Translate("lumbini.kicker");
         kicker.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(18, -34), new Vector2(-12, -12));
         kicker.FontStyle = FontStyle.Bold;
-        var name = DefaultControls.CreateLabel(title.RectTransform, "TitleText", "Lumbini", 30, Color.White, TextAnchor.MiddleLeft);
+        var name = DefaultControls.CreateLabel(title.RectTransform, "TitleText", "Lumbini", 30, Color.White, TextAnchor.MiddleLeft).Translate("lumbini.title");
         name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -72), new Vector2(-12, -32));
         name.FontStyle = FontStyle.Bold;
-        var sub = DefaultControls.CreateLabel(title.RectTransform, "Subtitle", "Birthplace of the Buddha · site map", 14, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleLeft);
+        var sub = DefaultControls.CreateLabel(title.RectTransform, "Subtitle", "Birthplace of the Buddha · site map", 14, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleLeft).Translate("lumbini.subtitle");
         sub.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(18, 8), new Vector2(-12, 32));
 
         var panel = DefaultControls.CreateImage(root, "ZonePanel", new Vector2(236, 264), Glass, cornerRadius: 14);
         panel.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(236, 264));
-        var heading = DefaultControls.CreateLabel(panel.RectTransform, "ZonesHeading", "ZONES", 13, Saffron, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(panel.RectTransform, "ZonesHeading", "ZONES", 13, Saffron, TextAnchor.MiddleLeft).Translate("lumbini.zones");
         heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -10), new Vector2(200, 24));
         heading.FontStyle = FontStyle.Bold;
         var jumps = new Dictionary<Zone, Button>();
@@ -126,7 +126,7 @@ public static class LumbiniMapScene
             jumps[zone] = b;
             row++;
         }
-        var about = DefaultControls.CreateButton(panel.RectTransform, "AboutLumbiniButton", "About Lumbini", new Vector2(208, 44), ButtonStyle.Primary, UiTheme.Dark);
+        var about = DefaultControls.CreateButton(panel.RectTransform, "AboutLumbiniButton", "About Lumbini", new Vector2(208, 44), ButtonStyle.Primary, UiTheme.Dark).Translate("lumbini.about");
         about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -206), new Vector2(208, 44));
         var aboutImage = about.GetComponent<Image>()!;
         aboutImage.Color = Saffron;
@@ -140,11 +140,13 @@ public static class LumbiniMapScene
         var hint = DefaultControls.CreateImage(root, "Hint", new Vector2(600, 36), Glass, cornerRadius: 18);
         hint.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 24), new Vector2(600, 36));
         var hintText = DefaultControls.CreateLabel(hint.RectTransform, "HintText", "Drag to move  ·  wheel to zoom  ·  1 2 3 for the zones  ·  pins for places",
-            14, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
+            14, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter).Translate("lumbini.hint");
         hintText.RectTransform.Stretch(12, 0, 12, 0);
 
-        var loading = BuildLoading(root);
-        BuildHiddenImage(root);
+        var (loadingCard, loadingCaption) = LoadingCard.Build(root, "Loading", "Loading the place…", 0.9f);
+        loadingCaption.Translate("place.loading");
+        var loading = LoadingCard.Faded(loadingCard);
+        LoadingCard.HiddenImage(root, "TmpImage");
 
         // ---- behaviours ----
         var drag = cameraObject.AddComponent<DragMoveCamera>();
@@ -192,7 +194,7 @@ public static class LumbiniMapScene
     /// </summary>
     static void BuildPins(RectTransform parent, LumbiniMapIcons icons)
     {
-        var list = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))["menu"][LumbiniSubBtnListner.Category];
+        var list = StoredCatalogue.Document["menu"][LumbiniSubBtnListner.Category];
         var spread = new Dictionary<Zone, int>();
         var pins = new List<(string Id, string Name, Vector2 Place)>();
         for (int i = 0; i < list.Count; i++)
@@ -264,16 +266,18 @@ public static class LumbiniMapScene
 
     static GameObject BuildPopup(RectTransform button, LumbiniMapIcons icons, LumbiniSubBtnListner listener)
     {
-        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 258), Card, cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 258));
+        var card = DefaultControls.CreateImage(button, "Popup", new Vector2(272, 272), Card, cornerRadius: 14);
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(272, 272));
         card.RaycastTarget = true;
-        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 19, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
-        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -46), new Vector2(-44, -10));
+        // Room for two lines: long names wrap instead of running off the card.
+        var name = DefaultControls.CreateLabel(card.RectTransform, "Name", "", 18, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+        name.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -58), new Vector2(-46, -8));
+        name.HorizontalOverflow = HorizontalWrapMode.Wrap;
         name.FontStyle = FontStyle.Bold;
         var picture = DefaultControls.CreateImage(card.RectTransform, "Thumbnail", new Vector2(240, 150), Color.White, icons.Placeholder, cornerRadius: 8);
-        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 150));
+        picture.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(240, 150));
         picture.RaycastTarget = false;
-        var info = DefaultControls.CreateButton(card.RectTransform, "InfoButton", "Information  ›", new Vector2(240, 36), ButtonStyle.Primary, UiTheme.Light);
+        var info = DefaultControls.CreateButton(card.RectTransform, "InfoButton", "Information  ›", new Vector2(240, 36), ButtonStyle.Primary, UiTheme.Light).Translate("lumbini.information");
         info.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(240, 38));
         var infoImage = info.GetComponent<Image>()!;
         infoImage.Color = Saffron;
@@ -319,7 +323,8 @@ public static class LumbiniMapScene
             var dot = DefaultControls.CreateImage(pill.RectTransform, "Dot", new Vector2(10, 10), ZoneColour[zone], cornerRadius: 5);
             dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(10, 10));
             dot.RaycastTarget = false;
-            var label = DefaultControls.CreateLabel(pill.RectTransform, "Text", text, 15, Ink, TextAnchor.MiddleLeft, UiTheme.Light);
+            var label = DefaultControls.CreateLabel(pill.RectTransform, "Text", text, 15, Ink, TextAnchor.MiddleLeft, UiTheme.Light)
+                .Translate(zone == Zone.MonasticEnclave ? "lumbini.name.monastic" : zone == Zone.LumbiniVillage ? "lumbini.name.village" : "lumbini.zone.garden");
             label.RectTransform.Stretch(26, 0, 8, 0);
             label.FontStyle = FontStyle.Bold;
             label.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -408,7 +413,8 @@ public static class LumbiniMapScene
             Zone.MonasticEnclave => "MonasticEnclaveButton",
             _ => "SacredGardenButton",
         };
-        var b = DefaultControls.CreateButton(parent, name, ZoneName(zone), new Vector2(208, 44), ButtonStyle.Secondary, UiTheme.Dark);
+        var b = DefaultControls.CreateButton(parent, name, ZoneName(zone), new Vector2(208, 44), ButtonStyle.Secondary, UiTheme.Dark)
+            .Translate(zone switch { Zone.LumbiniVillage => "lumbini.zone.village", Zone.MonasticEnclave => "lumbini.zone.monastic", _ => "lumbini.zone.garden" });
         var image = b.GetComponent<Image>()!;
         image.Color = new Color(1, 1, 1, 0.08f);
         image.CornerRadius = 10;
@@ -423,32 +429,5 @@ public static class LumbiniMapScene
         var keyCap = DefaultControls.CreateLabel(b.RectTransform, "Key", key.ToString(System.Globalization.CultureInfo.InvariantCulture), 13, new Color(1, 1, 1, 0.5f), TextAnchor.MiddleRight);
         keyCap.RectTransform.Stretch(0, 0, 14, 0);
         return b;
-    }
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "Loading", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.9f), cornerRadius: 24);
-        loading.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 48));
-        var group = loading.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<Behaviours.ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft);
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        return loading.GameObject;
-    }
-
-    static void BuildHiddenImage(RectTransform root)
-    {
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        DefaultControls.CreateImage(holder, "TmpImage", new Vector2(4, 4));
     }
 }

@@ -40,6 +40,7 @@ public static class MainMenuScene
         ["Spiritual Sites in 360°"] = "menu.section.spiritual360", ["Nature in 360°"] = "menu.section.nature360",
         ["Heritage Videos"] = "menu.section.heritageVideos", ["Lumbini in 3D"] = "menu.section.lumbini3d",
         ["More Walkthroughs"] = "menu.section.moreWalkthroughs",
+        ["Featured Site"] = "menu.section.featured", ["World Heritage and Other Sites"] = "menu.section.heritageAndOther",
     };
 
     /// <summary>Width of the sidebar, in reference pixels.</summary>
@@ -81,8 +82,12 @@ public static class MainMenuScene
         // The welcome card comes and goes with the sidebar; the grids cover it.
         home.AddComponent<MirrorAlpha>().source = menuPanel.GetComponent<CanvasGroup>() ?? menuPanel.AddComponent<CanvasGroup>();
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
-        var loading = BuildLoading(root);
-        var tmpImg = BuildHiddenImage(root);
+        var (card, caption) = LoadingCard.Build(root, "loadingObj", "Loading the tour…", 0.82f);
+        caption.Translate("menu.loading");
+        card.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
+        card.GameObject.SetActive(false);
+        var loading = card.GameObject;
+        var tmpImg = LoadingCard.HiddenImage(root, "tmpImg");
 
         // The behaviours, with the references the scene gives them.
         var start = new GameObject(w, "StartObject") { Tag = "start" };
@@ -212,11 +217,11 @@ public static class MainMenuScene
         aboutUsText.RectTransform.Stretch(28, 60, 28, 96);
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
-        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft);
+        var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft).Translate("menu.hint");
         hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-200, 62));
         hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         // A quick way in: the featured site's own page.
-        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark);
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.startLumbini");
         lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(170, 40));
         return home.GameObject;
     }
@@ -308,7 +313,7 @@ public static class MainMenuScene
             buttons[i] = b;
         }
         // The places map opens a scene of its own rather than a grid.
-        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
+        var map = DefaultControls.CreateButton(panel.RectTransform, "MapButton", "Map", new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark).Translate("menu.map");
         map.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - Grids.Length * 58), new Vector2(SidebarWidth - 48, 48));
         map.GetComponent<Image>()!.Color = Color.FromBytes(38, 46, 62);
         var mapLabel = map.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
@@ -316,7 +321,7 @@ public static class MainMenuScene
         mapLabel.RectTransform.Stretch(20, 0, 8, 0);
         mapLabel.Color = Color.White;
         map.OnClick.AddListener(() => Navigation.SceneFader.get().load(PlacesMapScene.Name).go());
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft);
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft).Translate("menu.footer");
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
@@ -350,33 +355,5 @@ public static class MainMenuScene
         var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
         skip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 28), new Vector2(150, 42));
         return (main.GameObject, video, skip);
-    }
-
-    // ---------------------------------------------------------------- loading and hidden image
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "loadingObj", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.82f), cornerRadius: 24);
-        loading.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the tour…", 17, Color.White, TextAnchor.MiddleLeft).Translate("menu.loading");
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        loading.GameObject.SetActive(false);
-        return loading.GameObject;
-    }
-
-    static Image BuildHiddenImage(RectTransform root)
-    {
-        // Pre-fetches land here only to fill the disk cache; the group keeps them out of sight.
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        return DefaultControls.CreateImage(holder, "tmpImg", new Vector2(4, 4));
     }
 }

@@ -115,8 +115,10 @@ public static class PlaceMainScene
         var info = BuildInfoPanel(root, icons);
         var web = BuildWeb(root, w);
 
-        var loading = BuildLoading(root);
-        var tmpImg = BuildHiddenImage(root);
+        var (card, caption) = LoadingCard.Build(root, "Loading", "Loading the place…", 0.86f);
+        caption.Translate("place.loading");
+        var loading = LoadingCard.Faded(card);
+        var tmpImg = LoadingCard.HiddenImage(root, "TmpImage");
 
         // ---- behaviours ----
         var api = new GameObject(w, "PlaceMainApi").AddComponent<PlaceMainApi>();
@@ -402,34 +404,5 @@ public static class PlaceMainScene
         v.marginTop = 72;
         v.marginBottom = 32;
         return go;
-    }
-
-    // ---------------------------------------------------------------- loading and hidden image
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "Loading", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.86f), cornerRadius: 24);
-        loading.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 48));
-        var group = loading.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<Behaviours.ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "Text", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft).Translate("place.loading");
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        return loading.GameObject;
-    }
-
-    static Image BuildHiddenImage(RectTransform root)
-    {
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        return DefaultControls.CreateImage(holder, "TmpImage", new Vector2(4, 4));
     }
 }

@@ -59,17 +59,20 @@ public static class PlacesMapScene
         var back = DefaultControls.CreateButton(bar.RectTransform, "BackButton", "‹   Back", new Vector2(120, 40), ButtonStyle.Secondary, UiTheme.Dark)
             .Translate("place.back");
         back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(120, 40));
-        var heading = DefaultControls.CreateLabel(bar.RectTransform, "TitleText", "<b>Map of the sites</b>", 24, Color.White, TextAnchor.MiddleLeft);
+        var heading = DefaultControls.CreateLabel(bar.RectTransform, "TitleText", "<b>Map of the sites</b>", 24, Color.White, TextAnchor.MiddleLeft).Translate("map.title");
         heading.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(160, 0), new Vector2(-420, 0));
         var hint = DefaultControls.CreateLabel(bar.RectTransform, "HintText", "Drag to move · wheel, +/− to zoom · click a marker", 14,
-            Color.FromBytes(170, 180, 196), TextAnchor.MiddleRight);
+            Color.FromBytes(170, 180, 196), TextAnchor.MiddleRight).Translate("map.hint");
         hint.RectTransform.PlaceStretched(new Vector2(1, 0), Vector2.One, new Vector2(-420, 0), new Vector2(-20, 0));
         var accent = DefaultControls.CreateImage(bar.RectTransform, "Accent", Vector2.Zero, Saffron);
         accent.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 3));
 
         var parts = BuildBubble(root);
-        var loading = BuildLoading(root);
-        var tmpImg = BuildHiddenImage(root);
+        var (card, loadingCaption) = LoadingCard.Build(root, "loadingObj", "Loading the place…", 0.9f, captionName: "LoadingText");
+        loadingCaption.Translate("place.loading");
+        card.GameObject.SetActive(false);
+        var loading = card.GameObject;
+        var tmpImg = LoadingCard.HiddenImage(root, "tmpImg");
 
         // ---- behaviours ----
         var behaviours = new GameObject(w, "PlacesMap");
@@ -121,30 +124,5 @@ public static class PlacesMapScene
         var button = DefaultControls.CreateButton(card.RectTransform, "buttonObj", "", new Vector2(width - 28, 40), ButtonStyle.Primary);
         button.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(14, 12), new Vector2(-14, 52));
         return new BubbleParts(bubble.GameObject, title, address, photo, button.GameObject);
-    }
-
-    static GameObject BuildLoading(RectTransform root)
-    {
-        var loading = DefaultControls.CreateImage(root, "loadingObj", new Vector2(260, 48), new Color(0.04f, 0.06f, 0.12f, 0.9f), cornerRadius: 24);
-        loading.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 48));
-        var ring = DefaultControls.CreateImage(loading.RectTransform, "Spinner", new Vector2(22, 22), Saffron, cornerRadius: 5);
-        ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(22, 22));
-        var spin = ring.GameObject.AddComponent<Behaviours.ConstantSpin>();
-        spin.axis = Vector3.UnitZ;
-        spin.degreesPerSecond = 240;
-        spin.unscaled = true;
-        var text = DefaultControls.CreateLabel(loading.RectTransform, "LoadingText", "Loading the place…", 17, Color.White, TextAnchor.MiddleLeft);
-        text.RectTransform.Stretch(60, 0, 12, 0);
-        loading.GameObject.SetActive(false);
-        return loading.GameObject;
-    }
-
-    static Image BuildHiddenImage(RectTransform root)
-    {
-        var holder = DefaultControls.CreateElement(root, "HiddenImages", new Vector2(4, 4));
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        return DefaultControls.CreateImage(holder, "tmpImg", new Vector2(4, 4));
     }
 }

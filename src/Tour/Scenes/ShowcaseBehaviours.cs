@@ -76,6 +76,8 @@ public sealed class FillCycle : Behaviour
     public float Period { get; set; } = 2f;
     /// <summary>The label's text, with {0} for the percentage.</summary>
     public string Format { get; set; } = "{0}%";
+    /// <summary>The language key of <see cref="Format"/>; empty to use it as it stands.</summary>
+    public string FormatKey { get; set; } = "";
     public Label? Caption { get; set; }
 
     protected override void Update()
@@ -88,7 +90,7 @@ public sealed class FillCycle : Behaviour
         if (Caption != null && percent != _shownPercent)
         {
             _shownPercent = percent;
-            Caption.Text = string.Format(Format, percent);
+            Caption.Text = FormatKey.Length > 0 ? Localisation.GameMultiLang.Format(FormatKey, Format, percent) : string.Format(Format, percent);
         }
     }
 }
@@ -99,6 +101,16 @@ public sealed class VrModeCaption : Behaviour
     public Label? Label { get; set; }
     public string OffText { get; set; } = "VR view";
     public string OnText { get; set; } = "Exit VR";
+    /// <summary>Language keys of the two captions; empty to use the texts as they stand.</summary>
+    public string OffKey { get; set; } = "";
+    public string OnKey { get; set; } = "";
+
+    protected override void Start()
+    {
+        // Looked up once the scene's language table is loaded.
+        if (OffKey.Length > 0) OffText = Localisation.GameMultiLang.Text(OffKey, OffText);
+        if (OnKey.Length > 0) OnText = Localisation.GameMultiLang.Text(OnKey, OnText);
+    }
 
     protected override void Update()
     {

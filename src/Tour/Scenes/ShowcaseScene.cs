@@ -109,6 +109,7 @@ public static class ShowcaseScene
         ring.Loop = true;
         ring.StartWidth = ring.EndWidth = 0.05f;
         ring.StartColor = ring.EndColor = new Color(1f, 0.8f, 0.3f);
+        Scenes.ShowcaseStupa.Add(w);
         return (rig, sphere);
     }
 
@@ -121,9 +122,9 @@ public static class ShowcaseScene
         plate.CornerRadius = 14;
         var accent = DefaultControls.CreateImage(plate.RectTransform, "Accent", Vector2.Zero, theme.Accent, cornerRadius: 3);
         accent.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 1), new Vector2(10, 12), new Vector2(16, -12));
-        var title = DefaultControls.CreateLabel(plate.RectTransform, "WorldTitle", "<b>Viewpoint</b>", 22, theme.Text, TextAnchor.UpperLeft, theme);
+        var title = DefaultControls.CreateLabel(plate.RectTransform, "WorldTitle", "<b>Viewpoint</b>", 22, theme.Text, TextAnchor.UpperLeft, theme).Translate("showcase.viewpoint");
         title.RectTransform.Stretch(26, 30, 8, 6);
-        var body = DefaultControls.CreateLabel(plate.RectTransform, "WorldBody", "a world-space canvas", 15, theme.MutedText, TextAnchor.LowerLeft, theme);
+        var body = DefaultControls.CreateLabel(plate.RectTransform, "WorldBody", "a world-space canvas", 15, theme.MutedText, TextAnchor.LowerLeft, theme).Translate("showcase.worldCanvas");
         body.RectTransform.Stretch(26, 8, 8, 36);
     }
 
@@ -136,7 +137,7 @@ public static class ShowcaseScene
         header.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(16, -72), new Vector2(-128, -16));
         var title = DefaultControls.CreateLabel(header.RectTransform, "TitleLabel",
             "<b>Heritage Tour</b>  <color=#E9A23B>◆</color>  <i>interface showcase</i>   <size=67%><color=#A0ABB8>every control on one screen</color></size>",
-            24, theme.Text, TextAnchor.MiddleLeft, theme);
+            24, theme.Text, TextAnchor.MiddleLeft, theme).Translate("showcase.title");
         title.RectTransform.Stretch(20, 0, 290, 0);
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
@@ -146,6 +147,8 @@ public static class ShowcaseScene
         vr.OnClick.AddListener(() => world.GetOrAddService<VrViewer>().Toggle());
         var caption = vr.GameObject.AddComponent<VrModeCaption>();
         caption.Label = vr.GetComponentInChildren<Label>();
+        caption.OffKey = "tour.vr";
+        caption.OnKey = "showcase.exitVr";
 
         // Opened on its own, the showcase reloads itself after a language choice rather than the menu.
         var language = InterfaceLanguages.CreateDropdown(header.RectTransform, InterfaceLanguages.DropdownName, new Vector2(140, 40), theme, SceneNames.Showcase);
@@ -163,14 +166,14 @@ public static class ShowcaseScene
         list.ChildForceExpandHeight = false;
         var p = panel.RectTransform;
 
-        Row(p, "ControlsTitle", 28, r => DefaultControls.CreateLabel(r, "ControlsTitleLabel", "<b>Controls</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme).RectTransform.Stretch());
+        Row(p, "ControlsTitle", 28, r => DefaultControls.CreateLabel(r, "ControlsTitleLabel", "<b>Controls</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme).Translate("showcase.controls").RectTransform.Stretch());
 
         Button? show = null;
         Row(p, "ButtonRow", 44, r =>
         {
-            show = DefaultControls.CreateButton(r, "PanelButton", "Show panel", null, ButtonStyle.Primary, theme);
+            show = DefaultControls.CreateButton(r, "PanelButton", "Show panel", null, ButtonStyle.Primary, theme).Translate("showcase.showPanel");
             show.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0.56f, 1), Vector2.Zero, new Vector2(-5, 0));
-            var locked = DefaultControls.CreateButton(r, "DisabledButton", "Locked", null, ButtonStyle.Secondary, theme);
+            var locked = DefaultControls.CreateButton(r, "DisabledButton", "Locked", null, ButtonStyle.Secondary, theme).Translate("showcase.locked");
             locked.RectTransform.PlaceStretched(new Vector2(0.56f, 0), Vector2.One, new Vector2(5, 0), Vector2.Zero);
             locked.Interactable = false;
             locked.GetComponentInChildren<Label>()!.Color = theme.MutedText;
@@ -179,13 +182,14 @@ public static class ShowcaseScene
         Row(p, "ToggleRow", 30, r =>
         {
             var toggle = DefaultControls.CreateToggle(r, "TurnToggle", "Turn the camera slowly", false, null, theme);
+            toggle.GetComponentInChildren<Label>()!.Translate("showcase.turn");
             toggle.RectTransform.Stretch();
             toggle.OnValueChanged.AddListener(on => rig.Turning = on);
         });
 
         Row(p, "FovRow", 52, r =>
         {
-            Caption(r, "FovCaption", "Field of view", theme);
+            Caption(r, "FovCaption", "Field of view", theme).Translate("showcase.fov");
             var value = Caption(r, "FovValue", "60°", theme);
             value.Alignment = TextAnchor.MiddleRight;
             value.Color = theme.Text;
@@ -198,7 +202,7 @@ public static class ShowcaseScene
 
         Row(p, "HeadingRow", 42, r =>
         {
-            Caption(r, "HeadingCaption", "Heading", theme);
+            Caption(r, "HeadingCaption", "Heading", theme).Translate("showcase.heading");
             var value = Caption(r, "HeadingValue", "0° N", theme);
             value.Alignment = TextAnchor.MiddleRight;
             value.Color = theme.Text;
@@ -212,7 +216,7 @@ public static class ShowcaseScene
         Label? chosen = null;
         Row(p, "LightRow", 64, r =>
         {
-            Caption(r, "LightCaption", "Light", theme);
+            Caption(r, "LightCaption", "Light", theme).Translate("showcase.light");
             var dropdown = DefaultControls.CreateDropdown(r, "OptionsDropdown", LightOptions.Select(o => o.Name), null, theme);
             dropdown.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 40));
             dropdown.OnValueChanged.AddListener(i =>
@@ -244,6 +248,7 @@ public static class ShowcaseScene
             cycle.Period = 6f;
             cycle.Caption = caption;
             cycle.Format = "Downloading panorama… {0}%";
+            cycle.FormatKey = "showcase.downloading";
         });
 
         Row(p, "DwellRow", 60, r =>
@@ -260,15 +265,15 @@ public static class ShowcaseScene
             var cycle = dwell.GameObject.AddComponent<FillCycle>();
             cycle.Target = dwell;
             cycle.Period = 2f;
-            var title = DefaultControls.CreateLabel(r, "DwellTitle", "Dwell to select", 18, theme.Text, TextAnchor.LowerLeft, theme);
+            var title = DefaultControls.CreateLabel(r, "DwellTitle", "Dwell to select", 18, theme.Text, TextAnchor.LowerLeft, theme).Translate("showcase.dwell");
             title.RectTransform.PlaceStretched(new Vector2(0, 0.5f), Vector2.One, new Vector2(70, 2), Vector2.Zero);
-            var hint = DefaultControls.CreateLabel(r, "DwellHint", "Hold your gaze to open", 16, theme.MutedText, TextAnchor.UpperLeft, theme);
+            var hint = DefaultControls.CreateLabel(r, "DwellHint", "Hold your gaze to open", 16, theme.MutedText, TextAnchor.UpperLeft, theme).Translate("showcase.dwellHint");
             hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(70, 0), new Vector2(0, -2));
         });
 
         // A footer outside the list's layout, pinned to the panel's bottom edge.
         var tip = DefaultControls.CreateLabel(p, "ControlsTip", "Press <b>V</b> for the VR view, or drag the heading bar to look around.",
-            theme.SmallFontSize, theme.MutedText, TextAnchor.LowerLeft, theme);
+            theme.SmallFontSize, theme.MutedText, TextAnchor.LowerLeft, theme).Translate("showcase.tip");
         tip.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         tip.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(18, 16), new Vector2(-18, 62));
         return show!;
@@ -299,7 +304,7 @@ public static class ShowcaseScene
         var p = panel.RectTransform;
         p.PlaceStretched(new Vector2(1, 0), Vector2.One, new Vector2(-336, 16), new Vector2(-16, -88));
 
-        var title = DefaultControls.CreateLabel(p, "GalleryTitle", "<b>Gallery</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme);
+        var title = DefaultControls.CreateLabel(p, "GalleryTitle", "<b>Gallery</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme).Translate("showcase.gallery");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(18, -46), new Vector2(-18, -16));
         var picked = DefaultControls.CreateLabel(p, "GallerySelection", $"{Places.Length} places", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleRight, theme);
         picked.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(18, -46), new Vector2(-18, -16));
@@ -328,7 +333,7 @@ public static class ShowcaseScene
             caption.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(4, 3), new Vector2(-4, 27));
         }
 
-        var imagesCaption = DefaultControls.CreateLabel(p, "ImagesCaption", "Images and raw images", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleLeft, theme);
+        var imagesCaption = DefaultControls.CreateLabel(p, "ImagesCaption", "Images and raw images", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleLeft, theme).Translate("showcase.images");
         imagesCaption.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(18, 80), new Vector2(-18, 102));
 
         var strip = DefaultControls.CreateElement(p, "ImageStrip");
@@ -363,7 +368,7 @@ public static class ShowcaseScene
         deva.GameObject.AddComponent<Behaviours.DevanagariTestLabel>();
         var mixed = DefaultControls.CreateLabel(c, "MixedLabel", MixedText, 24, theme.Accent, TextAnchor.MiddleCenter, theme);
         mixed.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(20, -122), new Vector2(-20, -86));
-        var note = DefaultControls.CreateLabel(c, "PlaceCaption", "Birthplace of the Buddha · World Heritage Site", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleCenter, theme);
+        var note = DefaultControls.CreateLabel(c, "PlaceCaption", "Birthplace of the Buddha · World Heritage Site", theme.SmallFontSize, theme.MutedText, TextAnchor.MiddleCenter, theme).Translate("showcase.placeCaption");
         note.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(20, 8), new Vector2(-20, 30));
     }
 
@@ -376,7 +381,7 @@ public static class ShowcaseScene
         var group = hint.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0.6f;
         group.BlocksRaycasts = false;
-        var label = DefaultControls.CreateLabel(hint.RectTransform, "FadedLabel", "Faded by a canvas group · alpha 0.6", theme.SmallFontSize, theme.Text, TextAnchor.MiddleCenter, theme);
+        var label = DefaultControls.CreateLabel(hint.RectTransform, "FadedLabel", "Faded by a canvas group · alpha 0.6", theme.SmallFontSize, theme.Text, TextAnchor.MiddleCenter, theme).Translate("showcase.faded");
         label.RectTransform.Stretch();
     }
 
@@ -388,10 +393,10 @@ public static class ShowcaseScene
         panel.Color = theme.Panel with { A = 0.94f };
         var accent = DefaultControls.CreateImage(rt, "Accent", Vector2.Zero, theme.Accent, cornerRadius: 3);
         accent.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(0, 1), new Vector2(14, 16), new Vector2(20, -16));
-        var title = DefaultControls.CreateLabel(rt, "AnimatedTitle", "<b>Hello from the animator</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme);
+        var title = DefaultControls.CreateLabel(rt, "AnimatedTitle", "<b>Hello from the animator</b>", 20, theme.Text, TextAnchor.MiddleLeft, theme).Translate("showcase.animatedTitle");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(34, -46), new Vector2(-16, -14));
         var body = DefaultControls.CreateLabel(rt, "AnimatedBody", "An animator slides this panel in and out; the button on the left switches it.",
-            theme.SmallFontSize, theme.MutedText, TextAnchor.UpperLeft, theme);
+            theme.SmallFontSize, theme.MutedText, TextAnchor.UpperLeft, theme).Translate("showcase.animatedBody");
         body.RectTransform.PlaceStretched(Vector2.Zero, Vector2.One, new Vector2(34, 12), new Vector2(-16, -50));
 
         var animator = panel.GameObject.AddComponent<Animator>();
@@ -403,7 +408,7 @@ public static class ShowcaseScene
         {
             shown = !shown;
             animator.SetTrigger(shown ? "show" : "hide");
-            label.Text = shown ? "Hide panel" : "Show panel";
+            label.Text = shown ? GameMultiLang.Text("showcase.hidePanel", "Hide panel") : GameMultiLang.Text("showcase.showPanel", "Show panel");
         });
     }
 }

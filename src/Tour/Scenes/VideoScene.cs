@@ -81,7 +81,7 @@ public static class VideoScene
         volume.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 34), new Vector2(148, 20));
 
         var hints = DefaultControls.CreateLabel(bar, "KeyHints", "Space play/pause   ←/→ 5 s   ↑/↓ volume   M mute   Esc back", 13,
-            new Color(1, 1, 1, 0.55f), TextAnchor.MiddleCenter);
+            new Color(1, 1, 1, 0.55f), TextAnchor.MiddleCenter).Translate("video.keys");
         hints.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(560, 52));
 
         panel.GameObject.AddComponent<Animator>().Controller = PanelAnimation(titleBar.RectTransform.AnchoredPosition, controlBar.RectTransform.AnchoredPosition);
@@ -183,7 +183,7 @@ public static class VideoScene
         var text = DefaultControls.CreateLabel(card.RectTransform, "errorText", "", 18, Color.White, TextAnchor.UpperLeft);
         text.RectTransform.Stretch(32, 84, 32, 44);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var back = DefaultControls.CreateButton(card.RectTransform, "ErrorBackButton", "‹  Back", new Vector2(150, 44));
+        var back = DefaultControls.CreateButton(card.RectTransform, "ErrorBackButton", "‹  Back", new Vector2(150, 44)).Translate("tour.back");
         back.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 26), new Vector2(150, 44));
         card.GameObject.SetActive(false);
         return (card.GameObject, text, back);

@@ -3,6 +3,7 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Walkthrough;
 using SkiaSharp;
 
@@ -69,7 +70,8 @@ public static class WalkthroughTemplates
             var img = DefaultControls.CreateImage(b.RectTransform, "Icon", new Vector2(46, 46), Color.White, icon);
             img.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46, 46));
         }
-        var text = DefaultControls.CreateLabel(b.RectTransform, "Caption", caption, 13, new Color(1, 1, 1, 0.9f), TextAnchor.UpperCenter);
+        var text = DefaultControls.CreateLabel(b.RectTransform, "Caption", caption, 13, new Color(1, 1, 1, 0.9f), TextAnchor.UpperCenter)
+            .Translate(name switch { "flyWalkButton" => "walk.flyWalk", "walkSpeedButton" => "walk.speed", _ => "walk.autoWalk" });
         text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(110, 20));
         return b;
     }

@@ -38,7 +38,9 @@ public sealed class BufferingIndicator : Behaviour
         Waiting = video.LastError == null && !string.IsNullOrWhiteSpace(video.Url) && (
             !video.IsPrepared
             || (video.IsPlaying && (video.FramesShown == 0 || now - _lastPicture > StallSeconds)));
-        if (Waiting && caption != null) caption.Text = video.FramesShown == 0 ? "Loading the film…" : "Buffering…";
+        if (Waiting && caption != null) caption.Text = video.FramesShown == 0
+            ? Localisation.GameMultiLang.Text("video.loading", "Loading the film…")
+            : Localisation.GameMultiLang.Text("video.buffering", "Buffering…");
         if (indicator.ActiveSelf != Waiting) indicator.SetActive(Waiting);
     }
 }

@@ -37,15 +37,15 @@ public sealed class VideoSource : Behaviour
         var place = JsonNode.Parse(Settings.GetString(StoredKeys.MainJSON))
             ["menu"][Settings.GetString(StoredKeys.MainPlaceName)][Settings.GetInt(StoredKeys.PlaceIndex)];
         var name = place["name"].Text;
-        if (titleText != null) titleText.Text = string.IsNullOrWhiteSpace(name) ? "Video" : name;
+        if (titleText != null) titleText.Text = string.IsNullOrWhiteSpace(name) ? Localisation.GameMultiLang.Text("place.video", "Video") : name;
         if (video == null) return;
 
-        video.ErrorReceived += (_, error) => Fail("This film cannot be played right now.", error);
+        video.ErrorReceived += (_, error) => Fail(Localisation.GameMultiLang.Text("video.cannotPlayNow", "This film cannot be played right now."), error);
         var settings = TourSettings.Current;
         var (url, problem) = Choose(place, settings.CatalogueUrl, settings.IntroVideoUrl);
         if (problem != null)
         {
-            Fail("This film cannot be played.", problem);
+            Fail(Localisation.GameMultiLang.Text("video.cannotPlay", "This film cannot be played."), problem);
             return;
         }
         FilmUrl = url;

@@ -54,28 +54,59 @@ public sealed class TouchCameraRotation : Behaviour
         rotSpeed = 20000;
     }
 
+    // Touches that began in a frame without a physics step, handed to the next step like the mouse press.
+    readonly List<(int Id, Vector2 Position)> _began = [];
+    // The touches whose beginning a step of this frame has handled already.
+    readonly HashSet<int> _stepBegan = [];
+    int _stepFrame = -1;
+    Vector2 _mouseDownAt;
+
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) onMouseDown = true;
+        if (Input.GetMouseButtonDown(0) && !onMouseDown)
+        {
+            onMouseDown = true;
+            _mouseDownAt = Input.MousePosition; // where it went down, not where it is by the next step
+        }
         onMouse = Input.GetMouseButton(0);
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == InputState.MouseFingerId) continue;
+            else if (touches[i].Phase == TouchPhase.Began && !(_stepFrame == Time.FrameCount && _stepBegan.Contains(touches[i].FingerId)))
+                _began.Add((touches[i].FingerId, touches[i].Position));
     }
+
+    protected override void OnDisable() => _began.Clear();
 
     protected override void FixedUpdate()
     {
         var w = GameObject.World;
+        Vector3 Viewport(Vector2 p) => new(p.X / Math.Max(1, w.ScreenWidth), p.Y / Math.Max(1, w.ScreenHeight), 0);
+        // A press seen by a frame is handled by the next step even when that frame had none of its own.
+        foreach (var (id, at) in _began) HandleTouch(id, Viewport(at), PointerPhase.Began);
+        var handled = _began.Count;
         var touches = Input.Touches;
+        if (_stepFrame != Time.FrameCount) { _stepFrame = Time.FrameCount; _stepBegan.Clear(); }
+        int fingers = 0;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            var p = new Vector3(t.Position.X / Math.Max(1, w.ScreenWidth), t.Position.Y / Math.Max(1, w.ScreenHeight), 0);
-            HandleTouch(t.FingerId, p, t.Phase switch { TouchPhase.Began => PointerPhase.Began, TouchPhase.Moved => PointerPhase.Moved, _ => PointerPhase.Other });
+            // The engine also lists the held mouse as a touch; the mouse has its own road below.
+            if (t.FingerId == InputState.MouseFingerId) continue;
+            fingers++;
+            if (t.Phase == TouchPhase.Began)
+            {
+                if (_began.Exists(b => b.Id == t.FingerId) || !_stepBegan.Add(t.FingerId)) continue;
+            }
+            HandleTouch(t.FingerId, Viewport(t.Position), t.Phase switch { TouchPhase.Began => PointerPhase.Began, TouchPhase.Moved => PointerPhase.Moved, _ => PointerPhase.Other });
         }
-        if (touches.Count > 0) return;
+        _began.Clear();
+        if (fingers > 0 || handled > 0) return;
         var m = Input.MousePosition;
         var mouse = new Vector3(m.X / Math.Max(1, w.ScreenWidth), m.Y / Math.Max(1, w.ScreenHeight), 0);
         if (onMouseDown)
         {
-            HandleTouch(MouseId, mouse, PointerPhase.Began);
+            HandleTouch(MouseId, Viewport(_mouseDownAt), PointerPhase.Began);
             onMouseDown = false;
         }
         if (onMouse) HandleTouch(MouseId, mouse, PointerPhase.Moved);

@@ -112,6 +112,25 @@ public class TileMapTests
     }
 
     [Fact]
+    public void A_gliding_zoom_fetches_the_tiles_it_will_land_on_before_it_gets_there()
+    {
+        using var rig = new MapRig();
+        rig.Map.AnimateZoom = true;
+        Assert.True(rig.Settle());
+        var anchor = new Vector2(900, 500);
+        var under = rig.Map.ScreenToGeoPosition(anchor);
+        rig.Map.ZoomTo(8, anchor);
+        rig.World.Step();
+        Assert.True(rig.Map.Zoom < 7.5, $"zoom {rig.Map.Zoom} after one frame");
+        Assert.True(rig.Map.TileZoom < 8);
+        // The zoom-8 tile under the anchor (where the view ends) is already on its way.
+        Assert.True(rig.Map.HasTile(WebMercator.TileAt(under.Longitude, under.Latitude, 8)));
+        Assert.True(rig.Settle());
+        Assert.Equal(8, rig.Map.Zoom);
+        Assert.True(Vector2.Distance(anchor, rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude)) < 0.5f);
+    }
+
+    [Fact]
     public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
     {
         using var rig = new MapRig();
@@ -190,11 +209,20 @@ public class TileMapTests
         var point = new Vector2(900, 200);
         var geo = rig.Map.ScreenToGeoPosition(point);
         rig.Ui.Pointer.MoveTo(point);
-        rig.Ui.Pointer.Scroll(2);
+        rig.Ui.Pointer.Scroll(1);
         rig.Ui.Flush();
         Assert.Equal(7, rig.Map.Zoom, 6);
         Assert.True(zooms > 0);
         Assert.True(Vector2.Distance(point, rig.Map.GeoToScreenPosition(geo.Longitude, geo.Latitude)) < 0.5f, "the point under the wheel moved");
+        // A touchpad's small steps add up to whole levels, so tiles stay at their own size.
+        for (int i = 0; i < 3; i++) { rig.Ui.Pointer.Scroll(0.3f); rig.Ui.Flush(0); }
+        Assert.Equal(7, rig.Map.Zoom, 6);
+        rig.Ui.Pointer.Scroll(0.3f);
+        rig.Ui.Flush();
+        Assert.Equal(8, rig.Map.Zoom, 6);
+        rig.Ui.Pointer.Scroll(-1);
+        rig.Ui.Flush();
+        Assert.Equal(7, rig.Map.Zoom, 6);
     }
 
     [Fact]
@@ -225,6 +253,48 @@ public class TileMapTests
         Assert.Equal(28.3, rig.Map.Position.Latitude, 6);
     }
 
+    [Fact]
+    public void Arrow_keys_pan_plus_and_minus_zoom_and_two_fingers_pinch_about_their_middle()
+    {
+        using var rig = new MapRig();
+        var input = rig.World.GetOrAddService<Engine.Input.InputState>();
+        var keys = new Engine.Input.ScriptedInputSource();
+        input.Source = keys;
+        void Frame() { input.BeginFrame(); rig.World.Step(); }
+        Frame();
+        var start = rig.Map.Position;
+        keys.HoldKey(Engine.Input.KeyCode.RightArrow);
+        for (int i = 0; i < 10; i++) Frame();
+        keys.ReleaseKey(Engine.Input.KeyCode.RightArrow);
+        Frame();
+        Assert.True(rig.Map.Position.Longitude > start.Longitude + 0.1, $"{start} -> {rig.Map.Position}");
+        Assert.Equal(start.Latitude, rig.Map.Position.Latitude, 6);
+        keys.PressKey(Engine.Input.KeyCode.Equals);
+        Frame();
+        Assert.Equal(7, rig.Map.TargetZoom);
+        keys.PressKey(Engine.Input.KeyCode.KeypadMinus);
+        Frame();
+        Assert.Equal(6, rig.Map.TargetZoom);
+
+        // Two fingers 200 pixels apart spread to 400: one level in, the point between them stays put.
+        var mid = new Vector2(700, 380);
+        var under = rig.Map.ScreenToGeoPosition(mid);
+        keys.TouchDown(1, mid - new Vector2(100, 0));
+        keys.TouchDown(2, mid + new Vector2(100, 0));
+        Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            keys.TouchMove(1, mid - new Vector2(100 + 10 * i, 0));
+            keys.TouchMove(2, mid + new Vector2(100 + 10 * i, 0));
+            Frame();
+        }
+        keys.TouchUp(1);
+        keys.TouchUp(2);
+        Frame();
+        Assert.Equal(7, rig.Map.Zoom, 3);
+        Assert.True(Vector2.Distance(mid, rig.Map.GeoToScreenPosition(under.Longitude, under.Latitude)) < 1f);
+    }
+
     static RectTransform Child(MapRig rig, string name) =>
         (RectTransform)rig.Map.GameObject.Transform.Find(name)!;
 
@@ -242,6 +312,15 @@ public class TileMapTests
         rig.Map.OnMapClick += () => mapClicks++;
         rig.World.Step();
         rig.World.Step();
+        // A resized window moves the pins on screen: followers hear it as a move.
+        int moves = 0;
+        rig.Map.OnChangePosition += () => moves++;
+        var before = rig.Map.GeoToScreenPosition(85.324, 27.7172);
+        rig.World.ScreenWidth = 1600;
+        rig.World.Step();
+        rig.World.Step();
+        Assert.Equal(1, moves);
+        Assert.NotEqual(before, rig.Map.GeoToScreenPosition(85.324, 27.7172));
 
         // The pin stands on its point: its head is above it.
         var tip = rig.Map.GeoToScreenPosition(85.324, 27.7172);
@@ -254,10 +333,10 @@ public class TileMapTests
         Assert.Single(clicked);
 
         // A drag that starts on a pin pans the map and clicks nothing.
-        var before = rig.Map.Position;
+        var centre = rig.Map.Position;
         rig.Ui.Pointer.Drag(tip + new Vector2(0, 20), tip + new Vector2(-150, 20), steps: 8);
         rig.Ui.Flush();
-        Assert.NotEqual(before, rig.Map.Position);
+        Assert.NotEqual(centre, rig.Map.Position);
         Assert.Single(clicked);
         Assert.Equal(1, mapClicks);
 

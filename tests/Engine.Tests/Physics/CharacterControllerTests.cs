@@ -132,4 +132,56 @@ public sealed class CharacterControllerTests
         w.StepSeconds(0.1);
         Assert.InRange(walker.Transform.Position.X, 0.05f - 0.4f - 0.05f, 0.05f - 0.4f);
     }
+
+    [Fact]
+    public void A_walkers_ground_probe_from_its_own_centre_finds_the_slope_under_it_not_its_capsule_or_a_trigger()
+    {
+        using var w = PhysicsRig.NewWorld();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+        w.Box("ramp", Vector3.Zero, new Vector3(20, 1, 40), tilt);
+        var walker = w.Walker(Vector3.Transform(new Vector3(0, 0.5f, 0), tilt) + new Vector3(0, 0.3f, 0));
+        var mist = w.Box("mist", Vector3.Zero, new Vector3(4, 6, 4));
+        mist.IsTrigger = true;
+        w.StepSeconds(0.5);
+        var cc = walker.Controller;
+        Assert.True(cc.IsGrounded);
+
+        // Down from the capsule's centre, a sphere of its radius over half its height.
+        bool hit = HeritageTour.Engine.Physics.Physics.SphereCast(walker.Transform.Position, cc.Radius, -Vector3.UnitY, out var h,
+            cc.Height / 2, HeritageTour.Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Assert.True(hit);
+        Assert.Equal("ramp", h.Collider.Name);
+        var slopeNormal = Vector3.Transform(Vector3.UnitY, tilt);
+        Assert.True(Vector3.Dot(h.Normal, slopeNormal) > 0.999f, $"normal {h.Normal}");
+        // With triggers counted, the mist around it is already overlapped at the start, so it is still the ramp.
+        Assert.True(HeritageTour.Engine.Physics.Physics.SphereCast(walker.Transform.Position, cc.Radius, -Vector3.UnitY, out h, cc.Height / 2));
+        Assert.Equal("ramp", h.Collider.Name);
+    }
+
+    [Theory]
+    [InlineData(false)] // a mesh floor
+    [InlineData(true)]  // a box floor
+    public void A_capsule_placed_with_its_bottom_exactly_on_the_floor_still_walks(bool boxFloor)
+    {
+        using var w = PhysicsRig.NewWorld();
+        if (boxFloor) w.Floor();
+        else
+        {
+            var floor = new GameObject(w, "floor");
+            floor.AddComponent<HeritageTour.Engine.Rendering.MeshFilter>().Mesh = HeritageTour.Engine.Rendering.MeshFactory.Plane(40, 40);
+            floor.AddComponent<MeshCollider>();
+        }
+        var go = new GameObject(w, "player");
+        go.Transform.Position = new Vector3(0, 0, -5);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Height = 1.8f;
+        cc.Radius = 0.35f;
+        cc.Center = new Vector3(0, 0.9f, 0);
+        w.Step();
+        for (int i = 0; i < 10; i++) cc.Move(new Vector3(0, -0.1f, 0.1f));
+        Assert.InRange(go.Transform.Position.Z, -4.01f, -3.99f);
+        Assert.InRange(go.Transform.Position.Y, 0f, 0.1f);
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(CollisionFlags.Below, cc.CollisionFlags);
+    }
 }

@@ -163,3 +163,30 @@ public sealed class QueryTests
         Assert.False(PhysicsApi.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ)));
     }
 }
+
+public sealed class ModelTemplateTests
+{
+    [Fact]
+    public void A_model_template_has_no_physics_until_copied_into_a_scene_and_each_copy_collides_where_it_is_put()
+    {
+        using var f = new HeritageTour.Engine.Tests.Serialization.Fixture();
+        var w = f.World;
+        var model = GlbLoader.Load(WallModel.Write(), "walls");
+        GameObject template;
+        using (w.Construct(w.AssetScene)) template = GlbLoader.Instantiate(model, "walls", null, ModelColliders.Suffixed);
+        var ray = new Ray(new Vector3(4, 0.7f, -5), Vector3.UnitZ);
+        Assert.False(PhysicsApi.Raycast(ray), "a template in the store collides with nothing");
+
+        var first = w.Instantiate(template);
+        var second = w.Instantiate(template);
+        second.Transform.Position = new Vector3(0, 0, 3);
+        Assert.True(PhysicsApi.Raycast(ray, out var hit));
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Same(first, hit.Transform.Parent!.GameObject);
+        w.Destroy(first);
+        w.Step();
+        Assert.True(PhysicsApi.Raycast(ray, out hit));
+        Assert.Equal(8f, hit.Distance, 3);
+        Assert.Null(second.Transform.Find("wall-collider")!.GameObject.GetComponent<MeshRenderer>());
+    }
+}

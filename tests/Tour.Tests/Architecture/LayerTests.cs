@@ -15,7 +15,7 @@ public class LayerTests
     /// <summary>The engine's folders, lowest first.</summary>
     static readonly string[][] EngineLayers =
     [
-        ["Core"], ["Rendering"], ["Input"], ["Serialization"], ["Ui", "Physics"], ["Services"], ["Automation"], [Top],
+        ["Core"], ["Rendering"], ["Input"], ["Serialization"], ["Ui", "Physics"], ["Services"], ["Automation", "Maps"], [Top],
     ];
 
     /// <summary>
@@ -38,7 +38,7 @@ public class LayerTests
         [Top],
     ];
 
-    static readonly string[] AppSharedFiles = ["SceneNames.cs", "StoredKeys.cs"];
+    static readonly string[] AppSharedFiles = ["SceneNames.cs", "StoredKeys.cs", "StoredCatalogue.cs"];
 
     public static TheoryData<string> Projects => new() { "Engine", "Tour" };
 

@@ -83,14 +83,62 @@ public partial class BuiltInTextsTests
         Assert.DoesNotContain("There is no key", t.LogText);
     }
 
+    /// <summary>The scene files of downloaded tours, as the demo content writes them.</summary>
+    public static TheoryData<string> DownloadedScenes => new() { "360", "walkthrough" };
+
+    static string SceneFile(string kind) => kind switch
+    {
+        "360" => Content.Demo.Steps.BundleStep.Scene("test-site", "Test Site", 2),
+        "walkthrough" => Walkthrough(),
+        _ => throw new ArgumentException(kind),
+    };
+
+    static string Walkthrough()
+    {
+        var site = Content.Demo.Site.DemoSite.For(new Content.Demo.DemoBuildOptions(Path.GetTempPath(), Small: true));
+        foreach (var category in Content.Demo.Site.DemoSite.Categories)
+        {
+            var places = site.InCategory(category);
+            for (int i = 0; i < places.Count; i++)
+                if (places[i].HasWalkthrough)
+                    return Content.Demo.Walkthrough.WalkthroughScene.Build(places[i], i, Content.Demo.Walkthrough.SitePlans.For(places[i]), "vr/VR_Menu_V3.json");
+        }
+        throw new InvalidOperationException("the small demo content has no walkthrough");
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadedScenes))]
+    public void A_downloaded_tour_finds_its_keys_in_every_language_and_reads_as_written_in_English(string kind)
+    {
+        using var t = new TourWorld();
+        var file = Path.Combine(t.DataDirectory, kind + ".scene.json");
+        Directory.CreateDirectory(t.DataDirectory);
+        System.IO.File.WriteAllText(file, SceneFile(kind));
+        World.Current = t.World; // the walkthrough's writer builds it in a world of its own
+        var english = File(t, "en");
+        t.Load(SceneNames.MainMenu); // the table lives on from the menu, as in the app
+        t.Load(file);
+        var labels = Translated().ToList();
+        Assert.NotEmpty(labels);
+        foreach (var (translator, label) in labels)
+            Assert.True(english.TryGetValue(translator.key, out var text) && text == label.Text,
+                $"'{translator.Name}' [{translator.key}] was written as \"{label.Text}\"");
+        foreach (var code in InterfaceLanguages.Codes)
+        {
+            var table = File(t, code);
+            foreach (var (translator, _) in labels)
+                Assert.True(table.ContainsKey(translator.key), $"[{translator.key}] is missing in {code}");
+        }
+    }
+
     [Theory]
     [InlineData("ne")]
     [InlineData("hi")]
     public void Devanagari_files_leave_no_English_behind(string code)
     {
         using var t = new TourWorld();
-        // Names and keys that are the same in every language.
-        string[] kept = ["HeritageTour", "Esc", "F11", "VR", "3D", "FPS"];
+        // The brand, key names and abbreviations, the same in every language.
+        string[] kept = ["HeritageTour", "Esc", "F11", "Space", "VR", "3D", "FPS"];
         var leftovers = File(t, code)
             .SelectMany(e => LatinWord().Matches(Markup().Replace(e.Value, "")).Select(m => (e.Key, Word: m.Value)))
             .Where(x => !kept.Contains(x.Word))

@@ -194,10 +194,17 @@ public class PlacesMapTests
         var api = Api(r);
         var bare = api.map!.AddMarker(84.0, 28.0);
         bare.OnClick += api.OnMarkerClick;
+        api.map.SetPositionAndZoom(84.0, 28.0, 8);
+        api.map.ClickMarker(api.map.Markers[0]);
+        api.OnMapClick();
         api.map.ClickMarker(bare);
         r.World.StepSeconds(0.2);
         Assert.False(api.bubble!.ActiveSelf);
-        Assert.Equal("", api.title!.Text);
+        Assert.Null(api.targetMarker);
+        // Moving the map does not bring the last bubble back over the bare marker.
+        api.map.PanBy(new Vector2(30, 10));
+        r.World.StepSeconds(0.1);
+        Assert.False(api.bubble.ActiveSelf);
         Assert.DoesNotContain(r.World.LogSink.Snapshot(), e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
     }
 

@@ -72,13 +72,11 @@ public sealed class ShowcaseLayout : IDisposable
             foreach (var g in canvas.GetComponentsInChildren<Graphic>())
                 if (g.IsActiveAndEnabled && UiScreen.ScreenRectOf(g.RectTransform) is { } r)
                     list.Add(new Rect(r.X, Height - r.YMax, r.Width, r.Height));
-        foreach (var name in new[] { "ShowcaseBox", "RouteRing" })
-        {
-            var bounds = name == "RouteRing"
-                ? Get<LineRenderer>(name).WorldBounds
-                : Get<MeshFilter>(name).Mesh!.Bounds.Transformed(Object(name).Transform.LocalToWorldMatrix);
-            list.Add(ProjectBounds(bounds));
-        }
+        // Every model in front of the panorama (the box, the stupa's parts, the pilgrim) and the ring.
+        foreach (var filter in World.FindObjectsOfType<MeshFilter>())
+            if (filter.Name != "Panorama" && filter.Mesh != null)
+                list.Add(ProjectBounds(filter.Mesh.Bounds.Transformed(filter.Transform.LocalToWorldMatrix)));
+        list.Add(ProjectBounds(Get<LineRenderer>("RouteRing").WorldBounds));
         // The renderer's own VR badge in the top-right corner.
         list.Add(new Rect(Width - 100, 0, 100, 70));
         return list;

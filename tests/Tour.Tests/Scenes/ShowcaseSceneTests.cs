@@ -10,58 +10,38 @@ namespace HeritageTour.Tests.Scenes;
 /// <summary>The showcase run headless in this process: its objects, what its controls do, and how its layout holds at other sizes.</summary>
 public class ShowcaseSceneTests
 {
-    /// <summary>The objects scripts and screenshot tests address, with the component that makes each what it is.</summary>
-    static readonly (string Path, Type Component)[] NamedObjects =
+    /// <summary>What a user reads on the first screen, as the labels show it.</summary>
+    static readonly string[] ShownTexts =
     [
-        ("Main Camera", typeof(Camera)),
-        ("Panorama", typeof(MeshRenderer)),
-        ("ShowcaseBox", typeof(MeshRenderer)),
-        ("RouteRing", typeof(LineRenderer)),
-        ("Sun", typeof(Light)),
-        ("EventSystem", typeof(EventSystem)),
-        ("ShowcaseCanvas", typeof(Canvas)),
-        ("TitleLabel", typeof(Label)),
-        ("VrButton", typeof(Button)),
-        ("PanelButton", typeof(Button)),
-        ("DisabledButton", typeof(Button)),
-        ("TurnToggle", typeof(Toggle)),
-        ("FovSlider", typeof(Slider)),
-        ("HeadingBar", typeof(Scrollbar)),
-        ("OptionsDropdown", typeof(Dropdown)),
-        ("DropdownValueLabel", typeof(Label)),
-        ("ProgressFill", typeof(Image)),
-        ("DwellRing", typeof(Image)),
-        ("ThumbScroll", typeof(ScrollRect)),
-        ("ThumbGrid", typeof(GridLayoutGroup)),
-        ("ThumbGrid/Card01/Picture", typeof(Image)),
-        ("PlainImage", typeof(Image)),
-        ("RoundedImage", typeof(Image)),
-        ("SpriteImage", typeof(Image)),
-        ("AspectImage", typeof(Image)),
-        ("RawPicture", typeof(RawImage)),
-        ("DevanagariLabel", typeof(Label)),
-        ("MixedLabel", typeof(Label)),
-        ("FadedPanel", typeof(CanvasGroup)),
-        ("AnimatedPanel", typeof(Animator)),
-        ("WorldLabel", typeof(Canvas)),
+        "<b>Controls</b>", "Field of view", "Heading", "Light", "Dwell to select", "Hold your gaze to open",
+        "<b>Gallery</b>", "24 places", "Images and raw images", "Faded by a canvas group · alpha 0.6",
+        "Birthplace of the Buddha · World Heritage Site", ShowcaseScene.DevanagariText, ShowcaseScene.MixedText,
     ];
 
     [Fact]
-    public void It_loads_with_its_named_objects_and_runs_two_seconds_without_a_warning()
+    public void It_shows_its_texts_and_controls_inside_the_window_and_runs_two_seconds_without_a_warning()
     {
         using var s = new ShowcaseLayout();
         s.World.StepSeconds(2);
+        var window = new Rect(0, 0, s.Width, s.Height);
+        bool OnScreen(Component c) => c.GameObject.ActiveInHierarchy && s.ScreenRect((RectTransform)c.Transform) is var r
+            && r.Width > 0 && r.Height > 0 && window.Contains(new Vector2(r.X, r.Y)) && window.Contains(new Vector2(r.XMax - 1, r.YMax - 1));
 
-        var missing = NamedObjects
-            .Where(p => s.Object(p.Path) is not { ActiveInHierarchy: true } o || o.GetComponent(p.Component) == null)
-            .Select(p => p.Path).ToList();
-        Assert.True(missing.Count == 0, $"missing, inactive or of the wrong kind: {string.Join(", ", missing)}");
+        var labels = s.World.FindObjectsOfType<Label>().ToList();
+        var unseen = ShownTexts.Where(t => !labels.Any(l => l.Text == t && OnScreen(l))).ToList();
+        Assert.True(unseen.Count == 0, $"not shown inside the window: {string.Join(" | ", unseen)}");
 
-        Assert.Equal(24, s.Object("ThumbGrid").Transform.ChildCount);
-        Assert.Equal(ShowcaseScene.DevanagariText, s.Get<Label>("DevanagariLabel").Text);
-        Assert.Equal(ShowcaseScene.MixedText, s.Get<Label>("MixedLabel").Text);
+        // Every control of the panels lies in the window (the gallery's cards scroll: its first rows show),
+        // and only the one labelled "Locked" refuses the pointer.
+        bool Scrolls(Component c) => c.GetComponentInParent<ScrollRect>() is { } view && !ReferenceEquals(view.GameObject, c.GameObject);
+        var controls = s.World.FindObjectsOfType<Selectable>().Where(c => c.GameObject.ActiveInHierarchy && !Scrolls(c)).ToList();
+        Assert.True(OnScreen(s.Get<Button>("ThumbGrid/Card01")), "the gallery's first cards are not in view");
+        Assert.True(controls.Count >= 8, $"only {controls.Count} controls");
+        Assert.All(controls, c => Assert.True(OnScreen(c), $"'{c.Name}' lies outside the window"));
+        var locked = Assert.Single(controls, c => !c.IsInteractable());
+        Assert.Equal("Locked", locked.GetComponentInChildren<Label>()!.Text);
+
         Assert.Equal(RenderMode.WorldSpace, s.Get<Canvas>("WorldLabel").RenderMode);
-        Assert.False(s.Get<Button>("DisabledButton").IsInteractable());
         Assert.Equal(0.6f, s.Get<CanvasGroup>("FadedPanel").Alpha);
         Assert.True(s.Panorama is { Width: 2048, Height: 1024 });
 

@@ -37,8 +37,13 @@ public sealed class TourWorld : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, giving background work (downloads, decodes) real time
-    /// between frames; false when it did not hold within the wall-clock limit.
+    /// Steps frames until the condition holds; false when it did not hold within the wall-clock limit.
+    /// It waits on the wall clock on purpose: the app's roads wait for real downloads and decodes from
+    /// the content server on other threads, while every frame advances the test clock by a fixed step.
+    /// Stepping without a pause would race simulated seconds past the work in flight, so the behaviours'
+    /// time-outs (the catalogue's 15 s, the watchdog's checks) would fire before a loopback answer that
+    /// takes milliseconds of real time. A millisecond between frames keeps the two clocks close.
+    /// For a road with no background work, <see cref="World.StepSeconds"/> steps simulated time only.
     /// </summary>
     public bool StepUntil(Func<bool> condition, double wallSeconds = 15)
     {

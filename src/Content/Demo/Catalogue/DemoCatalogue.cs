@@ -9,8 +9,11 @@ namespace HeritageTour.Content.Demo.Catalogue;
 /// <summary>Makes the catalogue document of a site: every place with the absolute URLs of its files.</summary>
 public static class DemoCatalogue
 {
-    /// <summary>Walking speed, VR walking speed and touch sensitivity of the walkthroughs.</summary>
-    public const float WalkSpeed = 2.5f, VrSpeed = 1.2f, TouchSensitivity = 0.3f;
+    /// <summary>
+    /// Walking speed, VR walking speed and touch sensitivity of the walkthroughs. The sensitivity multiplies a
+    /// drag's share of the screen per 0.02 s physics step: 12000 turns 240 degrees for a drag across the screen.
+    /// </summary>
+    public const float WalkSpeed = 2.5f, VrSpeed = 1.2f, TouchSensitivity = 12000f;
 
     static readonly JsonSerializerOptions json = new()
     {

@@ -89,7 +89,7 @@ public static class Geography
 
     public static readonly MapName[] Names =
     [
-        new("NEPAL", 83.6, 28.45, 5, MapNameKind.Country, 7), new("INDIA", 82.2, 26.3, 5, MapNameKind.Country, 9),
+        new("NEPAL", 81.35, 29.1, 5, MapNameKind.Country, 7), new("INDIA", 82.2, 26.3, 5, MapNameKind.Country, 9),
         new("CHINA", 84.6, 30.45, 5, MapNameKind.Country, 9), new("BHUTAN", 90.1, 27.45, 6, MapNameKind.Country, 9),
         new("BANGLADESH", 89.2, 25.2, 6, MapNameKind.Country, 9),
         new("Kathmandu", 85.324, 27.7172, 5, MapNameKind.Capital), new("Pokhara", 83.9856, 28.2096, 6, MapNameKind.City),

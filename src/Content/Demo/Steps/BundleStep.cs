@@ -136,18 +136,23 @@ public sealed class BundleStep : IBuildStep
         return call;
     }
 
-    static JsonObject Label(int id, string name, string text, float size, JsonObject rect, string color = "#FFFFFF") =>
-        Obj(id, name, [Comp("Label", new JsonObject
+    /// <summary>A label; with a key, the app's language table gives its text (the text here is the English one).</summary>
+    static JsonObject Label(int id, string name, string text, float size, JsonObject rect, string color = "#FFFFFF", string? key = null)
+    {
+        var components = new JsonArray(Comp("Label", new JsonObject
         {
             ["Text"] = text, ["FontSize"] = size, ["Alignment"] = "MiddleCenter", ["Color"] = color, ["RaycastTarget"] = false,
-        })], rect: rect);
+        }));
+        if (key != null) components.Add(Comp("RichTextTranslator", new JsonObject { ["key"] = key }));
+        return Obj(id, name, components, rect: rect);
+    }
 
     /// <summary>A screen button: a rounded plate with a caption, calling one method.</summary>
-    static JsonObject ScreenButton(Ids ids, int id, string name, string caption, JsonObject rect, JsonObject call, string color) =>
+    static JsonObject ScreenButton(Ids ids, int id, string name, string caption, JsonObject rect, JsonObject call, string color, string? key = null) =>
         Obj(id, name, [
             Comp("Image", new JsonObject { ["Color"] = color, ["CornerRadius"] = 12, ["RaycastTarget"] = true }),
             Comp("Button", new JsonObject { ["Calls"] = new JsonArray(call) }),
-        ], [Label(ids.Take(), "Label", caption, 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]))], rect: rect);
+        ], [Label(ids.Take(), "Label", caption, 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]), key: key)], rect: rect);
 
     /// <summary>The scene file of one tour.</summary>
     public static string Scene(string slug, string title, int n)
@@ -232,15 +237,15 @@ public sealed class BundleStep : IBuildStep
         int backId = ids.Take();
         var ui = new JsonArray
         {
-            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD"),
-            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, At("VrModeButton"), "Toggle"), "#E9962ADD"),
+            ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD", "tour.back"),
+            ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD", "tour.about"),
+            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, At("VrModeButton"), "Toggle"), "#E9962ADD", "tour.vr"),
             Label(ids.Take(), "Title", $"<b>{title}</b>", 22, Rect([0.5f, 1], [0.5f, 1], [0, -48], [640, 40])),
             // The place-entry road of the info button: its indicator (shown by its canvas group) and the hidden image.
             Obj(loadingId, "Loading", [
                 Comp("Image", new JsonObject { ["Color"] = "#0B1020D0", ["CornerRadius"] = 24, ["RaycastTarget"] = false }),
                 Comp("CanvasGroup", new JsonObject { ["Alpha"] = 0, ["BlocksRaycasts"] = false }),
-            ], [Label(ids.Take(), "Text", "Opening the place page…", 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]))], rect: Centered(0, -200, 300, 48)),
+            ], [Label(ids.Take(), "Text", "Opening the place page…", 18, Rect([0, 0], [1, 1], [0, 0], [0, 0]), key: "tour.openingPlace")], rect: Centered(0, -200, 300, 48)),
             Obj(ids.Take(), "HiddenImages", [Comp("CanvasGroup", new JsonObject { ["Alpha"] = 0, ["BlocksRaycasts"] = false })],
                 [Obj(tmpImageId, "TmpImage", [Comp("Image", new JsonObject { ["RaycastTarget"] = false })], rect: Centered(0, 0, 4, 4))],
                 rect: Centered(0, 0, 4, 4)),

@@ -15,7 +15,7 @@ namespace HeritageTour.Content.Demo.Steps;
 /// </summary>
 public sealed class MapStep : IBuildStep
 {
-    const string TileRecipe = "map-tile-v1";
+    const string TileRecipe = "map-tile-v2";
     public const string DocumentPath = "map/places.json";
     public const int MinZoom = 5;
     public const int MaxZoom = 11;

@@ -20,7 +20,7 @@ public sealed class PictureStep : IBuildStep
     public int MaxParallelism(BuildContext context) => context.Cores;
 
     /// <summary>What one picture shows.</summary>
-    public sealed record PictureSpec(DemoPlace Place, Shot Shot, int Width, int Height, Caption Caption, string Title, string? Label, string? Subtitle);
+    public sealed record PictureOrder(DemoPlace Place, Shot Shot, int Width, int Height, Caption Caption, string Title, string? Label, string? Subtitle);
 
     /// <inheritdoc/>
     public IReadOnlyList<BuildOutput> Plan(BuildContext context)
@@ -34,7 +34,7 @@ public sealed class PictureStep : IBuildStep
             var times = Enum.GetValues<TimeOfDay>();
             TimeOfDay Time(int k) => times[(place.Seed + k) % times.Length];
             string label = DemoSite.LabelOf(place);
-            void Add(string path, PictureSpec spec) => outputs.Add(Output(path, spec, profile.JpegQuality));
+            void Add(string path, PictureOrder order) => outputs.Add(Output(path, order, profile.JpegQuality));
 
             var (tw, th) = profile.Thumbnail;
             Add(ContentLayout.Thumbnail(place.Slug), new(place, Shots.Framed(scene, tw, th, 0, 58, Time(0)), tw, th, Caption.Thumbnail, place.Name, label, null));
@@ -63,18 +63,18 @@ public sealed class PictureStep : IBuildStep
         return outputs;
     }
 
-    static BuildOutput Output(string path, PictureSpec spec, int quality) => BuildOutput.FromBytes(
+    static BuildOutput Output(string path, PictureOrder order, int quality) => BuildOutput.FromBytes(
         path,
-        BuildStamp.Of(Recipe, spec.Place.Scene, spec.Place.Seed, spec.Shot, spec.Width, spec.Height, quality, spec.Caption.ToString(), spec.Title, spec.Label, spec.Subtitle),
-        _ => Make(spec, quality),
-        spec.Width * (double)spec.Height / (512 * 320));
+        BuildStamp.Of(Recipe, order.Place.Scene, order.Place.Seed, order.Shot, order.Width, order.Height, quality, order.Caption.ToString(), order.Title, order.Label, order.Subtitle),
+        _ => Make(order, quality),
+        order.Width * (double)order.Height / (512 * 320));
 
     /// <summary>Renders and encodes one picture.</summary>
-    public static byte[] Make(PictureSpec spec, int quality)
+    public static byte[] Make(PictureOrder order, int quality)
     {
         // Pictures are made many at a time, so each one keeps to one thread.
-        using var bitmap = PictureComposer.Render(spec.Place.Scene, spec.Place.Seed, spec.Shot, spec.Width, spec.Height, maxParallelism: 1);
-        PictureComposer.Words(bitmap, spec.Caption, spec.Title, spec.Label, spec.Subtitle);
+        using var bitmap = PictureComposer.Render(order.Place.Scene, order.Place.Seed, order.Shot, order.Width, order.Height, maxParallelism: 1);
+        PictureComposer.Words(bitmap, order.Caption, order.Title, order.Label, order.Subtitle);
         return PictureComposer.Jpeg(bitmap, quality);
     }
 }

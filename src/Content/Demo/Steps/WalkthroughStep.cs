@@ -16,7 +16,7 @@ namespace HeritageTour.Content.Demo.Steps;
 /// </summary>
 public sealed class WalkthroughStep : IBuildStep
 {
-    const string Recipe = "walkthrough-v1";
+    const string Recipe = "walkthrough-v2";
 
     /// <inheritdoc/>
     public string Name => "walkthroughs";

@@ -27,12 +27,17 @@ public static class SitePlans
     static void Compound(ModelBuilder b, string ground, float groundHalf, float halfWidth, float halfDepth, string wall, float wallHeight, float gate, int seed)
     {
         // The ground repeats its texture less often than walls: seen far off, fine brick courses would shimmer.
-        b.Box(ground, V(-groundHalf, -0.5f, -groundHalf), V(groundHalf, 0, groundHalf), solid: false, tile: 4);
+        // Inside the walls the site's own paving; outside, fields of grass.
+        float w = halfWidth, d = halfDepth, g = groundHalf;
+        b.Box(ground, V(-w, -0.5f, -d), V(w, 0, d), solid: false, tile: 4);
+        b.Box("grass", V(-g, -0.5f, -g), V(g, 0, -d), solid: false, tile: 4);
+        b.Box("grass", V(-g, -0.5f, d), V(g, 0, g), solid: false, tile: 4);
+        b.Box("grass", V(-g, -0.5f, -d), V(-w, 0, d), solid: false, tile: 4);
+        b.Box("grass", V(w, -0.5f, -d), V(g, 0, d), solid: false, tile: 4);
         // The ground collides as a surface of 10 m tiles: one huge triangle pair makes contact tests unreliable.
         for (float x = -groundHalf; x < groundHalf - 1e-3f; x += 10)
             for (float z = -groundHalf; z < groundHalf - 1e-3f; z += 10)
                 b.ColliderQuad(V(x, 0, z), V(Math.Min(x + 10, groundHalf), 0, Math.Min(z + 10, groundHalf)));
-        float w = halfWidth, d = halfDepth;
         b.Wall(wall, new Vector2(-w, -d), new Vector2(w, -d), wallHeight, 0.5f, [(w, gate)], doorHeight: wallHeight);
         b.Wall(wall, new Vector2(w, -d), new Vector2(w, d), wallHeight, 0.5f);
         b.Wall(wall, new Vector2(w, d), new Vector2(-w, d), wallHeight, 0.5f);

@@ -340,6 +340,16 @@ public static class WalkthroughScene
     {
         const string player = "fpsObj", canvas = "WalkthroughCanvas", info = "WalkthroughCanvas/infoPanel/InfoCard";
         d.Add("Site", "SiteModel", new JsonObject { ["model"] = Asset(ModelPath(place.Slug)) });
+        // The interface's own words come from the app's language table; the texts above are the English ones.
+        foreach (var (label, key) in new[]
+        {
+            (canvas + "/BackButton/Label", "tour.back"), (canvas + "/LabelsButton/Label", "walk.labels"), (canvas + "/VRButton/Label", "tour.vr"),
+            (canvas + "/Hint", "walk.hint"), (info + "/Kicker", "walk.pointOfInterest"),
+            (player + "/VRUI/AutoWalkVR/Label", "walk.walkStop"), (player + "/VRUI/LabelsVR/Label", "walk.labels"),
+        })
+            d.Add(label, "RichTextTranslator", new JsonObject { ["key"] = key });
+        // A walkthrough is watched as much as it is driven: the screen stays on while it is open.
+        d.Add("Managers", "ScreenAwakeManager", new JsonObject { ["neverSleep"] = true });
 
         var centres = Enumerable.Range(1, plan.Centres.Count).Select(i => "OrbitCentres/Centre" + N(i)).ToList();
         var spots = Enumerable.Range(1, plan.Centres.Count).Select(i => "WalkerSpots/Spot" + N(i)).ToList();

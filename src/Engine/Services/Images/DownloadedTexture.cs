@@ -50,7 +50,11 @@ public sealed class DownloadedTexture : Component, IDisposable
     /// <summary>Counts one more owner of a texture.</summary>
     internal static void Retain(Texture texture)
     {
-        lock (Holds) Holds[texture] = Holds.GetValueOrDefault(texture) + 1;
+        lock (Holds)
+        {
+            Holds[texture] = Holds.GetValueOrDefault(texture) + 1;
+            texture.SharedOwner = Holds;
+        }
     }
 
     /// <summary>Drops one owner; the last one out frees the texture.</summary>
@@ -62,7 +66,18 @@ public sealed class DownloadedTexture : Component, IDisposable
             if (n > 1) { Holds[texture] = n - 1; return; }
             Holds.Remove(texture);
         }
-        texture.Dispose();
+        texture.FreeShared(Holds);
+    }
+
+    /// <summary>
+    /// Lets go of the downloaded picture a target shows: the target shows nothing, and the texture is
+    /// freed once no other holder (a copy of the object, the downloader's keep) shows it.
+    /// </summary>
+    public static void LetGo(Component target)
+    {
+        if (For(target, create: false) is not { Texture: { } texture } holder) return;
+        if (ImageTargets.Shows(target, texture)) ImageTargets.Clear(target);
+        holder.Texture = null;
     }
 
     /// <summary>How many holders keep a texture (0 for one the downloader does not know).</summary>

@@ -107,6 +107,13 @@ public sealed class ImageDownloader
     /// <summary>Deletes every file of the disk cache; returns how many went.</summary>
     public static int ClearAllCachedFiles() => ImageDownloaderService.For(World.Current)?.ClearAllCachedFiles() ?? 0;
 
+    /// <summary>
+    /// Lets go of the downloaded picture a target shows (an image, raw image or renderer): the target
+    /// shows nothing, and the texture is freed when no other holder shows it. Downloaded textures are
+    /// shared, so this, not <see cref="Texture.Dispose"/>, is how their users give them up.
+    /// </summary>
+    public static void LetGo(Component target) => DownloadedTexture.LetGo(target);
+
     /// <summary>Stops every request in flight; none of their callbacks run.</summary>
     public static void CancelAll() => ImageDownloaderService.For(World.Current)?.CancelAll();
 

@@ -94,6 +94,7 @@ public sealed class ImageDownloaderService : IDisposable
 
     internal void Start(ImageDownloader request)
     {
+        OnMainThread();
         _live.Add(request);
         request.Sequence = ++_sequence;
         if (!SharedHttp.IsWebUrl(request.Url, out var uri))
@@ -140,8 +141,19 @@ public sealed class ImageDownloaderService : IDisposable
         if (!request.DownloadOnly && job.Texture is { IsDisposed: false } early && Put(request, early, final: false)) PostComplete(request);
     }
 
+    /// <summary>
+    /// The downloader's lists belong to the main thread; a worker that reaches one must post its work
+    /// instead. Checked in every build, so a test fails on a race instead of corrupting a list now and then.
+    /// </summary>
+    void OnMainThread([System.Runtime.CompilerServices.CallerMemberName] string caller = "")
+    {
+        if (!_world.OnFrameThread)
+            throw new InvalidOperationException($"ImageDownloader: {caller} runs on the main thread only; post the work with World.Post");
+    }
+
     Texture? TryKept(string url)
     {
+        OnMainThread();
         if (!_kept.TryGetValue(url, out var kept)) return null;
         if (!kept.Texture.IsDisposed) return kept.Texture;
         _kept.Remove(url); // freed by its owner meanwhile: only the hold is left to drop
@@ -152,6 +164,7 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Holds a finished big picture for <see cref="KeepBigPicturesSeconds"/>.</summary>
     void Keep(string url, Texture texture)
     {
+        OnMainThread();
         if (KeepBigPicturesSeconds <= 0 || texture.IsDisposed) return;
         DownloadedTexture.Retain(texture);
         if (_kept.Remove(url, out var old)) DownloadedTexture.Release(old.Texture);
@@ -161,6 +174,7 @@ public sealed class ImageDownloaderService : IDisposable
 
     void LetKeptGo(Func<string, (Texture Texture, double Until), bool> which)
     {
+        OnMainThread();
         foreach (var (url, kept) in _kept.ToArray())
         {
             if (!which(url, kept)) continue;
@@ -185,6 +199,7 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Deletes one URL's file from the disk cache; true when there was one.</summary>
     public bool RemoveFromCache(string url)
     {
+        OnMainThread();
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (SharedHttp.IsWebUrl(url, out var uri)) LetKeptGo((u, _) => u == uri!.AbsoluteUri);
         try { return Cache.Remove(url); }
@@ -193,6 +208,17 @@ public sealed class ImageDownloaderService : IDisposable
             Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>A worker's <see cref="RemoveFromCache"/>: it deletes the file itself and leaves the kept picture to the main thread.</summary>
+    void ForgetFromWorker(string url)
+    {
+        try { Cache.Remove(url); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _world.Post(() => Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}"));
+        }
+        if (SharedHttp.IsWebUrl(url, out var uri)) _world.Post(() => LetKeptGo((u, _) => u == uri!.AbsoluteUri));
     }
 
     /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>
@@ -210,6 +236,7 @@ public sealed class ImageDownloaderService : IDisposable
     /// <summary>Stops every request in flight. None of their callbacks run, and nothing more is put into their targets.</summary>
     public void CancelAll()
     {
+        OnMainThread();
         foreach (var r in _live) r.Cancelled = true;
         _live.Clear();
         foreach (var job in _jobs.Values) Drop(job);
@@ -291,7 +318,7 @@ public sealed class ImageDownloaderService : IDisposable
             catch (ImageDecodeException) when (fromCache && job.Cached)
             {
                 // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
-                RemoveFromCache(job.Url);
+                ForgetFromWorker(job.Url);
                 image = await DecodeLimitedAsync(job, await DownloadAsync(job));
             }
             _world.Post(() => OnDecoded(job, image, final: true));
@@ -300,7 +327,7 @@ public sealed class ImageDownloaderService : IDisposable
         catch (ImageDecodeException ex)
         {
             // A file that is not a picture must not be taken from the cache again.
-            if (job.Cached) RemoveFromCache(job.Url);
+            if (job.Cached) ForgetFromWorker(job.Url);
             _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
         }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }

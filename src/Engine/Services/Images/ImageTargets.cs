@@ -33,6 +33,17 @@ internal static class ImageTargets
         DownloadedTexture.For(target, create: true)!.Texture = texture;
     }
 
+    /// <summary>Takes the picture out of the target (the holder's texture is let go by the caller).</summary>
+    public static void Clear(Component target)
+    {
+        switch (target)
+        {
+            case Image image: image.Sprite = null; break;
+            case RawImage raw: raw.Texture = null; break;
+            case Renderer { SharedMaterial: { } material }: material.MainTexture = null; break;
+        }
+    }
+
     /// <summary>True when the target still shows this texture (nothing else was put there since).</summary>
     public static bool Shows(Component target, Texture texture) => target switch
     {

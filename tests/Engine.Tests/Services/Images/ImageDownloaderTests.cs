@@ -136,6 +136,55 @@ public sealed class ImageDownloaderTests
     }
 
     [Fact]
+    public void A_downloaded_texture_is_given_up_by_letting_go_never_by_disposing_it_and_lives_while_a_copy_shows_it()
+    {
+        using var rig = new ImageRig("img-letgo");
+        string url = rig.Folder.Write("a.jpg", Pictures.Jpeg(32, 16));
+        var image = rig.NewImage();
+        var calls = new Calls();
+        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image)).Start();
+        Assert.True(rig.StepUntil(() => calls.Ended));
+        var texture = image.Sprite!.Texture;
+
+        Assert.Throws<InvalidOperationException>(texture.Dispose);
+        Assert.False(texture.IsDisposed);
+
+        var copy = Component.Instantiate(image.GameObject).GetComponent<Image>()!;
+        ImageDownloader.LetGo(image);
+        Assert.Null(image.Sprite);
+        Assert.False(texture.IsDisposed, "the copy still shows it");
+        ImageDownloader.LetGo(copy);
+        Assert.True(texture.IsDisposed);
+        ImageDownloader.LetGo(copy); // nothing left to let go
+    }
+
+    [Fact]
+    public void The_downloaders_main_thread_lists_refuse_a_worker_thread()
+    {
+        using var rig = new ImageRig("img-thread");
+        string url = rig.Folder.Write("a.jpg", Pictures.Jpeg(16, 8));
+        rig.World.Step();
+
+        // What a decode worker once did with a torn cached file: it reached the kept pictures directly.
+        var removing = OnWorker(() => rig.Images.RemoveFromCache(url));
+        Assert.Contains("runs on the main thread only", Assert.IsType<InvalidOperationException>(removing).Message);
+        var image = rig.NewImage();
+        Assert.IsType<InvalidOperationException>(OnWorker(() => ImageDownloader.Get(rig.World).Load(url).Into(image).Start()));
+
+        Assert.False(rig.Images.RemoveFromCache(url)); // on the main thread: nothing cached, no complaint
+    }
+
+    /// <summary>Runs the action on a thread of its own and returns what it threw.</summary>
+    static Exception? OnWorker(Action action)
+    {
+        Exception? thrown = null;
+        var thread = new Thread(() => { try { action(); } catch (Exception ex) { thrown = ex; } });
+        thread.Start();
+        thread.Join();
+        return thrown;
+    }
+
+    [Fact]
     public void Download_only_writes_the_file_without_decoding_and_fires_downloaded_even_when_cached_already()
     {
         using var rig = new ImageRig("img-prefetch");

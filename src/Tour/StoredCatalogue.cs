@@ -1,0 +1,54 @@
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Json;
+
+namespace HeritageTour;
+
+/// <summary>
+/// The catalogue as stored under "MainJSON", parsed once per stored text: every reader gets the
+/// document of the text stored at that moment, and the text is parsed again only when it changed.
+/// The parsed document is read-only, so readers share it.
+/// </summary>
+public sealed class StoredCatalogue : IWorldService<StoredCatalogue>
+{
+    string? _text;
+    JsonNode _document = JsonNode.Absent;
+    string? _error;
+
+    public static StoredCatalogue Create(World world) => new();
+
+    /// <summary>The current world's stored catalogue; absent (count 0, no text) when nothing or no JSON is stored.</summary>
+    public static JsonNode Document => World.Current.GetOrAddService<StoredCatalogue>().Read(warn: true);
+
+    /// <summary>The stored selection's place ("menu" → "MainPlaceName" → "PlaceIndex"); absent when anything is missing.</summary>
+    public static JsonNode SelectedPlace =>
+        Document["menu"][Settings.GetString(StoredKeys.MainPlaceName)][Settings.GetInt(StoredKeys.PlaceIndex)];
+
+    /// <summary>The stored catalogue when the stored text is a JSON document, without a warning otherwise.</summary>
+    public static bool TryGet(out JsonNode document)
+    {
+        document = World.Current.GetOrAddService<StoredCatalogue>().Read(warn: false);
+        return !document.IsAbsent;
+    }
+
+    /// <summary>How often a stored text was parsed (a reader that re-parses shows here).</summary>
+    public int Parses { get; private set; }
+
+    JsonNode Read(bool warn)
+    {
+        string text = Settings.GetString(StoredKeys.MainJSON);
+        if (!ReferenceEquals(text, _text))
+        {
+            if (text != _text)
+            {
+                Parses++;
+                _document = JsonNode.TryParse(text, out var parsed, out var error) ? parsed : JsonNode.Absent;
+                _error = _document.IsAbsent && !string.IsNullOrWhiteSpace(text.TrimStart('\uFEFF')) ? error : null;
+            }
+            _text = text; // the same text stored anew compares by reference from then on
+        }
+        // As a fresh parse of bad text would say it, at every read.
+        if (warn && _error != null) Log.Warning($"JSON: the text is not a JSON document ({_error})");
+        return _document;
+    }
+}
