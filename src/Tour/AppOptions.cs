@@ -21,6 +21,8 @@ public sealed record AppOptions
     public string? MapTilesUrl { get; init; }
     /// <summary>4x multisampling on or off; null leaves it to the window (on where a GPU is found).</summary>
     public bool? Msaa { get; init; }
+    /// <summary>Builds and serves the small demo content (a few places, small pictures; built in seconds).</summary>
+    public bool SmallDemoContent { get; init; }
     /// <summary>Binds the development keys (cache clearing, download cancelling, the test bundle).</summary>
     public bool Debug { get; init; }
     /// <summary>The largest catalogue accepted, in megabytes.</summary>
@@ -46,6 +48,7 @@ public sealed record AppOptions
           --catalogue-limit MB     the largest catalogue accepted, in megabytes (default 32)
           --bundle-cache-limit MB  disk space for downloaded tours, in megabytes (default 4096);
                                    the least recently used ones go first
+          --demo-content small|full  the embedded demo content to build and serve (default full)
           --debug                  bind the development keys: C clears the caches, D cancels the
                                    thumbnail downloads, R retries missing thumbnails, T opens the
                                    test bundle on a place page or reloads a panorama
@@ -86,6 +89,13 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--demo-content":
+                {
+                    var v = Value()?.ToLowerInvariant();
+                    if (v is not ("small" or "full")) return Fail(out error, $"--demo-content needs small or full, got '{v}'");
+                    o = o with { SmallDemoContent = v == "small" };
+                    break;
+                }
                 case "--debug":
                     o = o with { Debug = true };
                     break;

@@ -6,8 +6,9 @@ using HeritageTour.Content.Server;
 namespace HeritageTour;
 
 /// <summary>
-/// The app's own content server over the demo content in its data folder, built (with its progress on
-/// the console) the first time and reused afterwards. Used when no catalogue address is configured.
+/// The app's own content server over the demo content in its data folder, built the first time and
+/// reused afterwards. Used when no catalogue address is configured. The build runs in the background
+/// with its progress on the console and in <see cref="Status"/>, which the window's build screen shows.
 /// </summary>
 public sealed class EmbeddedContent : IDisposable
 {
@@ -19,12 +20,21 @@ public sealed class EmbeddedContent : IDisposable
 
     ContentServer? _server;
 
-    EmbeddedContent(ContentServer? server, string catalogueUrl, string? failure)
+    EmbeddedContent(ContentServer? server, string catalogueUrl, string? failure, ContentBuildStatus? status = null, Task? build = null)
     {
         _server = server;
         CatalogueUrl = catalogueUrl;
         Failure = failure;
+        Status = status ?? new ContentBuildStatus();
+        Build = build ?? Task.CompletedTask;
+        if (build == null) Status.Finish(failure);
     }
+
+    /// <summary>How the build stands; the build screen follows it.</summary>
+    public ContentBuildStatus Status { get; }
+
+    /// <summary>The build running in the background (complete when there was nothing to build or it failed to start).</summary>
+    public Task Build { get; }
 
     /// <summary>The catalogue's address on the embedded server.</summary>
     public string CatalogueUrl { get; }
@@ -36,7 +46,7 @@ public sealed class EmbeddedContent : IDisposable
     public static EmbeddedContent? ForOptions(AppOptions options, string firstScene, IReadOnlySet<string> selfContainedScenes)
     {
         if (options.CatalogueUrl != null || selfContainedScenes.Contains(firstScene)) return null;
-        string root = Path.Combine(options.DataDir, "demo-content");
+        string root = Path.Combine(options.DataDir, options.SmallDemoContent ? "demo-content-small" : "demo-content");
         ContentServer? server = null;
         try
         {
@@ -44,13 +54,40 @@ public sealed class EmbeddedContent : IDisposable
             server = StartServer(root);
             // Pictures, panoramas and videos are built once; documents are rewritten when the address changes.
             Console.WriteLine($"HeritageTour: demo content in {root}");
-            DemoContentBuilder.Build(new DemoBuildOptions(root, server.BaseAddress.ToString()), ConsoleProgressDisplay.ForConsole());
-            return new EmbeddedContent(server, TourSettings.CatalogueUrlFor(server.BaseAddress), null);
+            var status = new ContentBuildStatus();
+            var console = ConsoleProgressDisplay.ForConsole();
+            var both = new Progress(console, status);
+            var buildOptions = new DemoBuildOptions(root, server.BaseAddress.ToString(), Small: options.SmallDemoContent);
+            var build = Task.Run(() =>
+            {
+                try
+                {
+                    DemoContentBuilder.Build(buildOptions, both);
+                    status.Finish(null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
+                {
+                    string why = $"could not prepare the demo content in '{root}': {e.Message}";
+                    Console.Error.WriteLine($"HeritageTour: {why}");
+                    status.Finish(why);
+                }
+            });
+            return new EmbeddedContent(server, TourSettings.CatalogueUrlFor(server.BaseAddress), null, status, build);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
         {
             server?.Dispose();
             return new EmbeddedContent(null, "", $"could not prepare the demo content in '{root}': {e.Message}");
+        }
+    }
+
+    /// <summary>Hands each progress report to the console and to the build screen.</summary>
+    sealed class Progress(IProgress<BuildProgress> first, IProgress<BuildProgress> second) : IProgress<BuildProgress>
+    {
+        public void Report(BuildProgress value)
+        {
+            first.Report(value);
+            second.Report(value);
         }
     }
 

@@ -29,4 +29,7 @@ public static class SceneNames
 
     /// <summary>A walkable model for trying colliders, the walker and the joystick, opened only from the command line.</summary>
     public const string PhysicsShowcase = "PhysicsShowcase";
+
+    /// <summary>The window's screen while the app builds its own demo content on a first start.</summary>
+    public const string ContentBuild = "ContentBuild";
 }

@@ -45,12 +45,20 @@ public static class TourApp
             Console.Error.WriteLine($"HeritageTour: {contentFailure}");
             return 1;
         }
+        // A build that is not done in a moment (the first start) is shown in the window, which opens now.
+        if (content != null && !content.Build.Wait(TimeSpan.FromSeconds(1.5))) first = SceneNames.ContentBuild;
+        else if (content is { Status.Failure: { } buildFailure })
+        {
+            Console.Error.WriteLine($"HeritageTour: {buildFailure}");
+            return 1;
+        }
         string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
             DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
             MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
+        if (content != null) world.SetService(content.Status);
         Behaviours.FrameRateToggle.Install(world);
         if (!world.Scenes.Exists(first))
         {

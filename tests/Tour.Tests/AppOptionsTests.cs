@@ -17,6 +17,7 @@ public class AppOptionsTests
     [InlineData("--scene", "--scene needs a scene name")]
     [InlineData("--msaa maybe", "--msaa needs on or off")]
     [InlineData("--catalogue-limit", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--demo-content tiny", "--demo-content needs small or full")]
     [InlineData("--catalogue-limit 0", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--bundle-cache-limit 10", "--bundle-cache-limit needs a number of megabytes")]
@@ -38,7 +39,8 @@ public class AppOptionsTests
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
-             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--bundle-cache-limit", "1024"],
+             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--demo-content", "small",
+             "--bundle-cache-limit", "1024"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -53,6 +55,7 @@ public class AppOptionsTests
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
         Assert.Equal(1024, o.BundleCacheLimitMegabytes);
+        Assert.True(o.SmallDemoContent);
         Assert.Equal("https://tile.openstreetmap.org/{z}/{x}/{y}.png", o.MapTilesUrl);
         File.Delete(script);
     }

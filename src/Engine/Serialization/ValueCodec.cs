@@ -44,11 +44,11 @@ internal abstract class ValueCodec
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return new ReferenceCodec(t);
         // Meshes and materials are shared by copies (a model template's parts keep drawing and colliding) and saved only as known assets.
         if (typeof(Texture).IsAssignableFrom(t) || t == typeof(Sprite) || t == typeof(Mesh) || t == typeof(Material)) return new AssetCodec(t);
-        if (t.IsSZArray) return For(t.GetElementType()!) is { } ec ? new ArrayCodec(t.GetElementType()!, ec) : null;
+        if (t.IsSZArray) return For(t.GetElementType()!) is { } ec ? new SequenceCodec(t, ec) : null;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var elem = t.GetGenericArguments()[0];
-            return For(elem) is { } lc ? new ListCodec(t, lc) : null;
+            return For(elem) is { } lc ? new SequenceCodec(t, lc) : null;
         }
         if (MemberModel.IsPlainType(t)) return new PlainCodec(t);
         return null;

@@ -54,6 +54,9 @@ public sealed class MenuApi : Behaviour
     /// <summary>Set by the start sequence when the intro releases the load.</summary>
     public bool canLoadApi;
 
+    /// <summary>Set once the lists are built (the intro's loading line reads it).</summary>
+    public bool menuBuilt;
+
     /// <summary>Starts a start-up load (waiting for the intro) or a rebuild from the stored copy.</summary>
     public void LoadApi(bool isStart)
     {
@@ -170,6 +173,7 @@ public sealed class MenuApi : Behaviour
         // One check chain per start-up build, started here rather than when a small walkthrough picture
         // arrives: with no such picture (none listed, or every download failing) the intro never ended.
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
+        menuBuilt = true;
         Log.Info("Menu Loaded");
     }
 
@@ -317,11 +321,17 @@ public sealed class MenuApi : Behaviour
     // ---- connection-error panels ----
 
     /// <summary>The panel whose button reruns the start sequence; the error text is not shown.</summary>
-    public void ApiError(string errorText) => ConnectionErrorPanel.Show(null, _ =>
+    public void ApiError(string errorText)
     {
-        var globe = FindObjectOfType<GlobeAnimScript>();
-        globe?.StartCoroutine(globe.ReloadIenum());
-    });
+        // The card stands on the intro's own background (the turning globe), with nothing loading behind it.
+        loadingObj?.SetActive(false);
+        GameObject.Find("IntroVideo")?.SetActive(false);
+        ConnectionErrorPanel.Show(null, _ =>
+        {
+            var globe = FindObjectOfType<GlobeAnimScript>();
+            globe?.StartCoroutine(globe.ReloadIenum());
+        }, quit: _ => GameObject.World.QuitRequested = true);
+    }
 
     public void PlaceMainBgImageError() => ConnectionErrorPanel.Show(Localisation.GameMultiLang.Text("common.close", "Close"), CloseConnectionErrorPanel);
 

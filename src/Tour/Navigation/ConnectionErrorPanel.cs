@@ -14,11 +14,14 @@ public static class ConnectionErrorPanel
     /// <summary>The template's resource path.</summary>
     public const string TemplatePath = "Prefabs/ConnectionErrorCanvas";
 
+    /// <summary>The template's Quit button, below the panel's own button in order so that one stays "the" button.</summary>
+    public const string QuitButtonPath = "Panel/Card/QuitButton";
+
     /// <summary>
     /// Shows a new panel; <paramref name="caption"/> replaces the button's caption when given, and
     /// <paramref name="action"/> receives the panel instance when the button is clicked.
     /// </summary>
-    public static GameObject? Show(string? caption, Action<GameObject> action)
+    public static GameObject? Show(string? caption, Action<GameObject> action, Action<GameObject>? quit = null)
     {
         var template = Resources.Load(TemplatePath);
         if (template == null)
@@ -41,6 +44,13 @@ public static class ConnectionErrorPanel
             foreach (var t in label.GameObject.GetComponents<Localisation.TextTranslator>()) Component.Destroy(t);
         }
         button.OnClick.AddListener(() => action(panel));
+        // A second way on where the use offers one (the start without a catalogue: Quit beside Try again).
+        var quitButton = panel.Transform.Find(QuitButtonPath)?.GameObject;
+        if (quitButton != null)
+        {
+            quitButton.SetActive(quit != null);
+            if (quit != null) quitButton.GetComponent<Button>()?.OnClick.AddListener(() => quit(panel));
+        }
         return panel;
     }
 

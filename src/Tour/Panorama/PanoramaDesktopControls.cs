@@ -48,6 +48,7 @@ public sealed class PanoramaDesktopControls : Behaviour
             {
                 _chosen = (_chosen + 1) % arrows.Count;
                 arrows[_chosen].Select();
+                ShowFocus(arrows, _chosen);
             }
         }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
@@ -60,6 +61,20 @@ public sealed class PanoramaDesktopControls : Behaviour
                 arrows[_chosen].Press();
                 _chosen = -1;
             }
+        }
+    }
+
+    /// <summary>Scale of the arrow that has the keyboard focus; it is also tinted saffron.</summary>
+    public const float FocusScale = 1.15f;
+
+    /// <summary>Makes the chosen arrow stand out (larger, saffron) and the others plain again.</summary>
+    static void ShowFocus(List<Button> arrows, int chosen)
+    {
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            var holder = arrows[i].Transform.Parent;
+            if (holder != null) holder.LocalScale = new System.Numerics.Vector3(i == chosen ? FocusScale : 1f);
+            if (arrows[i].TargetGraphic is { } face) face.Color = i == chosen ? Color.FromBytes(255, 184, 80) : Color.White;
         }
     }
 

@@ -10,6 +10,10 @@ namespace HeritageTour.Panorama;
 public sealed class VrModeButton : Behaviour
 {
     VrViewer? _viewer;
+    StereoOverlay? _overlay;
+
+    /// <summary>The flat interface and the reticles of the VR view.</summary>
+    public StereoOverlay Overlay => _overlay ??= new StereoOverlay(GameObject.World);
 
     protected override void OnEnable()
     {
@@ -21,12 +25,23 @@ public sealed class VrModeButton : Behaviour
     protected override void OnDisable()
     {
         if (_viewer != null) _viewer.Changed -= OnChanged;
+        _overlay?.Set(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_overlay?.Reticles == null) return;
+        var gaze = FindObjectOfType<PointerGraphicRaycast>();
+        _overlay.ShowDwell(gaze?.ImageSliderObj?.GetComponent<Engine.Ui.Image>()?.FillAmount ?? 0);
     }
 
     void OnChanged(bool on)
     {
         if (IsDestroyed) return;
+        // Whichever control switched it on (the corner button, V), the view starts straight ahead.
+        if (on && _viewer != null) _viewer.Recenter();
         foreach (var look in GameObject.World.FindObjectsOfType<CameraRotate360>(true)) look.Enabled = !on;
+        Overlay.Set(on);
     }
 
     /// <summary>Turns the VR view on or off.</summary>

@@ -104,7 +104,23 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     }
 
     /// <summary>The walkthrough road: download, then open the bundle's first scene. <paramref name="sceneName"/> is not used.</summary>
-    public IEnumerator LoadSceneFromServer(string url, string sceneName)
+    public IEnumerator LoadSceneFromServer(string url, string sceneName) =>
+        LoadBundle(url, paths => SceneManager.LoadScene(paths[0]), noSceneShowsError: false);
+
+    /// <summary>The 360 road: download, fetch the tour's first panorama, then open the bundle's first scene. <paramref name="sceneName"/> is not used.</summary>
+    public IEnumerator Load360SceneFromServer(string url, string sceneName)
+    {
+        loadingSlider?.SetActive(true);
+        ReadSelection();
+        var road = LoadBundle(url, OpenAfterFirstPanorama, noSceneShowsError: true);
+        while (road.MoveNext()) yield return road.Current;
+    }
+
+    /// <summary>
+    /// Both roads: downloads the bundle behind the progress card, hands it to a holder and passes its
+    /// scene paths to <paramref name="open"/>; a failed download shows the connection-error panel.
+    /// </summary>
+    IEnumerator LoadBundle(string url, Action<IReadOnlyList<string>> open, bool noSceneShowsError)
     {
         var download = Begin(url);
         yield return download;
@@ -114,8 +130,12 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
             if (download.Error.Length == 0 && download.Bundle != null)
             {
                 var paths = Keep(download.Bundle);
-                if (paths.Count > 0) SceneManager.LoadScene(paths[0]);
-                else NoScene(download.Bundle);
+                if (paths.Count > 0) open(paths);
+                else
+                {
+                    NoScene(download.Bundle);
+                    if (noSceneShowsError) ApiError();
+                }
             }
             else
             {
@@ -128,41 +148,21 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
         finally { download.Release(); }
     }
 
-    /// <summary>The 360 road: download, fetch the tour's first panorama, then open the bundle's first scene. <paramref name="sceneName"/> is not used.</summary>
-    public IEnumerator Load360SceneFromServer(string url, string sceneName)
+    /// <summary>Puts the tour's first panorama into the disk cache (through the hidden image), then opens the scene.</summary>
+    void OpenAfterFirstPanorama(IReadOnlyList<string> paths)
     {
-        loadingSlider?.SetActive(true);
-        ReadSelection();
-        var download = Begin(url);
-        yield return download;
-        try
-        {
-            if (download.IsReleased && download.Bundle == null) yield break; // cancelled
-            if (download.Error.Length == 0 && download.Bundle != null)
+        string first = FirstPanoramaUrl();
+        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
+            .WithDownloadedAction(() => { })
+            .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
+            .WithErrorAction(error =>
             {
-                var paths = Keep(download.Bundle);
-                if (paths.Count == 0) { NoScene(download.Bundle); ApiError(); yield break; }
-                var first = FirstPanoramaUrl();
-                var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
-                    .WithDownloadedAction(() => { })
-                    .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
-                    .WithErrorAction(error =>
-                    {
-                        Log.Error($"The tour's first panorama could not be loaded from '{first}': {error}");
-                        ApiError();
-                    });
-                if (tmpImg != null) request.Into(tmpImg);
-                else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
-                request.Start();
-            }
-            else
-            {
-                Log.Error(download.Error);
-                showProgress = false;
+                Log.Error($"The tour's first panorama could not be loaded from '{first}': {error}");
                 ApiError();
-            }
-        }
-        finally { download.Release(); }
+            });
+        if (tmpImg != null) request.Into(tmpImg);
+        else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
+        request.Start();
     }
 
     string FirstPanoramaUrl()

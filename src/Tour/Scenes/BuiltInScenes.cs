@@ -18,6 +18,7 @@ public static class BuiltInScenes
         world.Scenes.RegisterBuiltIn(SceneNames.Showcase, ShowcaseScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.PlacesMap, PlacesMapScene.Build);
         world.Scenes.RegisterBuiltIn(SceneNames.PhysicsShowcase, PhysicsShowcaseScene.Build);
+        world.Scenes.RegisterBuiltIn(SceneNames.ContentBuild, ContentBuildScene.Build);
         if (world.GetService<ResourceRegistry>() is { } registry)
         {
             TourTemplates.Register(registry);

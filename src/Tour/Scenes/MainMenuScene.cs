@@ -52,6 +52,8 @@ public static class MainMenuScene
     static readonly Color Saffron = Color.FromBytes(233, 150, 42);
     static readonly Color Crimson = Color.FromBytes(176, 42, 48);
     static readonly Color Night = Color.FromBytes(9, 14, 28);
+    static readonly Color SidebarButton = Color.FromBytes(38, 46, 62);
+    static readonly Color SidebarButtonLit = Color.FromBytes(56, 67, 88);
 
     public static void Build(Scene scene)
     {
@@ -64,6 +66,7 @@ public static class MainMenuScene
         var globeAnimator = BuildGlobe(w);
 
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
+        canvas.GameObject.AddComponent<RoomyScaler>();
         var root = canvas.RectTransform;
 
         // Back to front: plain backgrounds, the home card, the grids' backdrop and grids, the sidebar, the intro, overlays.
@@ -82,12 +85,16 @@ public static class MainMenuScene
         // The welcome card comes and goes with the sidebar; the grids cover it.
         home.AddComponent<MirrorAlpha>().source = menuPanel.GetComponent<CanvasGroup>() ?? menuPanel.AddComponent<CanvasGroup>();
         var (videoPanel, video, skipButton) = BuildIntro(root, theme);
+        var aboutCard = BuildAboutCard(root);
+        GameObject.Find("CreditsButton")?.GetComponent<Button>()?.OnClick.AddListener(aboutCard.Open);
         var (card, caption) = LoadingCard.Build(root, "loadingObj", "Loading the tour…", 0.82f);
         caption.Translate("menu.loading");
         card.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(260, 48));
         card.GameObject.SetActive(false);
         var loading = card.GameObject;
         var tmpImg = LoadingCard.HiddenImage(root, "tmpImg");
+        loading.AddComponent<CanvasGroup>();
+        videoPanel.GetComponent<IntroLoadingLine>()!.pill = loading;
 
         // The behaviours, with the references the scene gives them.
         var start = new GameObject(w, "StartObject") { Tag = "start" };
@@ -140,6 +147,11 @@ public static class MainMenuScene
             });
         }
         menuRoot.AddComponent<MenuKeys>().skip = skip;
+        var keyboard = menuRoot.AddComponent<MenuKeyboard>();
+        keyboard.ui = ui;
+        keyboard.menuPanel = menuPanel;
+        keyboard.introPanel = videoPanel;
+        keyboard.focusRing = BuildFocusRing(root);
         menuRoot.AddComponent<Navigation.BackSceneManager>();
         RemoteScenes.RemoteSceneUi.Add(canvas);
         RemoteScenes.RemoteSceneUi.AddHousekeeping(w);
@@ -218,11 +230,12 @@ public static class MainMenuScene
         aboutUsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         aboutUsText.LineSpacing = 1.15f;
         var hint = DefaultControls.CreateLabel(card.RectTransform, "Hint", "Choose a category on the left to begin, or", 15, Saffron, TextAnchor.MiddleLeft).Translate("menu.hint");
-        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-200, 62));
+        hint.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 22), new Vector2(-226, 64));
         hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         // A quick way in: the featured site's own page.
-        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(170, 40), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.startLumbini");
-        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(170, 40));
+        lumbiniButton = DefaultControls.CreateButton(card.RectTransform, "StartAtLumbiniButton", "Start at Lumbini  ›", new Vector2(190, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.startLumbini");
+        lumbiniButton.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(190, 42));
+        lumbiniButton.Transform.GetChild(0).GameObject.GetComponent<Label>()!.FontSize = 16;
         return home.GameObject;
     }
 
@@ -303,13 +316,19 @@ public static class MainMenuScene
             var b = DefaultControls.CreateButton(panel.RectTransform, Grids[i].Grid + "Button", Grids[i].Caption, new Vector2(200, 48), ButtonStyle.Secondary, UiTheme.Dark);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - i * 58), new Vector2(SidebarWidth - 48, 48));
             var img = b.GetComponent<Image>()!;
-            img.Color = Color.FromBytes(38, 46, 62);
-            // The chosen category is the one that cannot be pressed again: it shows in saffron.
-            b.Colors = b.Colors with { DisabledColor = new Color(1.0f, 0.66f, 0.2f, 1f) };
+            img.Color = Color.White;
+            // The chosen category is the one that cannot be pressed again: it shows in saffron with dark ink
+            // (about 5.8:1 against the other buttons, the ink 6.5:1 on it), the tints being the plates' own colours.
+            b.Colors = b.Colors with
+            {
+                NormalColor = SidebarButton, HighlightedColor = SidebarButtonLit, SelectedColor = SidebarButtonLit,
+                PressedColor = Color.FromBytes(30, 36, 50), DisabledColor = Saffron, ColorMultiplier = 1,
+            };
             var label = b.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Translate(CaptionKeys[Grids[i].Caption]);
             label.Alignment = TextAnchor.MiddleLeft;
             label.RectTransform.Stretch(20, 0, 8, 0);
             label.Color = Color.White;
+            b.GameObject.AddComponent<ChosenCaption>().chosenColor = Ink;
             buttons[i] = b;
         }
         // The places map opens a scene of its own rather than a grid.
@@ -321,8 +340,16 @@ public static class MainMenuScene
         mapLabel.RectTransform.Stretch(20, 0, 8, 0);
         mapLabel.Color = Color.White;
         map.OnClick.AddListener(() => Navigation.SceneFader.get().load(PlacesMapScene.Name).go());
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "F11: full screen", 13, Color.FromBytes(132, 144, 160), TextAnchor.MiddleLeft).Translate("menu.footer");
-        footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 18), new Vector2(-12, 44));
+        var about = DefaultControls.CreateButton(panel.RectTransform, "CreditsButton", "About & credits", new Vector2(SidebarWidth - 48, 36), ButtonStyle.Secondary, UiTheme.Dark);
+        about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - (Grids.Length + 1) * 58 + 8), new Vector2(SidebarWidth - 48, 36));
+        about.GetComponent<Image>()!.Color = Color.Clear;
+        var aboutLabel = about.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        aboutLabel.Alignment = TextAnchor.MiddleLeft;
+        aboutLabel.RectTransform.Stretch(20, 0, 8, 0);
+        aboutLabel.Color = Color.FromBytes(196, 204, 216);
+        aboutLabel.FontSize = 15;
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Arrows, Tab: move   Enter: open\nF11: full screen", 13, Color.FromBytes(150, 161, 176), TextAnchor.LowerLeft);
+        footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-12, 52));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
     }
@@ -336,24 +363,91 @@ public static class MainMenuScene
         main.GameObject.AddComponent<CanvasGroup>();
         main.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.8f);
 
-        var frame = DefaultControls.CreateImage(main, "VideoFrame", new Vector2(816, 462), new Color(0, 0, 0, 0.6f), cornerRadius: 12);
-        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(816, 462));
-        var screen = DefaultControls.CreateRawImage(frame.RectTransform, "IntroVideo", Vector2.Zero, null);
-        screen.RectTransform.Stretch(8, 8, 8, 8);
+        // One picture: the clip (the Earth turning to Nepal, then the title) covers the window; until its first
+        // frame, and when it cannot play, the turning globe of the scene shows through.
+        var screen = DefaultControls.CreateRawImage(main, "IntroVideo", Vector2.Zero, null);
+        screen.RectTransform.Stretch();
+        screen.GameObject.AddComponent<CoverParent>();
         var video = screen.GameObject.AddComponent<VideoPlayer>();
         video.Url = TourSettings.Current.IntroVideoUrl;
         video.PlayOnAwake = false;
         video.TargetImage = screen;
 
-        var strip = DefaultControls.CreateElement(main, "StartVideoPanel");
-        strip.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 96));
+        // The band along the bottom: the title and what is loading on the left, the way out on the right.
+        var band = DefaultControls.CreateImage(main, "StartVideoPanel", Vector2.Zero, new Color(0.02f, 0.03f, 0.07f, 0.78f));
+        band.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 112));
+        var strip = band.RectTransform;
         strip.GameObject.AddComponent<CanvasGroup>();
         strip.GameObject.AddComponent<Animator>().Controller = MenuAnimations.Skippable(0.5f);
-        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 20, Color.White, TextAnchor.MiddleCenter).Translate("menu.intro");
-        caption.RectTransform.Stretch(200, 20, 200, 30);
+        var accent = DefaultControls.CreateImage(strip, "Accent", new Vector2(4, 56), Saffron, cornerRadius: 2);
+        accent.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(4, 56));
+        var caption = DefaultControls.CreateLabel(strip, "Caption", "<b>HeritageTour</b>  ·  a virtual journey through the heritage of Nepal", 22, Color.White, TextAnchor.LowerLeft).Translate("menu.intro");
+        caption.RectTransform.PlaceStretched(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(60, 0), new Vector2(-260, -18));
+        var loadingLine = DefaultControls.CreateLabel(strip, "IntroLoadingText", "Starting the tour…", 16, Color.FromBytes(214, 220, 228), TextAnchor.UpperLeft);
+        loadingLine.RectTransform.PlaceStretched(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(60, 14), new Vector2(-260, -6));
 
-        var skip = DefaultControls.CreateButton(main, "SkipButton", "Skip intro  ›", new Vector2(150, 42), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
-        skip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 28), new Vector2(150, 42));
+        var skip = DefaultControls.CreateButton(strip, "SkipButton", "Skip intro  ›", new Vector2(180, 50), ButtonStyle.Primary, UiTheme.Dark).Translate("menu.skipIntro");
+        skip.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(180, 50));
+        var line = main.GameObject.AddComponent<IntroLoadingLine>();
+        line.text = loadingLine;
         return (main.GameObject, video, skip);
+    }
+
+    /// <summary>What the app ships and under which terms: the fonts, libraries, programs and data it uses.</summary>
+    public const string Credits =
+        "<b>HeritageTour</b> — a virtual guide to the heritage of Nepal.\n\n" +
+        "<b>Fonts</b>  Noto Sans and Noto Sans Devanagari (SIL Open Font License 1.1), DejaVu Sans (Bitstream Vera licence), from the system.\n\n" +
+        "<b>Libraries</b>  raylib and Raylib-cs (zlib), SkiaSharp and HarfBuzzSharp (MIT; Skia BSD-3, HarfBuzz Old MIT), " +
+        "LibVLCSharp and libvlc (LGPL 2.1), PuppeteerSharp (MIT) with Chromium (BSD-3 and others), Jitter2 (MIT), SharpGLTF (MIT), " +
+        "Microsoft.Data.Sqlite with SQLite (MIT; SQLite public domain), .NET and ASP.NET Core (MIT), FFmpeg for the demo videos (LGPL 2.1).\n\n" +
+        "<b>Data</b>  The demo pictures, panoramas, models, videos and pages are generated illustrations made for this app. " +
+        "Map borders: Natural Earth (public domain). Place texts are short summaries written for the demo.";
+
+    static ModalCard BuildAboutCard(RectTransform root)
+    {
+        var dim = DefaultControls.CreateImage(root, "CreditsCard", Vector2.Zero, new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        dim.RectTransform.Stretch();
+        dim.RaycastTarget = true;
+        var card = DefaultControls.CreateImage(dim.RectTransform, "Card", new Vector2(640, 500), Color.FromBytes(250, 249, 245), cornerRadius: 16);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 500));
+        card.RaycastTarget = true;
+        var title = DefaultControls.CreateLabel(card.RectTransform, "CreditsTitle", "<b>About & credits</b>", 26, Ink, TextAnchor.MiddleLeft);
+        title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(32, -72), new Vector2(-32, -24));
+        var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
+        accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -80), new Vector2(56, 4));
+        var text = DefaultControls.CreateLabel(card.RectTransform, "CreditsText", Credits, 15, Color.FromBytes(52, 60, 72), TextAnchor.UpperLeft);
+        text.RectTransform.Stretch(32, 84, 32, 100);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.LineSpacing = 1.12f;
+        var close = DefaultControls.CreateButton(card.RectTransform, "CreditsCloseButton", "Close", new Vector2(130, 44), ButtonStyle.Primary, UiTheme.Light);
+        close.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 24), new Vector2(130, 44));
+        var modal = dim.GameObject.AddComponent<ModalCard>();
+        close.OnClick.AddListener(modal.Close);
+        dim.GameObject.SetActive(false);
+        return modal;
+    }
+
+    /// <summary>The focus ring's deep saffron: 4.2:1 on the paper of the grids, 3.6:1 on the dark sidebar.</summary>
+    static readonly Color FocusInk = Color.FromBytes(180, 95, 6);
+
+    /// <summary>The keyboard focus: a saffron ring of four bars, laid around whatever control has the focus.</summary>
+    static RectTransform BuildFocusRing(RectTransform root)
+    {
+        var ring = DefaultControls.CreateElement(root, "FocusRing");
+        const float t = 3;
+        foreach (var (name, min, max, pos, size) in new (string, Vector2, Vector2, Vector2, Vector2)[]
+                 {
+                     ("Top", new(0, 1), new(1, 1), new(0, -t / 2), new(0, t)), ("Bottom", new(0, 0), new(1, 0), new(0, t / 2), new(0, t)),
+                     ("Left", new(0, 0), new(0, 1), new(t / 2, 0), new(t, 0)), ("Right", new(1, 0), new(1, 1), new(-t / 2, 0), new(t, 0)),
+                 })
+        {
+            var bar = DefaultControls.CreateImage(ring, name, Vector2.Zero, FocusInk);
+            bar.RectTransform.PlaceStretched(min, max, Vector2.Zero, Vector2.Zero);
+            bar.RectTransform.AnchoredPosition = pos;
+            bar.RectTransform.SizeDelta = size;
+            bar.RaycastTarget = false;
+        }
+        ring.GameObject.SetActive(false);
+        return ring;
     }
 }

@@ -65,12 +65,29 @@ public static class PanoramaTemplates
         root.AddComponent<CanvasScaler>().UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         var rt = root.GetComponent<RectTransform>()!;
         var at = new Vector2(-24, -64); // below the window's VR corner button
-        var frame = DefaultControls.CreateImage(rt, "MiniMapFrame", new Vector2(212, 212), new Color(0.04f, 0.05f, 0.09f, 0.8f), cornerRadius: 14);
-        frame.RectTransform.Place(Vector2.One, Vector2.One, at, new Vector2(212, 212));
+        // The frame holds the map and, under it, the legend of its two markers.
+        var frame = DefaultControls.CreateImage(rt, "MiniMapFrame", new Vector2(212, 244), new Color(0.04f, 0.05f, 0.09f, 0.8f), cornerRadius: 14);
+        frame.RectTransform.Place(Vector2.One, Vector2.One, at, new Vector2(212, 244));
         frame.RaycastTarget = false;
         var raw = DefaultControls.CreateRawImage(rt, "MiniMap", new Vector2(196, 196), null);
         raw.RectTransform.Place(Vector2.One, Vector2.One, at - new Vector2(8, 8), new Vector2(196, 196));
         raw.RaycastTarget = false;
+        var legend = DefaultControls.CreateElement(frame.RectTransform, "MiniMapLegend");
+        legend.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(12, 6), new Vector2(-8, 34));
+        LegendEntry(legend, "You", PlayerColor, 0);
+        LegendEntry(legend, "Viewpoints", LocationColor, 64);
+    }
+
+    static readonly Color PlayerColor = Color.FromBytes(233, 150, 42), LocationColor = Color.FromBytes(120, 200, 255);
+
+    static void LegendEntry(RectTransform legend, string text, Color color, float x)
+    {
+        var dot = DefaultControls.CreateImage(legend, text + "Dot", new Vector2(10, 10), color, cornerRadius: 5);
+        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x + 5, 0), new Vector2(10, 10));
+        dot.RaycastTarget = false;
+        var label = DefaultControls.CreateLabel(legend, text + "Label", text, 13, Color.FromBytes(222, 228, 236), TextAnchor.MiddleLeft);
+        label.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x + 18, 0), new Vector2(100, 20));
+        label.RaycastTarget = false;
     }
 
     static void Marker(GameObject root, string name, MeshShape shape, Vector3 size, Color color)
@@ -90,7 +107,7 @@ public static class PanoramaTemplates
     {
         root.Name = "MiniMapPlayer";
         root.AddComponent<MiniMapPlayer>();
-        Marker(root, "Body", MeshShape.Sphere, new Vector3(1.6f), Color.FromBytes(233, 150, 42));
+        Marker(root, "Body", MeshShape.Sphere, new Vector3(1.6f), PlayerColor);
         var nose = new GameObject(root.World, "Heading");
         nose.Transform.SetParent(root.Transform, false);
         nose.Transform.LocalPosition = new Vector3(0, MarkerHeight, 2.2f);
@@ -104,6 +121,6 @@ public static class PanoramaTemplates
     static void BuildLocation(GameObject root)
     {
         root.Name = "MiniMapLocation";
-        Marker(root, "Spot", MeshShape.Sphere, new Vector3(1.1f), Color.FromBytes(120, 200, 255));
+        Marker(root, "Spot", MeshShape.Sphere, new Vector3(1.1f), LocationColor);
     }
 }

@@ -59,6 +59,7 @@ public static class PlaceMainScene
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         camera.BackgroundColor = Night;
         var canvas = DefaultControls.CreateCanvas(w, "Canvas");
+        canvas.GameObject.AddComponent<RoomyScaler>();
         var root = canvas.RectTransform;
 
         // Back to front: the picture and its shades, the page's controls, the panels, the web view, the loading parts.

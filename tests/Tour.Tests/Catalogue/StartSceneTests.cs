@@ -184,6 +184,10 @@ public class StartSceneTests
         Assert.Equal("", Settings.GetString(StoredKeys.MainJSON));
         var button = ConnectionErrorPanel.FindButton(r.Panel!)!;
         Assert.Equal("Try again", button.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        // The card stands alone on the intro's background: no loading pill, no paused video frame, and Quit beside Try again.
+        Assert.False(r.Api.loadingObj!.ActiveSelf);
+        Assert.Null(GameObject.Find("IntroVideo"));
+        Assert.True(r.Panel!.Transform.Find(ConnectionErrorPanel.QuitButtonPath)!.GameObject.ActiveInHierarchy);
 
         button.Press();
         r.T.World.Step();
@@ -431,5 +435,57 @@ public class StartSceneTests
         r.T.World.StepSeconds(0.2);
         Assert.Equal(("worldheritage", 0), (Settings.GetString(StoredKeys.MainPlaceName), Settings.GetInt(StoredKeys.PlaceIndex)));
         Assert.Equal("W0 Lumbini", GameObject.Find("titleText")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Quit_on_the_no_connection_card_ends_the_app()
+    {
+        using var r = new StartRig(catalogueUrl: "http://127.0.0.1:1//vr/VR_Menu_V3.json");
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.Panel != null));
+        Assert.False(r.T.World.QuitRequested);
+        Assert.True(r.Panel!.Transform.Find(ConnectionErrorPanel.QuitButtonPath)!.GetComponent<Button>()!.Press());
+        Assert.True(r.T.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_intro_line_says_what_is_loading()
+    {
+        using var r = new StartRig();
+        var line = GameObject.Find("IntroLoadingText")!.GetComponent<Label>()!;
+        r.T.World.Step();
+        Assert.Equal("Starting the tour…", line.Text);
+        r.Skip();
+        r.T.World.Step();
+        Assert.Equal("Loading the catalogue…", line.Text);
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        r.T.World.Step();
+        int total = r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!.image.Count;
+        Assert.Matches($"^Loading thumbnails: [0-9]+ of {total}$|^Opening the menu…$", line.Text);
+        Assert.True(r.T.StepUntil(() => line.Text == "Opening the menu…"));
+        // While the intro says it, the loading pill stays out of sight.
+        Assert.Equal(0f, r.Api.loadingObj!.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void The_about_card_lists_the_credits_and_closes_with_its_button_or_Esc()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        Assert.True(r.T.StepUntil(() => !r.Api.loadingObj!.ActiveSelf, 20), "the intro ends");
+        r.T.World.StepSeconds(1);
+        foreach (var close in new Action[] { () => GameObject.Find("CreditsCloseButton")!.GetComponent<Button>()!.Press(), () => r.T.Key(Engine.Input.KeyCode.Escape) })
+        {
+            var opener = GameObject.Find("CreditsButton")!.GetComponent<Button>()!;
+            Assert.True(opener.Press(), $"active {opener.IsActiveAndEnabled}, interactable {opener.IsInteractable()}, {opener.Interactable}");
+            r.T.World.Step();
+            var text = GameObject.Find("CreditsText")!.GetComponent<Label>()!.Text;
+            foreach (var credit in new[] { "Noto Sans", "raylib", "SkiaSharp", "LibVLCSharp", "LGPL", "Chromium", "Natural Earth" })
+                Assert.Contains(credit, text);
+            close();
+            r.T.World.Step();
+            Assert.Null(GameObject.Find("CreditsCard"));
+        }
     }
 }

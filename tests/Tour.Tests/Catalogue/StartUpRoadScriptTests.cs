@@ -46,4 +46,29 @@ public class StartUpRoadScriptTests
         });
         WindowedApp.RunCommittedScriptOn(url, "walkthrough-fail.txt", "walkthrough-downloading", "walkthrough-failed");
     }
+
+    [WindowFact]
+    public void Without_a_catalogue_the_card_offers_Try_again_and_Quit() =>
+        WindowedApp.RunCommittedScriptOn($"http://127.0.0.1:{TestContent.ClosedPort()}//vr/VR_Menu_V3.json", "no-network.txt", "no-network");
+
+    [WindowFact]
+    public void The_menu_can_be_walked_and_opened_by_keyboard() =>
+        WindowedApp.RunCommittedScript("menu-keyboard.txt", "menu-keyboard-featured", "menu-keyboard-card", "menu-restored");
+
+    [WindowFact]
+    public void The_first_start_shows_the_content_build_in_the_window_then_the_intro()
+    {
+        WindowedApp.ArtifactPath("first-run.png");
+        var source = File.ReadAllText(Path.Combine(WindowedApp.RepoRoot, "tests", "scripts", "first-run.txt"));
+        string dir = AppProcess.TempDir();
+        string script = Path.Combine(dir, "first-run.txt");
+        File.WriteAllText(script, source.Replace("ARTIFACTS", WindowedApp.Artifacts));
+        // No catalogue address: the app builds and serves its own (small) demo content in the fresh data folder.
+        var r = AppProcess.Run(TimeSpan.FromSeconds(300), "--window", "1280x720", "--script", script, "--data-dir", dir,
+            "--demo-content", "small", "--mute");
+        Assert.True(r.ExitCode == 0, $"app exited {r.ExitCode}\n--- stdout\n{r.Output}\n--- stderr\n{r.Error}");
+        // The terminal keeps its progress lines.
+        Assert.Contains("[1/", r.Output);
+        Assert.True(new FileInfo(Path.Combine(WindowedApp.Artifacts, "first-run.png")).Length > 10_000);
+    }
 }

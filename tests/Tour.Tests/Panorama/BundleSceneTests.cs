@@ -88,8 +88,51 @@ public sealed class BundleSceneTests
             Assert.NotNull(GameObject.Find("Fader"));
             Assert.NotNull(GameObject.Find("TextureManager"));
             Assert.NotEmpty(GameObject.Find("SphereAll")!.GetComponentsInChildren<SphereIdentity>(true));
-            foreach (var b in new[] { "BackButton", "InfoButton", "VRButton" })
+            foreach (var b in new[] { "BackButton", "InfoButton" })
                 Assert.Single(t.World.AllObjects().First(o => o.Name == b).GetComponent<Button>()!.Calls);
+            // The VR view has one control in every 3D scene: the window's corner button (and V), none of the scene's own.
+            Assert.DoesNotContain(t.World.AllObjects(true), o => o.Name == "VRButton");
         }
+    }
+
+    [Fact]
+    public void In_the_VR_view_the_flat_interface_steps_aside_and_each_eye_has_a_reticle_that_fills_with_the_dwell()
+    {
+        using var p = new PanoramaWorld("pano-stereo", 3);
+        Assert.True(p.Until(() => PanoramaWorld.Near(p.PictureColour(0), PanoramaContent.Colours[0])));
+        var flat = p.World.FindObjectsOfType<Canvas>().Where(c => c.RenderMode == RenderMode.ScreenSpaceOverlay).ToList();
+        Assert.NotEmpty(flat);
+        var vr = p.World.GetOrAddService<VrViewer>();
+
+        vr.Toggle();
+        p.Frame();
+        Assert.All(flat, c => Assert.Equal(0f, c.GetComponent<CanvasGroup>()!.Alpha));
+        var reticles = new[] { "LeftEyeReticle", "RightEyeReticle" }.Select(n => GameObject.Find(n)!.GetComponent<RectTransform>()!).ToList();
+        Assert.Equal([0.25f, 0.75f], reticles.Select(r => r.AnchorMin.X));
+        // The rings show the gaze pointer's dwell.
+        p.World.FindObjectOfType<VrModeButton>()!.Overlay.ShowDwell(0.5f);
+        Assert.All(reticles, r => Assert.Equal(0.5f, r.Transform.Find("DwellRing")!.GetComponent<Image>()!.FillAmount, 3));
+
+        vr.Toggle();
+        p.Frame();
+        Assert.All(flat, c => Assert.Equal(1f, c.GetComponent<CanvasGroup>()!.Alpha));
+        p.Frame();
+        Assert.Null(GameObject.Find("LeftEyeReticle"));
+    }
+
+    [Fact]
+    public void The_floor_arrows_lie_far_enough_out_to_show_whole_when_the_tour_opens_looking_ahead()
+    {
+        using var p = new PanoramaWorld("pano-arrows", 4);
+        p.Frame();
+        foreach (var s in p.Spheres)
+            foreach (var h in s.Transform.GetChild(0).Children)
+            {
+                var d = h.Position - s.Transform.Position;
+                double out_ = Math.Sqrt(d.X * d.X + d.Z * d.Z), down = -d.Y;
+                // The arrow (0.85 m) and its caption (1.5 m beyond it towards the eye) stay above the lower edge of a 70° view.
+                double nearest = Math.Atan2(down, out_ - 1.5) * 180 / Math.PI;
+                Assert.True(nearest < 35, $"{s.Name} arrow {h.GameObject.Name}: its near edge is {nearest:0.0}° down");
+            }
     }
 }

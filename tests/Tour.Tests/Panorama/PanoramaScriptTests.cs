@@ -32,4 +32,8 @@ public class PanoramaScriptTests
             SmallDemoContent.Folder.Server.ClearFault(bundle);
         }
     }
+
+    [WindowFact]
+    public void The_VR_view_script_shows_a_reticle_per_eye_and_takes_the_arrow_by_gaze() =>
+        WindowedApp.RunCommittedScript("vr-view.txt", "vr-view");
 }

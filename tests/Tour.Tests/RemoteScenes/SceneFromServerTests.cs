@@ -116,6 +116,7 @@ public sealed class SceneFromServerTests
         Assert.NotNull(panel);
         var button = panel!.GetComponentsInChildren<Button>().First();
         Assert.Equal("Close", button.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        Assert.False(panel.Transform.Find(HeritageTour.Navigation.ConnectionErrorPanel.QuitButtonPath)!.GameObject.ActiveSelf, "Close panels offer no Quit");
         loader.slider!.Value = 0.4f;
         Assert.True(button.Press());
         t.World.Step();

@@ -63,21 +63,9 @@ public static class PictureComposer
             }
             case Caption.Background:
             {
+                // The place page writes the name and category over the picture itself, at any window shape;
+                // words painted in here would show twice, or cut off where a window crops the picture.
                 Fade(canvas, w, h, 0.42f, 165);
-                float margin = w * 0.045f;
-                using var titleFont = Typography.Fit(Typography.Title, title, h * 0.085f, w * 0.8f);
-                float baseline = h - margin - (subtitle is null ? 0 : h * 0.045f);
-                if (label is not null)
-                {
-                    using var labelFont = new SKFont(Typography.SansBold, h * 0.022f);
-                    Typography.Spaced(canvas, label.ToUpperInvariant(), margin, baseline - titleFont.Size * 1.1f, labelFont, new SKColor(0xf2, 0xc1, 0x4e), h * 0.004f);
-                }
-                Typography.Shadowed(canvas, title, margin, baseline, titleFont, SKColors.White, h * 0.006f);
-                if (subtitle is not null)
-                {
-                    using var subFont = new SKFont(Typography.Sans, h * 0.028f);
-                    Typography.Shadowed(canvas, subtitle, margin, baseline + h * 0.05f, subFont, new SKColor(235, 235, 230), h * 0.004f);
-                }
                 break;
             }
             case Caption.Photo:

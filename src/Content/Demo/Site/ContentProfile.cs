@@ -17,7 +17,7 @@ public sealed record ContentProfile(
 {
     /// <summary>The demo content: sizes a desktop screen shows well.</summary>
     public static readonly ContentProfile Full = new("full", (512, 320), (1024, 576), (1920, 1080), (1280, 720), (4096, 2048), (1280, 720),
-        24, 20, 30, 85, 6);
+        24, 6, 30, 85, 6);
 
     /// <summary>The test content: real thumbnail sizes, small panoramas and three-second videos, built in seconds.</summary>
     public static readonly ContentProfile Small = new("small", (512, 320), (1024, 576), (960, 540), (640, 360), (1024, 512), (320, 180),

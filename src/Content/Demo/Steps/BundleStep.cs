@@ -100,6 +100,9 @@ public sealed class BundleStep : IBuildStep
     }
     static JsonObject Comp(string type, JsonObject? fields = null) => new() { ["type"] = type, ["fields"] = fields ?? [] };
 
+    /// <summary>How far out the floor arrows lie, in canvas units (hundredths of a metre).</summary>
+    const float ArrowDistance = 500;
+
     static JsonObject Obj(int id, string name, JsonArray components, JsonArray? children = null, float[]? pos = null, float[]? euler = null,
         float[]? scale = null, bool active = true, string tag = "Untagged", JsonObject? rect = null)
     {
@@ -178,7 +181,9 @@ public sealed class BundleStep : IBuildStep
                 if (j == i) continue;
                 var (tx, tz) = Spot(j, n);
                 double dx = tx - x, dz = tz - z, len = Math.Max(1e-6, Math.Sqrt(dx * dx + dz * dz));
-                float px = (float)(dx / len * 380), py = (float)(dz / len * 380);
+                // 5 m out on a floor 2.2 m below the eye: an arrow and its caption lie whole inside the view
+                // when it looks straight ahead (the lower edge of a 70° field is 35° down).
+                float px = (float)(dx / len * ArrowDistance), py = (float)(dz / len * ArrowDistance);
                 var arrow = Obj(ids.Take(), "Arrow", [
                     Comp("Image", new JsonObject { ["Color"] = "#FFFFFF", ["RaycastTarget"] = true }),
                     Comp("Button", new JsonObject
@@ -194,7 +199,7 @@ public sealed class BundleStep : IBuildStep
             var canvas = Obj(ids.Take(), "Canvas", [
                 Comp("Canvas", new JsonObject { ["RenderMode"] = "WorldSpace", ["WorldCamera"] = Ref(camId, 0) }),
                 Comp("GraphicRaycaster"),
-            ], holders, pos: [0, -2.2f, 0], euler: [90, 0, 0], scale: [0.01f, 0.01f, 0.01f], rect: Centered(0, -2.2f, 1000, 1000));
+            ], holders, pos: [0, -2.2f, 0], euler: [90, 0, 0], scale: [0.01f, 0.01f, 0.01f], rect: Centered(0, -2.2f, 1400, 1400));
             // The renderer is in the file, not left to the mesh maker: a sphere that starts hidden wakes only
             // when entered, and its picture is asked for into its renderer just before that.
             spheres.Add(Obj(sphereIds[i], "Sphere" + (i + 1).ToString(CultureInfo.InvariantCulture), [
@@ -233,13 +238,13 @@ public sealed class BundleStep : IBuildStep
         var miniMap = Obj(ids.Take(), "MiniMap", [Comp("MiniMapTexture")]);
         var textures = Obj(ids.Take(), "TextureManager", [Comp("TextureFromServer", new JsonObject { ["clearChacheOnly"] = false })]);
 
-        // The screen interface: back, info and VR buttons, the title, and the gaze indicator in the middle.
+        // The screen interface: back and info buttons, the title, and the gaze indicator in the middle. The VR
+        // view's one control is the window's corner button (and V), the same in every 3D scene.
         int backId = ids.Take();
         var ui = new JsonArray
         {
             ScreenButton(ids, backId, "BackButton", "‹  Back", Rect([0, 1], [0, 1], [24, -24], [132, 48], [0, 1]), Call(navId, At(Back.Type), Back.Method), "#1B2233DD", "tour.back"),
             ScreenButton(ids, ids.Take(), "InfoButton", "About this place", Rect([0, 1], [0, 1], [168, -24], [200, 48], [0, 1]), Call(navId, At(Info.Type), Info.Method), "#1B2233DD", "tour.about"),
-            ScreenButton(ids, ids.Take(), "VRButton", "VR view", Rect([0, 0], [0, 0], [24, 24], [132, 48], [0, 0]), Call(navId, At("VrModeButton"), "Toggle"), "#E9962ADD", "tour.vr"),
             Label(ids.Take(), "Title", $"<b>{title}</b>", 22, Rect([0.5f, 1], [0.5f, 1], [0, -48], [640, 40])),
             // The place-entry road of the info button: its indicator (shown by its canvas group) and the hidden image.
             Obj(loadingId, "Loading", [

@@ -16,7 +16,7 @@ namespace HeritageTour.Content.Demo.Steps;
 /// </summary>
 public sealed class WalkthroughStep : IBuildStep
 {
-    const string Recipe = "walkthrough-v2";
+    const string Recipe = "walkthrough-v3"; // v3: language keys and the screen keeper in the scene
 
     /// <inheritdoc/>
     public string Name => "walkthroughs";

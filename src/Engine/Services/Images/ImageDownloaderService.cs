@@ -12,7 +12,7 @@ namespace HeritageTour.Engine.Services.Images;
 /// and one texture. Pictures are put into their targets within a byte budget per frame, so a burst of
 /// finished thumbnails spreads over a few frames instead of stalling one.
 /// </summary>
-public sealed class ImageDownloaderService : IDisposable
+public sealed partial class ImageDownloaderService : IDisposable
 {
     readonly World _world;
     readonly SemaphoreSlim _fetchSlots;
@@ -20,9 +20,9 @@ public sealed class ImageDownloaderService : IDisposable
     readonly Dictionary<(string Url, bool Cached), Job> _jobs = [];
     readonly HashSet<ImageDownloader> _live = new(ReferenceEqualityComparer.Instance);
     readonly Queue<(Job Job, DecodedImage Image, bool Final)> _ready = new();
-    readonly Dictionary<Component, Fade> _fades = new(ReferenceEqualityComparer.Instance);
+    readonly PictureFades _fades;
     readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<string, (Texture Texture, double Until)> _kept = [];
+    readonly KeptPictures _kept = new();
     CancellationTokenSource _cancel = new();
     bool _pumpPosted;
     bool _disposed;
@@ -36,6 +36,7 @@ public sealed class ImageDownloaderService : IDisposable
     public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0)
     {
         _world = world;
+        _fades = new PictureFades(world);
         Cache = new ImageCache(cacheDirectory);
         _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
@@ -154,11 +155,7 @@ public sealed class ImageDownloaderService : IDisposable
     Texture? TryKept(string url)
     {
         OnMainThread();
-        if (!_kept.TryGetValue(url, out var kept)) return null;
-        if (!kept.Texture.IsDisposed) return kept.Texture;
-        _kept.Remove(url); // freed by its owner meanwhile: only the hold is left to drop
-        DownloadedTexture.Release(kept.Texture);
-        return null;
+        return _kept.TryGet(url);
     }
 
     /// <summary>Holds a finished big picture for <see cref="KeepBigPicturesSeconds"/>.</summary>
@@ -166,28 +163,14 @@ public sealed class ImageDownloaderService : IDisposable
     {
         OnMainThread();
         if (KeepBigPicturesSeconds <= 0 || texture.IsDisposed) return;
-        DownloadedTexture.Retain(texture);
-        if (_kept.Remove(url, out var old)) DownloadedTexture.Release(old.Texture);
-        _kept[url] = (texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
+        _kept.Keep(url, texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
         EnsurePump();
     }
 
     void LetKeptGo(Func<string, (Texture Texture, double Until), bool> which)
     {
         OnMainThread();
-        foreach (var (url, kept) in _kept.ToArray())
-        {
-            if (!which(url, kept)) continue;
-            _kept.Remove(url);
-            DownloadedTexture.Release(kept.Texture);
-        }
-    }
-
-    void ExpireKept()
-    {
-        if (_kept.Count == 0) return;
-        double now = _world.Time.UnscaledTime;
-        LetKeptGo((_, kept) => kept.Until <= now || kept.Texture.IsDisposed);
+        _kept.LetGo(which);
     }
 
     static void Join(Job job, ImageDownloader request)
@@ -256,338 +239,6 @@ public sealed class ImageDownloaderService : IDisposable
         job.Texture = null;
     }
 
-    // ---------------------------------------------------------------- background
-
-    async Task FetchAsync(Job job)
-    {
-        try
-        {
-            byte[]? bytes = null;
-            bool cached = false;
-            if (job.Cached)
-            {
-                // A download-only request needs no bytes when the file is already there.
-                if (job.WantsPicture) cached = (bytes = Cache.TryRead(job.Url)) != null;
-                else cached = Cache.Contains(job.Url);
-            }
-            if (!cached) bytes = await DownloadAsync(job);
-            job.FromCache = cached;
-            job.Bytes = bytes;
-            _world.Post(() => OnFetched(job));
-            if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
-        }
-        catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
-        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
-        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be downloaded ({ex.Message}): {job.Url}")); }
-    }
-
-    async Task<byte[]> DownloadAsync(Job job)
-    {
-        byte[] bytes;
-        await _fetchSlots.WaitAsync(job.Token);
-        try
-        {
-            using var memory = new MemoryStream();
-            await WebFetch.CopyToAsync(job.Uri, memory, MaxDownloadBytes, StallTimeout, null, job.Token);
-            bytes = memory.ToArray();
-        }
-        finally { _fetchSlots.Release(); }
-        if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
-        if (job.Cached)
-        {
-            try { Cache.Store(job.Url, bytes, job.ClearCount); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The picture can still be shown; it just is not kept.
-                _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
-            }
-        }
-        return bytes;
-    }
-
-    async Task DecodeAsync(Job job)
-    {
-        try
-        {
-            bool fromCache = job.FromCache || job.Bytes == null;
-            var bytes = job.Bytes ?? Cache.TryRead(job.Url);
-            job.Bytes = null;
-            if (bytes == null) { bytes = await DownloadAsync(job); fromCache = false; } // the file went since it was seen
-            DecodedImage image;
-            try { image = await DecodeLimitedAsync(job, bytes); }
-            catch (ImageDecodeException) when (fromCache && job.Cached)
-            {
-                // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
-                ForgetFromWorker(job.Url);
-                image = await DecodeLimitedAsync(job, await DownloadAsync(job));
-            }
-            _world.Post(() => OnDecoded(job, image, final: true));
-        }
-        catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
-        catch (ImageDecodeException ex)
-        {
-            // A file that is not a picture must not be taken from the cache again.
-            if (job.Cached) ForgetFromWorker(job.Url);
-            _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
-        }
-        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
-        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
-    }
-
-    async Task<DecodedImage> DecodeLimitedAsync(Job job, byte[] bytes)
-    {
-        await _decodeSlots.WaitAsync(job.Token);
-        try
-        {
-            int max = MaxTextureSize, previewAbove = PreviewAboveSize;
-            var (w, h) = ImageDecoder.ReadSize(bytes);
-            int side = Math.Max(w, h);
-            if (previewAbove > 0 && side >= previewAbove)
-            {
-                job.HadPreview = true;
-                job.FullSize = side > max ? TurboJpeg.ScaledSize(w, h, max, max) : (w, h);
-                // A quarter-size decode beside the full one shows something early without delaying the full
-                // picture; should it come in last, the finished job ignores it.
-                _ = DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, Math.Max(1, side / 4)), job.Token).ContinueWith(t =>
-                {
-                    if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
-                    else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
-                }, TaskScheduler.Default);
-            }
-            return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, max), job.Token);
-        }
-        finally { _decodeSlots.Release(); }
-    }
-
-    // ---------------------------------------------------------------- results (main thread)
-
-    void OnFetched(Job job)
-    {
-        if (job.Cancelled || job.Done) return;
-        job.Fetched = true;
-        foreach (var r in job.Waiting.ToArray())
-        {
-            FireDownloaded(r);
-            if (r.DownloadOnly) { job.Waiting.Remove(r); Finish(r); }
-        }
-        if (job.Waiting.Count == 0) End(job);
-        else StartDecode(job);
-    }
-
-    void StartDecode(Job job)
-    {
-        if (Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) _ = Task.Run(() => DecodeAsync(job));
-    }
-
-    void OnDecoded(Job job, DecodedImage image, bool final)
-    {
-        if (job.Cancelled || job.Done) return;
-        if (_ready.Count > 0 || !WithinBudget(image))
-        {
-            _ready.Enqueue((job, image, final));
-            EnsurePump();
-            return;
-        }
-        Apply(job, image, final);
-    }
-
-    bool WithinBudget(DecodedImage image)
-    {
-        int frame = _world.Time.FrameCount;
-        if (frame != _budgetFrame) { _budgetFrame = frame; _budgetUsed = 0; }
-        return _budgetUsed == 0 || _budgetUsed + image.Pixels.Length <= ApplyBytesPerFrame;
-    }
-
-    void Apply(Job job, DecodedImage image, bool final)
-    {
-        _budgetUsed += image.Pixels.Length;
-        var texture = job.Texture;
-        if (texture == null || texture.IsDisposed)
-        {
-            // Once on the GPU the pixels go back to the pool: a panorama's copy is 32-128 MB.
-            texture = new Texture(image.Width, image.Height, image.Pixels) { Name = job.Url, KeepPixels = false, PixelPool = PixelBufferPool.Shared };
-            job.Texture = texture;
-            _made.RemoveWhere(t => t.IsDisposed);
-            _made.Add(texture);
-            DownloadedTexture.Retain(texture); // the job's own hold, so the texture outlives a target that goes
-        }
-        else texture.SetPixels(image.Pixels, image.Width, image.Height); // the preview keeps drawing while the full picture goes up
-        if (!final) texture.ComingSize = job.FullSize;
-
-        foreach (var r in job.Waiting.ToArray())
-            if (!r.Cancelled && Put(r, texture, final)) Complete(r);
-        if (!final) return;
-        End(job);
-        job.Texture = null;
-        if (job.HadPreview) Keep(job.Url, texture);
-        DownloadedTexture.Release(texture); // frees it when no target took it
-    }
-
-    /// <summary>
-    /// Puts the texture into the request's target (unless a newer request covered it); true when the
-    /// request is now to be completed: its picture is in (the quarter-size one counts), or, superseded,
-    /// the final picture came.
-    /// </summary>
-    bool Put(ImageDownloader r, Texture texture, bool final)
-    {
-        var target = r.Target!;
-        if (!ImageTargets.IsAlive(target))
-        {
-            if (final && !r.Finished)
-            {
-                Log.Info(_world, $"ImageDownloader: the target of '{r.Url}' was destroyed before the picture arrived");
-                Finish(r);
-            }
-            return false;
-        }
-        var holder = DownloadedTexture.For(target, create: false);
-        bool superseded = holder != null && holder.AppliedSequence > r.Sequence;
-        // The full picture goes in again where the preview is shown, so an image's sprite takes the new size.
-        if (!superseded && (!r.Applied || (final && ImageTargets.Shows(target, texture))))
-        {
-            ImageTargets.Show(target, texture);
-            DownloadedTexture.For(target, create: false)!.AppliedSequence = r.Sequence;
-            if (!r.Applied) StartFade(target, r.FadeTime);
-            r.Applied = true;
-        }
-        return !r.Finished && (r.Applied || final);
-    }
-
-    void Complete(ImageDownloader r)
-    {
-        FireDownloaded(r);
-        Finish(r);
-        Invoke(_world, r, r.OnLoaded, null, "on-loaded");
-    }
-
-    void PostComplete(ImageDownloader r) => _world.Post(() =>
-    {
-        if (!r.Cancelled && !r.Finished) Complete(r);
-    });
-
-    void OnFailed(Job job, string error)
-    {
-        if (job.Cancelled || job.Done) return;
-        End(job);
-        if (job.Texture != null) { DownloadedTexture.Release(job.Texture); job.Texture = null; }
-        foreach (var r in job.Waiting.ToArray())
-        {
-            if (r.Cancelled || r.Finished) continue;
-            Finish(r);
-            Invoke(_world, r, null, r.OnError, "on-error", error);
-        }
-    }
-
-    void Fail(ImageDownloader request, string error)
-    {
-        _world.Post(() =>
-        {
-            if (request.Cancelled || request.Finished) return;
-            Finish(request);
-            Invoke(_world, request, null, request.OnError, "on-error", error);
-        });
-    }
-
-    void FireDownloaded(ImageDownloader r)
-    {
-        if (r.DownloadedFired || r.Cancelled) return;
-        r.DownloadedFired = true;
-        Invoke(_world, r, r.OnDownloaded, null, "on-downloaded");
-    }
-
-    void Finish(ImageDownloader r)
-    {
-        r.Finished = true;
-        _live.Remove(r);
-    }
-
-    void End(Job job)
-    {
-        job.Done = true;
-        if (_jobs.TryGetValue((job.Url, job.Cached), out var current) && current == job) _jobs.Remove((job.Url, job.Cached));
-    }
-
-    /// <summary>Calls into app code, guarded: a throwing callback is logged and the downloader carries on.</summary>
-    internal static void Invoke(World world, ImageDownloader r, Action? action, Action<string>? error, string what, string? text = null)
-    {
-        if (text != null && action == null && error == null)
-        {
-            Log.Warning(world, $"ImageDownloader: {text}");
-            return;
-        }
-        try
-        {
-            action?.Invoke();
-            if (text != null) error?.Invoke(text);
-        }
-        catch (Exception ex)
-        {
-            Log.Error(world, $"ImageDownloader: the {what} action for '{r.Url}' failed: {ex.Message}", ex);
-        }
-    }
-
-    // ---------------------------------------------------------------- fades and the per-frame pump
-
-    void StartFade(Component target, float seconds)
-    {
-        float alpha = ImageTargets.GetAlpha(target);
-        if (_fades.Remove(target, out var running))
-        {
-            ImageTargets.EndRendererFade(target, running.Shader);
-            alpha = running.TargetAlpha;
-            ImageTargets.SetAlpha(target, alpha);
-        }
-        if (seconds <= 0) return;
-        var shader = ImageTargets.BeginRendererFade(target);
-        ImageTargets.SetAlpha(target, 0);
-        _fades[target] = new Fade(alpha, seconds, shader, _world.Time.FrameCount);
-        EnsurePump();
-    }
-
-    void EnsurePump()
-    {
-        if (_pumpPosted || _disposed) return;
-        _pumpPosted = true;
-        _world.Post(Pump);
-    }
-
-    void Pump()
-    {
-        _pumpPosted = false;
-        if (_disposed) return;
-        while (_ready.Count > 0)
-        {
-            var (job, image, final) = _ready.Peek();
-            if (job.Cancelled || job.Done) { _ready.Dequeue(); continue; }
-            if (!WithinBudget(image)) break;
-            _ready.Dequeue();
-            Apply(job, image, final);
-        }
-        TickFades();
-        ExpireKept();
-        if (_ready.Count > 0 || _fades.Count > 0 || _kept.Count > 0) EnsurePump();
-    }
-
-    void TickFades()
-    {
-        if (_fades.Count == 0) return;
-        int frame = _world.Time.FrameCount;
-        float dt = _world.Time.UnscaledDeltaTime;
-        foreach (var (target, fade) in _fades.ToArray())
-        {
-            if (!ImageTargets.IsAlive(target)) { _fades.Remove(target); continue; }
-            if (fade.StartFrame == frame) continue; // starts counting from the frame after it was shown
-            fade.Elapsed += dt;
-            float t = Math.Min(1f, fade.Elapsed / fade.Seconds);
-            ImageTargets.SetAlpha(target, fade.TargetAlpha * t);
-            if (t >= 1f)
-            {
-                ImageTargets.EndRendererFade(target, fade.Shader);
-                _fades.Remove(target);
-            }
-        }
-    }
-
     /// <summary>Cancels everything in flight.</summary>
     public void Dispose()
     {
@@ -616,14 +267,5 @@ public sealed class ImageDownloaderService : IDisposable
         public int DecodeStarted;
         public bool Fetched, Done, Cancelled;
         public Texture? Texture;
-    }
-
-    sealed class Fade(float targetAlpha, float seconds, ShaderKind? shader, int startFrame)
-    {
-        public readonly float TargetAlpha = targetAlpha;
-        public readonly float Seconds = seconds;
-        public readonly ShaderKind? Shader = shader;
-        public readonly int StartFrame = startFrame;
-        public float Elapsed;
     }
 }

@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Text.Json;
 
 namespace HeritageTour.Engine.Serialization;
 
-sealed class ArrayCodec(Type elementType, ValueCodec element) : ValueCodec
+/// <summary>An array or a <c>List&lt;T&gt;</c> field: a JSON array of the element's values.</summary>
+sealed class SequenceCodec(Type sequenceType, ValueCodec element) : ValueCodec
 {
     public override void Write(Utf8JsonWriter w, object? value, WriteContext ctx)
     {
@@ -10,7 +12,7 @@ sealed class ArrayCodec(Type elementType, ValueCodec element) : ValueCodec
         w.WriteStartArray();
         bool was = ctx.InList;
         ctx.InList = true;
-        foreach (var item in (Array)value) element.Write(w, item, ctx);
+        foreach (var item in (IList)value) element.Write(w, item, ctx);
         ctx.InList = was;
         w.WriteEndArray();
     }
@@ -19,14 +21,20 @@ sealed class ArrayCodec(Type elementType, ValueCodec element) : ValueCodec
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.Array) throw ShapeException.Expected("a list", e);
-        var array = Array.CreateInstance(elementType, e.GetArrayLength());
+        bool isArray = sequenceType.IsArray;
+        var sequence = isArray
+            ? Array.CreateInstance(sequenceType.GetElementType()!, e.GetArrayLength())
+            : (IList)Activator.CreateInstance(sequenceType)!;
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            try { array.SetValue(element.Read(item, ctx), i); }
+            object? value;
+            try { value = element.Read(item, ctx); }
             catch (ShapeException ex) { throw new ShapeException($"item {i}: {ex.Message}"); }
+            if (isArray) sequence[i] = value;
+            else sequence.Add(value);
             i++;
         }
-        return array;
+        return sequence;
     }
 }
