@@ -5,5 +5,7 @@ using HeritageTour.Engine.Bench;
 if (args.Length > 0 && args[0] == "window") return WindowRunner.Run(args[1..]);
 // "web-first-frame ..." times a web view from opening to its first drawn picture, cold and warm.
 if (args.Length > 0 && args[0] == "web-first-frame") return WebFirstFrame.Run(args[1..]);
+// "unpack [entries]" times unpacking a bundle of many small entries.
+if (args.Length > 0 && args[0] == "unpack") return UnpackBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(WindowRunner).Assembly).Run(args);
 return 0;

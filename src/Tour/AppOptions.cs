@@ -27,6 +27,8 @@ public sealed record AppOptions
     public bool Debug { get; init; }
     /// <summary>The largest catalogue accepted, in megabytes.</summary>
     public int CatalogueLimitMegabytes { get; init; } = Catalogue.TourSettings.DefaultCatalogueLimitMegabytes;
+    /// <summary>What the unpacked tour bundles may take on disk in all, in megabytes.</summary>
+    public int BundleCacheLimitMegabytes { get; init; } = 4096;
 
     public const string Usage = """
         Usage: HeritageTour [options]
@@ -44,6 +46,8 @@ public sealed record AppOptions
           --map-tiles URL          the places map's tiles, an XYZ address with {z}/{x}/{y} (default: the content server's)
           --msaa on|off            smooth edges by multisampling (default: on where a GPU is found)
           --catalogue-limit MB     the largest catalogue accepted, in megabytes (default 32)
+          --bundle-cache-limit MB  disk space for downloaded tours, in megabytes (default 4096);
+                                   the least recently used ones go first
           --demo-content small|full  the embedded demo content to build and serve (default full)
           --debug                  bind the development keys: C clears the caches, D cancels the
                                    thumbnail downloads, R retries missing thumbnails, T opens the
@@ -101,6 +105,14 @@ public sealed record AppOptions
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 4096)
                         return Fail(out error, $"--catalogue-limit needs a number of megabytes from 1 to 4096, got '{v}'");
                     o = o with { CatalogueLimitMegabytes = mb };
+                    break;
+                }
+                case "--bundle-cache-limit":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) || mb < 64)
+                        return Fail(out error, $"--bundle-cache-limit needs a number of megabytes from 64 up, got '{v}'");
+                    o = o with { BundleCacheLimitMegabytes = mb };
                     break;
                 }
                 case "--mute":

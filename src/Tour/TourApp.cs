@@ -56,7 +56,7 @@ public static class TourApp
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
             DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
-            MapTilesUrl: options.MapTilesUrl));
+            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
         if (content != null) world.SetService(content.Status);
         Behaviours.FrameRateToggle.Install(world);
@@ -81,6 +81,14 @@ public static class TourApp
         }
 
         var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
+        // Ctrl+C and SIGTERM quit as closing the window does, so the embedded server and the caches close cleanly.
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.Post(() => world.QuitRequested = true);
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         var input = world.GetOrAddService<InputState>();
         IRenderer renderer;
         VrToggleButton? vrButton = null;

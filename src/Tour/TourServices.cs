@@ -1,6 +1,7 @@
 using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
+using HeritageTour.Engine.Services.Bundles;
 using HeritageTour.Engine.Services.Net;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Services.Web;
@@ -17,7 +18,8 @@ public sealed record TourServiceOptions(
     string? ChromiumPath = null,
     bool DebugKeys = false,
     long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L,
-    string? MapTilesUrl = null);
+    string? MapTilesUrl = null,
+    long BundleCacheLimitBytes = 4L << 30);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -37,5 +39,7 @@ public static class TourServices
         // Chromium starts on the first web view, not here.
         world.SetService(new WebBrowserHost(new ChromiumOptions { ChromiumPath = options.ChromiumPath }));
         if (Uri.TryCreate(options.CatalogueUrl, UriKind.Absolute, out var content)) world.SetService(new Reachability(content));
+        // Made now rather than on the first tour, so what an earlier run left half-done is cleared at start.
+        BundleDownloaderService.For(world)!.MaxCacheBytes = options.BundleCacheLimitBytes;
     }
 }

@@ -22,7 +22,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(_root, "model.glb"), new byte[1000]);
         File.WriteAllBytes(Path.Combine(_root, "big.bin"), Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray());
         File.WriteAllText(_outside, "not for the network");
-        _server = await ContentServer.StartAsync(_root);
+        _server = await ContentServer.StartAsync(_root, recordRequests: 100);
     }
 
     public async Task DisposeAsync()
@@ -77,6 +77,58 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.DoesNotContain("200 OK", answer.Split('\n')[0]);
     }
 
+    [Theory]
+    [InlineData("/out-dir/", false)]   // a folder link leading to the folder above the root
+    [InlineData("/out-file", false)]   // a file link to a file outside
+    [InlineData("/vr/up/", false)]     // a relative link climbing out from a sub-folder
+    [InlineData("/loop-a", false)]     // links that name each other
+    [InlineData("/in-file", true)]     // a file link that stays inside
+    [InlineData("/in-dir/", true)]     // a folder link that stays inside
+    public async Task Symbolic_links_serve_only_files_whose_real_path_is_inside_the_root(string link, bool served)
+    {
+        string outsideDir = Path.GetDirectoryName(_outside)!;
+        Directory.CreateSymbolicLink(Path.Combine(_root, "out-dir"), outsideDir);
+        File.CreateSymbolicLink(Path.Combine(_root, "out-file"), _outside);
+        Directory.CreateSymbolicLink(Path.Combine(_root, "vr", "up"), "../..");
+        File.CreateSymbolicLink(Path.Combine(_root, "loop-a"), "loop-b");
+        File.CreateSymbolicLink(Path.Combine(_root, "loop-b"), "loop-a");
+        File.CreateSymbolicLink(Path.Combine(_root, "in-file"), "big.bin");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "in-dir"), "vr");
+        File.WriteAllText(Path.Combine(_root, "vr", "big.bin"), "inside");
+
+        string path = link.EndsWith('/') ? link + (link.StartsWith("/in-dir") ? "VR_Menu_V3.json" : Path.GetFileName(_outside)) : link;
+        using var response = await Http.GetAsync(Base + path);
+        if (!served)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.DoesNotContain("not for the network", await response.Content.ReadAsStringAsync());
+            return;
+        }
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        string target = link == "/in-file" ? Path.Combine(_root, "big.bin") : Path.Combine(_root, "vr", "VR_Menu_V3.json");
+        Assert.Equal(File.ReadAllBytes(target), body); // the target's whole body, not the link's length of it
+        Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+    }
+
+    [Fact]
+    public async Task Requests_are_recorded_only_when_asked_for_and_then_only_the_latest()
+    {
+        await using var quiet = await ContentServer.StartAsync(_root);
+        await using var bounded = await ContentServer.StartAsync(_root, recordRequests: 3);
+        for (int i = 0; i < 5; i++)
+        {
+            using (await Http.GetAsync($"http://127.0.0.1:{quiet.Port}/vr/VR_Menu_V3.json?{i}")) { }
+            using (await Http.GetAsync($"http://127.0.0.1:{bounded.Port}/model.glb?{i}")) { }
+        }
+        using (await Http.GetAsync($"http://127.0.0.1:{bounded.Port}/vr/VR_Menu_V3.json")) { }
+
+        Assert.Throws<InvalidOperationException>(() => quiet.Requests);
+        Assert.Throws<InvalidOperationException>(() => quiet.CountRequests("/vr/VR_Menu_V3.json"));
+        Assert.Equal(["/model.glb", "/model.glb", "/vr/VR_Menu_V3.json"], bounded.Requests.Select(r => r.Path));
+        Assert.Equal(2, bounded.CountRequests("/model.glb"));
+    }
+
     [Fact]
     public async Task The_server_is_read_only()
     {
@@ -103,9 +155,15 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(2, _server.CountRequests("/big.bin"));
     }
 
-    [Fact]
-    public async Task The_serve_command_prints_its_address_and_serves_until_stopped()
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task The_serve_command_stops_on_ctrl_c_and_sigterm_after_finishing_the_requests_in_flight(string signal)
     {
+        // Big enough that the socket buffers cannot hold it: the server is still sending when the signal comes.
+        var huge = new byte[48 << 20];
+        new Random(7).NextBytes(huge);
+        File.WriteAllBytes(Path.Combine(_root, "huge.bin"), huge);
         var psi = new ProcessStartInfo("dotnet", [typeof(ContentServer).Assembly.Location, "serve", "--root", _root, "--port", "0"])
         {
             RedirectStandardOutput = true,
@@ -116,12 +174,26 @@ public sealed class ContentServerTests : IAsyncLifetime
         {
             string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.NotNull(line);
-            var address = line!.Split(' ').Last(w => w.StartsWith("http://127.0.0.1:", StringComparison.Ordinal));
-            Assert.Equal("{\"menu\":{}}", await Http.GetStringAsync(address.TrimEnd('/') + "//vr/VR_Menu_V3.json"));
+            var address = line!.Split(' ').Last(w => w.StartsWith("http://127.0.0.1:", StringComparison.Ordinal)).TrimEnd('/');
+            Assert.Equal("{\"menu\":{}}", await Http.GetStringAsync(address + "//vr/VR_Menu_V3.json"));
+
+            using var inFlight = await Http.GetAsync(address + "/huge.bin", HttpCompletionOption.ResponseHeadersRead);
+            await using var body = await inFlight.Content.ReadAsStreamAsync();
+            var first = new byte[1024];
+            await body.ReadExactlyAsync(first);
+            using (var kill = Process.Start("kill", ["-s", signal, process.Id.ToString()])) await kill.WaitForExitAsync();
+
+            var rest = new MemoryStream();
+            await body.CopyToAsync(rest).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(huge.Length, first.Length + rest.Length);
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("Stopped.", await process.StandardOutput.ReadToEndAsync());
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => Http.GetStringAsync(address + "/vr/VR_Menu_V3.json"));
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
         }
     }

@@ -38,7 +38,8 @@ public static class TestContent
     {
         string root = Path.Combine(Path.GetTempPath(), "heritagetour-tests", $"content-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(root);
-        var server = ContentServer.StartAsync(root).GetAwaiter().GetResult();
+        // Tests count what reached the server; the latest 200,000 requests are plenty for a whole run.
+        var server = ContentServer.StartAsync(root, recordRequests: 200_000).GetAwaiter().GetResult();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             server.Dispose();

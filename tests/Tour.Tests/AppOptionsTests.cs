@@ -20,6 +20,8 @@ public class AppOptionsTests
     [InlineData("--demo-content tiny", "--demo-content needs small or full")]
     [InlineData("--catalogue-limit 0", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
+    [InlineData("--bundle-cache-limit 10", "--bundle-cache-limit needs a number of megabytes")]
+    [InlineData("--bundle-cache-limit", "--bundle-cache-limit needs a number of megabytes")]
     [InlineData("--map-tiles", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
     [InlineData("--map-tiles https://tile.example/{z}/{x}.png", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
     [InlineData("--map-tiles file:///tiles/{z}/{x}/{y}.png", "--map-tiles needs an http or https address")]
@@ -37,7 +39,8 @@ public class AppOptionsTests
         var o = AppOptions.Parse(
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
-             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--demo-content", "small"],
+             "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--demo-content", "small",
+             "--bundle-cache-limit", "1024"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -51,6 +54,7 @@ public class AppOptionsTests
         Assert.False(o.Msaa);
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
+        Assert.Equal(1024, o.BundleCacheLimitMegabytes);
         Assert.True(o.SmallDemoContent);
         Assert.Equal("https://tile.openstreetmap.org/{z}/{x}/{y}.png", o.MapTilesUrl);
         File.Delete(script);
@@ -67,6 +71,7 @@ public class AppOptionsTests
         Assert.Null(o.Msaa); // the window decides
         Assert.False(o.Debug); // development keys stay unbound in normal use
         Assert.Equal(32, o.CatalogueLimitMegabytes);
+        Assert.Equal(4096, o.BundleCacheLimitMegabytes);
         Assert.Contains("--debug", AppOptions.Usage);
         Assert.Contains("--catalogue-limit", AppOptions.Usage);
     }

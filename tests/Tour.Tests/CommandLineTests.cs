@@ -24,6 +24,38 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Ctrl_c_and_sigterm_quit_the_app_as_closing_its_window_does(string signal)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "HeritageTour.dll"), "--headless", "--data-dir", AppProcess.TempDir(), "--scene", "Showcase" })
+            psi.ArgumentList.Add(a);
+        using var app = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var loaded = new TaskCompletionSource();
+        app.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data?.Contains("Scene loaded: Showcase") == true) loaded.TrySetResult();
+        };
+        app.BeginOutputReadLine();
+        try
+        {
+            await loaded.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-s", signal, app.Id.ToString()])) await kill.WaitForExitAsync();
+            await app.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            app.WaitForExit(); // drains the output
+            Assert.Equal(0, app.ExitCode);
+            lock (output) Assert.Contains("HeritageTour stopped", output.ToString());
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--window")]
     public void A_bad_option_exits_with_code_two_and_says_why(string arg)

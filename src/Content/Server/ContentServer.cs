@@ -5,6 +5,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace HeritageTour.Content.Server;
@@ -16,14 +18,20 @@ namespace HeritageTour.Content.Server;
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentQueue<ContentRequest> _requests = new();
+    // Kept only when asked for (tests), and then only the latest, so a long-running server does not grow.
+    private readonly Queue<ContentRequest> _requests = new();
+    private readonly int _recordLimit;
     private readonly ConcurrentDictionary<string, ContentFault> _faults = new(StringComparer.Ordinal);
     private int _stopped;
 
-    private ContentServer(WebApplication app, string root)
+    private readonly string _realRoot;
+
+    private ContentServer(WebApplication app, string root, int recordLimit)
     {
         _app = app;
         Root = root;
+        _recordLimit = recordLimit;
+        _realRoot = ServedPath.RealPath(root) ?? root;
     }
 
     /// <summary>The served folder (full path).</summary>
@@ -35,12 +43,24 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>The port the server listens on.</summary>
     public int Port => BaseAddress.Port;
 
-    /// <summary>Every request received so far, in arrival order.</summary>
-    public IReadOnlyList<ContentRequest> Requests => _requests.ToArray();
-
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one.</summary>
-    public static async Task<ContentServer> StartAsync(string root, int port = 0, CancellationToken cancellation = default)
+    /// <summary>The latest requests received (at most the number asked for at start), in arrival order.</summary>
+    public IReadOnlyList<ContentRequest> Requests
     {
+        get
+        {
+            RequireRecord();
+            lock (_requests) return _requests.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free one. With
+    /// <paramref name="recordRequests"/> above 0 the server keeps that many of the latest requests
+    /// for <see cref="Requests"/> and <see cref="CountRequests"/> (a test aid); by default it keeps none.
+    /// </summary>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, int recordRequests = 0, CancellationToken cancellation = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(recordRequests);
         string fullRoot = Path.GetFullPath(root);
         if (!Directory.Exists(fullRoot)) throw new DirectoryNotFoundException($"no folder at '{fullRoot}'");
 
@@ -51,9 +71,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             ApplicationName = typeof(ContentServer).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var server = new ContentServer(app, fullRoot);
+        var server = new ContentServer(app, fullRoot, recordRequests);
         server.Configure(app, fullRoot);
         await app.StartAsync(cancellation);
         string address = app.Urls.First();
@@ -77,13 +98,32 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public void ClearFaults() => _faults.Clear();
 
     /// <summary>Forgets the recorded requests.</summary>
-    public void ClearRequests() => _requests.Clear();
+    public void ClearRequests()
+    {
+        lock (_requests) _requests.Clear();
+    }
 
-    /// <summary>How many requests reached <paramref name="path"/> (after slash collapsing).</summary>
+    /// <summary>How many of the recorded requests reached <paramref name="path"/> (after slash collapsing).</summary>
     public int CountRequests(string path)
     {
+        RequireRecord();
         string wanted = NormalisePath(path);
-        return _requests.Count(r => r.Path == wanted);
+        lock (_requests) return _requests.Count(r => r.Path == wanted);
+    }
+
+    private void RequireRecord()
+    {
+        if (_recordLimit == 0) throw new InvalidOperationException("This server keeps no record of requests; start it with recordRequests above 0");
+    }
+
+    private void Record(ContentRequest request)
+    {
+        if (_recordLimit == 0) return;
+        lock (_requests)
+        {
+            _requests.Enqueue(request);
+            while (_requests.Count > _recordLimit) _requests.Dequeue();
+        }
     }
 
     private void Configure(WebApplication app, string root)
@@ -101,7 +141,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             // The catalogue's default address has a doubled slash after the host; it names the same file.
             string path = NormalisePath(context.Request.Path.Value ?? "/");
             context.Request.Path = path;
-            _requests.Enqueue(new ContentRequest(context.Request.Method, path, context.Request.Headers.Range.ToString(), DateTime.UtcNow));
+            Record(new ContentRequest(context.Request.Method, path, context.Request.Headers.Range.ToString(), DateTime.UtcNow));
 
             if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
             {
@@ -121,11 +161,21 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                     context.Response.StatusCode = status;
                     return;
                 }
-                if (fault.DropAfterBytes is long limit)
-                {
-                    await SendTruncatedAsync(context, files, path, limit, types);
-                    return;
-                }
+            }
+            // Only a regular file whose real path is inside the root: a link that leads out serves
+            // nothing, and one that stays inside serves its target (with the target's length).
+            string? real = ServedPath.Resolve(_realRoot, path);
+            if (real == null)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            string servedPath = "/" + Path.GetRelativePath(_realRoot, real).Replace(Path.DirectorySeparatorChar, '/');
+            context.Request.Path = servedPath;
+            if (fault?.DropAfterBytes is long limit)
+            {
+                await SendTruncatedAsync(context, files, servedPath, limit, types);
+                return;
             }
             await next(context);
         });
@@ -181,11 +231,14 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return chars.ToString();
     }
 
-    /// <summary>Stops the server; pending requests are cut.</summary>
+    /// <summary>How long a stop waits for the requests in flight before it cuts them.</summary>
+    public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Stops taking requests, lets those in flight finish for up to <see cref="DrainTimeout"/>, then cuts the rest.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var timeout = new CancellationTokenSource(DrainTimeout);
         try { await _app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
         await _app.DisposeAsync();
     }

@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
+
 namespace HeritageTour.Content.Server;
 
-/// <summary>The "serve" command: serves a folder until the process is stopped.</summary>
+/// <summary>The "serve" command: serves a folder until Ctrl+C or SIGTERM.</summary>
 public static class ServeCommand
 {
     /// <summary>Runs the command; returns the process exit code.</summary>
@@ -15,13 +17,22 @@ public static class ServeCommand
             && (!int.TryParse(portText, out port) || port < 0 || port > 65535))
             throw new CommandLineException($"--port needs a number from 0 to 65535, not '{portText}'");
 
-        await using var server = await ContentServer.StartAsync(root, port);
+        var stopped = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true; // the process ends by returning, after the server has stopped
+            stopped.TrySetResult(context.Signal == PosixSignal.SIGTERM ? "SIGTERM" : "Ctrl+C");
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        var server = await ContentServer.StartAsync(root, port);
         Console.WriteLine($"Serving {server.Root} at {server.BaseAddress}");
         Console.WriteLine("Press Ctrl+C to stop.");
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
-        await stopped.Task;
+        string signal = await stopped.Task;
+        Console.WriteLine($"Stopping ({signal}): finishing the requests under way");
+        await server.StopAsync();
+        Console.WriteLine("Stopped.");
         return 0;
     }
 }

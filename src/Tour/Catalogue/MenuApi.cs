@@ -281,8 +281,9 @@ public sealed class MenuApi : Behaviour
         Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), tmpImg).SetFadeTime(0)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
-            .WithErrorAction(_ =>
+            .WithErrorAction(error =>
             {
+                Log.Warning($"The place's background could not be loaded from '{url}': {error}");
                 loadingObj?.SetActive(false);
                 PlaceMainBgImageError();
             })

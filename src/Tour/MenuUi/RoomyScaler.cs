@@ -1,4 +1,5 @@
 using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Services.Web;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.MenuUi;
@@ -6,7 +7,8 @@ namespace HeritageTour.MenuUi;
 /// <summary>
 /// Scales a screen canvas authored for 1280x720 so that it always fits the window (a 1024x768 window
 /// gets a 1280x960 layout, never one narrower than it was made for) and grows at most by a quarter on
-/// big windows, so a 1920x1080 window gets room for more cards instead of a plain enlargement.
+/// big windows, so a 1920x1080 window gets room for more cards instead of a plain enlargement. The web
+/// pages of the embedded browser take the same scale.
 /// </summary>
 public sealed class RoomyScaler : Behaviour
 {
@@ -30,5 +32,7 @@ public sealed class RoomyScaler : Behaviour
         scaler.UiScaleMode = CanvasScaleMode.ConstantPixelSize;
         float s = ScaleFor(GameObject.World.ScreenWidth, GameObject.World.ScreenHeight);
         if (scaler.ScaleFactor != s) scaler.ScaleFactor = s;
+        // Embedded web pages grow and shrink with the interface around them.
+        if (GameObject.World.GetService<WebBrowserHost>() is { } web && web.DeviceScale != s) web.DeviceScale = s;
     }
 }

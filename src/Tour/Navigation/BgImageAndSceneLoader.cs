@@ -34,8 +34,9 @@ public sealed class BgImageAndSceneLoader : Behaviour
         request.SetFadeTime(0)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
-            .WithErrorAction(_ =>
+            .WithErrorAction(error =>
             {
+                Log.Warning($"The place's background could not be loaded from '{url}': {error}");
                 SetAlpha(GameObject, 1);
                 PlaceMainBgImageError();
             })

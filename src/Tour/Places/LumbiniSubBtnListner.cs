@@ -64,8 +64,9 @@ public sealed class LumbiniSubBtnListner : Behaviour
         request.SetFadeTime(0)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneFader.get().load(SceneNames.PlacePage).go())
-            .WithErrorAction(_ =>
+            .WithErrorAction(error =>
             {
+                Log.Warning($"The place's background could not be loaded from '{url}': {error}");
                 if (loading is { IsDestroyed: false }) loading.Alpha = 0;
                 PlaceMainBgImageError();
             })

@@ -151,10 +151,15 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     /// <summary>Puts the tour's first panorama into the disk cache (through the hidden image), then opens the scene.</summary>
     void OpenAfterFirstPanorama(IReadOnlyList<string> paths)
     {
-        var request = ImageDownloader.Get().Load(FirstPanoramaUrl()).SetFadeTime(0).SetDownloadOnly(false)
+        string first = FirstPanoramaUrl();
+        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
-            .WithErrorAction(_ => ApiError());
+            .WithErrorAction(error =>
+            {
+                Log.Error($"The tour's first panorama could not be loaded from '{first}': {error}");
+                ApiError();
+            });
         if (tmpImg != null) request.Into(tmpImg);
         else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
         request.Start();

@@ -58,10 +58,10 @@ public static class TourTemplates
         badge.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -30), new Vector2(44, 44));
         var mark = DefaultControls.CreateLabel(badge.RectTransform, "Mark", "<b>!</b>", 26, Color.White, TextAnchor.MiddleCenter);
         mark.RectTransform.Stretch();
-        var title = DefaultControls.CreateLabel(card.RectTransform, "Title", "<b>No connection</b>", 24, theme.Text, TextAnchor.MiddleLeft).Translate("error.title");
+        var title = DefaultControls.CreateLabel(card.RectTransform, "Title", "<b>Content not available</b>", 24, theme.Text, TextAnchor.MiddleLeft).Translate("error.title");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(92, -74), new Vector2(-24, -30));
         var message = DefaultControls.CreateLabel(card.RectTransform, "Message",
-            "The tour could not reach its content server. Check your internet connection and try again.", 17, theme.MutedText, TextAnchor.UpperLeft).Translate("error.message");
+            "The content could not be loaded. Check your connection, or try again later.", 17, theme.MutedText, TextAnchor.UpperLeft).Translate("error.message");
         message.RectTransform.Stretch(32, 80, 32, 96);
         message.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var button = DefaultControls.CreateButton(card.RectTransform, "Button", "Try again", new Vector2(150, 44), ButtonStyle.Primary, theme).Translate("error.retry");

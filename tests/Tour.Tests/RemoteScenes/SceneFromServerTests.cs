@@ -125,10 +125,13 @@ public sealed class SceneFromServerTests
         Assert.True(panel.IsDestroyed);
     }
 
-    [Fact]
-    public void A_first_panorama_that_fails_shows_the_panel_and_opens_nothing_but_keeps_the_bundle_held()
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("missing")]
+    public void A_first_panorama_that_fails_shows_the_panel_logs_why_and_opens_nothing_but_keeps_the_bundle_held(string failure)
     {
-        var content = new PanoramaContent("remote-noimage", imageUrl: i => i == 0 ? "" : null);
+        string missing = failure == "missing" ? TestContent.Server.Url("/remote-noimage-nowhere/none.jpg") : "";
+        var content = new PanoramaContent("remote-noimage-" + failure, imageUrl: i => i == 0 ? missing : null);
         using var t = new TourWorld();
         var loader = Host(t, content);
         loader.Load360Scene(content.BundleUrl);
@@ -139,6 +142,8 @@ public sealed class SceneFromServerTests
         Assert.True(t.World.FindObjectOfType<ABUnloader>()!.assetBundle!.IsLoaded);
         Assert.True(loader.loadingSlider!.ActiveSelf);
         Assert.Equal(1f, loader.slider!.Value);
+        var logged = t.World.LogSink.Snapshot().Where(e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(logged, m => m.Contains("first panorama") && m.Contains($"'{missing}'"));
     }
 
     [Fact]

@@ -10,9 +10,18 @@ public sealed class BundleFormatException(string message, Exception? inner = nul
 public sealed record BundleLimits
 {
     public int MaxEntries { get; init; } = 20_000;
-    public long MaxEntryBytes { get; init; } = 1L << 30;
+    /// <summary>256 MiB: an 8K panorama's raw pixels (8192 x 4096 x 4 bytes) twice over.</summary>
+    public long MaxEntryBytes { get; init; } = 256L << 20;
+    /// <summary>An entry may unpack to at most this many times its packed size (real content stays far below; zip bombs do not)...</summary>
+    public int MaxCompressionRatio { get; init; } = 200;
+    /// <summary>... once it is bigger than this: small files cannot fill a disk, and the entry count bounds how many there are.</summary>
+    public long RatioCheckFromBytes { get; init; } = 1L << 20;
     public long MaxTotalBytes { get; init; } = 4L << 30;
     public long MaxManifestBytes { get; init; } = 1 << 20;
+
+    /// <summary>True when <paramref name="unpacked"/> bytes from <paramref name="packed"/> pass the compression ratio.</summary>
+    public bool TooCompressed(long unpacked, long packed) =>
+        unpacked > RatioCheckFromBytes && unpacked > (double)Math.Max(packed, 1) * MaxCompressionRatio;
 }
 
 /// <summary>What a bundle's manifest.json says: <c>{"format": 1, "scenes": ["Scenes/X.scene.json", ...]}</c>.</summary>
@@ -100,7 +109,10 @@ public static class BundleArchive
             Directory.CreateDirectory(destination);
             foreach (var d in dirs) Directory.CreateDirectory(BundlePaths.Under(destination, d)!);
             long written = 0;
+            int done = 0;
             var buffer = new byte[81920];
+            // Half the bar by bytes, half by entries: a bundle of many small files moves it too.
+            void Report() => progress?.Invoke(Math.Min(1.0, 0.5 * (total > 0 ? (double)written / total : 1) + 0.5 * done / Math.Max(1, files.Count)));
             foreach (var (path, entry) in files)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -118,14 +130,21 @@ public static class BundleArchive
                         written += n;
                         // The sizes in the directory were checked already; these catch an archive that lies about them.
                         if (entryBytes > limits.MaxEntryBytes) throw new BundleFormatException($"The bundle's entry '{path}' unpacks to more than {limits.MaxEntryBytes} bytes");
+                        if (limits.TooCompressed(entryBytes, entry.CompressedLength)) throw new BundleFormatException($"The bundle's entry '{path}' unpacks to more than {limits.MaxCompressionRatio} times its packed size");
                         if (written > limits.MaxTotalBytes) throw new BundleFormatException($"The bundle unpacks to more than {limits.MaxTotalBytes} bytes");
                         output.Write(buffer, 0, n);
-                        if (total > 0) progress?.Invoke(Math.Min(1.0, (double)written / total));
+                        if (entryBytes >= 1 << 20) Report();
                     }
-                    output.Flush(flushToDisk: true);
                 }
                 catch (InvalidDataException ex) { throw new BundleFormatException($"The bundle is damaged: entry '{path}' cannot be read ({ex.Message})", ex); }
+                done++;
+                Report();
             }
+            // One flush for the whole bundle (one per entry made a big bundle crawl), then the record of
+            // what a complete unpack holds, written last: a folder without it, or whose files differ
+            // from it, is never opened.
+            UnpackRecord.FlushFileSystem(BundlePaths.Under(destination, BundleManifest.FileName)!);
+            UnpackRecord.Write(destination, files.Select(f => (f.Path, f.Entry.Length)));
             progress?.Invoke(1.0);
             return manifest;
         }
@@ -149,7 +168,11 @@ public static class BundleArchive
             string path = BundlePaths.Normalize(e.FullName) ?? throw new BundleFormatException($"The bundle's entry '{e.FullName}' is not a safe relative path (absolute, \"..\" or odd characters)");
             if (isDir) { dirs.Add(path); continue; }
             if (!seen.Add(path)) throw new BundleFormatException($"The bundle holds '{path}' twice");
+            if (string.Equals(path, UnpackRecord.FileName, StringComparison.OrdinalIgnoreCase))
+                throw new BundleFormatException($"The bundle's entry '{path}' has a name the cache keeps for itself");
             if (e.Length > limits.MaxEntryBytes) throw new BundleFormatException($"The bundle's entry '{path}' unpacks to {e.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
+            if (limits.TooCompressed(e.Length, e.CompressedLength))
+                throw new BundleFormatException($"The bundle's entry '{path}' unpacks to {e.Length} bytes from {e.CompressedLength}, more than {limits.MaxCompressionRatio} times its packed size");
             total += e.Length;
             if (total > limits.MaxTotalBytes) throw new BundleFormatException($"The bundle unpacks to more than {limits.MaxTotalBytes} bytes");
             if (path == BundleManifest.FileName) manifestEntry = e;

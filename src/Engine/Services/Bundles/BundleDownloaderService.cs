@@ -23,6 +23,7 @@ namespace HeritageTour.Engine.Services.Bundles;
 public sealed class BundleDownloaderService : IDisposable
 {
     const string TempPrefix = ".tmp-";
+    const string OwnerPrefix = ".owner-";
     const string RetiredFolder = ".retired";
     const string TrashFolder = ".trash";
     /// <summary>Share of the progress bar given to the transfer; unpacking fills the rest.</summary>
@@ -37,14 +38,22 @@ public sealed class BundleDownloaderService : IDisposable
     readonly Dictionary<string, List<SceneBundle>> _claims = new(StringComparer.Ordinal);
     int _clears;
     bool _disposed;
+    // Each running copy of the app holds a lock file in the cache and names its temporary files after it,
+    // so a copy starting later removes the leftovers of copies that died, never those of one still running.
+    readonly string _owner = Guid.NewGuid().ToString("N");
+    readonly FileStream? _ownerLock;
 
     public BundleDownloaderService(World world, string cacheDirectory)
     {
         _world = world;
         CacheDirectory = Path.GetFullPath(cacheDirectory);
         Directory.CreateDirectory(CacheDirectory);
+        try { _ownerLock = new FileStream(OwnerLockPath(_owner), FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _ownerLock = null; }
         DeleteLeftovers();
     }
+
+    string OwnerLockPath(string owner) => Path.Combine(CacheDirectory, $"{OwnerPrefix}{owner}.lock");
 
     /// <summary>The world's bundle downloader; made on first use with its cache under the app's data folder ("cache/bundles").</summary>
     public static BundleDownloaderService? For(World world)
@@ -55,6 +64,12 @@ public sealed class BundleDownloaderService : IDisposable
 
     /// <summary>Bounds on entries and unpacked sizes.</summary>
     public BundleLimits Limits { get; set; } = new();
+
+    /// <summary>
+    /// What the unpacked bundles may take on disk in all (4 GB unless set); past it the least recently
+    /// used ones that are not loaded are deleted after each bundle comes in.
+    /// </summary>
+    public long MaxCacheBytes { get; set; } = 4L << 30;
 
     /// <summary>Bigger downloads fail.</summary>
     public long MaxDownloadBytes { get; set; } = 2L << 30;
@@ -131,10 +146,11 @@ public sealed class BundleDownloaderService : IDisposable
         try
         {
             string folder = FolderOf(job.Url, job.Version);
-            var opened = TryOpenCached(folder);
+            var opened = job.SkipCache ? null : TryOpenCached(folder);
+            job.SkipCache = true; // a second run for this job is a fetch again after a damaged copy
             if (opened == null)
             {
-                string token = Guid.NewGuid().ToString("N");
+                string token = $"{_owner}-{Guid.NewGuid():N}";
                 tempZip = Path.Combine(CacheDirectory, $"{TempPrefix}{token}.zip");
                 tempDir = Path.Combine(CacheDirectory, $"{TempPrefix}{token}");
                 await _slots.WaitAsync(job.Cancel.Token);
@@ -193,6 +209,7 @@ public sealed class BundleDownloaderService : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // a damaged copy found earlier
             Directory.Move(unpacked, folder);
+            MarkUsed(folder);
             return folder;
         }
     }
@@ -203,8 +220,11 @@ public sealed class BundleDownloaderService : IDisposable
         if (!Directory.Exists(folder)) return null;
         try
         {
+            if (UnpackRecord.Check(folder) is { } wrong) throw new BundleFormatException($"the cached copy is unusable: {wrong}");
             var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(folder, BundleManifest.FileName)));
-            return Read(folder, manifest);
+            var opened = Read(folder, manifest) with { FromCache = true };
+            MarkUsed(folder);
+            return opened;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BundleFormatException)
         {
@@ -223,7 +243,7 @@ public sealed class BundleDownloaderService : IDisposable
             if (!File.Exists(file)) throw new BundleFormatException($"{BundleManifest.FileName} names the scene '{path}', which the bundle does not hold");
             scenes[path] = File.ReadAllBytes(file);
         }
-        return new Opened(folder, manifest, scenes);
+        return new Opened(folder, manifest, scenes, FromCache: false);
     }
 
     // ---------------------------------------------------------------- results (main thread)
@@ -231,8 +251,6 @@ public sealed class BundleDownloaderService : IDisposable
     void Complete(Job job, Opened opened)
     {
         if (job.Done) { if (job.Retired) DeleteInBackground(opened.Folder); return; }
-        job.Done = true;
-        _jobs.Remove(job.Key);
         SceneBundle bundle;
         try
         {
@@ -243,16 +261,82 @@ public sealed class BundleDownloaderService : IDisposable
         {
             // A bundle whose scenes cannot be read here is of no use in the cache either.
             lock (_disk) TryDeleteDirectory(opened.Folder);
+            if (opened.FromCache && _world.GetService<SceneSerializer>() != null)
+            {
+                // Damaged on disk since it was stored: fetch it again now, in this same open.
+                Log.Warning(_world, $"BundleDownloader: the cached copy in '{opened.Folder}' is damaged and is fetched again ({ex.Message})");
+                _ = Task.Run(() => RunAsync(job));
+                return;
+            }
+            job.Done = true;
+            _jobs.Remove(job.Key);
             FailAll(job, $"{ex.Message}: {job.Url}");
             return;
         }
+        job.Done = true;
+        _jobs.Remove(job.Key);
         _loaded.Add(bundle);
         if (!bundle.Retired) _current[job.Key] = bundle;
         Claim(bundle);
         foreach (var h in job.Handles.ToArray()) h.Succeed(bundle);
         job.Handles.Clear();
-        if (!bundle.Retired) DeleteOtherVersions(job.Url, job.Version);
+        if (!bundle.Retired)
+        {
+            DeleteOtherVersions(job.Url, job.Version);
+            TrimCache(opened.Folder);
+        }
     }
+
+    /// <summary>A folder's time stamp says when its bundle was last opened, for the size cap's order.</summary>
+    static void MarkUsed(string folder)
+    {
+        try { Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes the least recently used bundles that are not loaded until the cache fits its cap.</summary>
+    void TrimCache(string justOpened)
+    {
+        long cap = MaxCacheBytes;
+        var inUse = _loaded.Select(b => Path.GetFullPath(b.Root)).Append(Path.GetFullPath(justOpened)).ToHashSet(StringComparer.Ordinal);
+        _ = Task.Run(() =>
+        {
+            List<string> evicted;
+            lock (_disk) evicted = EvictBeyond(cap, inUse);
+            if (evicted.Count > 0)
+                _world.Post(() => Log.Info(_world, $"BundleDownloader: the cache passed {cap / (1024 * 1024)} MB; {evicted.Count} bundle(s) used least recently were deleted"));
+        });
+    }
+
+    List<string> EvictBeyond(long cap, HashSet<string> inUse)
+    {
+        var evicted = new List<string>();
+        try
+        {
+            var folders = new List<(string Dir, long Bytes, DateTime Used)>();
+            foreach (var urlDir in Directory.EnumerateDirectories(CacheDirectory))
+            {
+                if (Path.GetFileName(urlDir).StartsWith('.')) continue; // downloads under way, retired and trash folders
+                foreach (var v in Directory.EnumerateDirectories(urlDir))
+                    folders.Add((Path.GetFullPath(v), SizeOf(v), Directory.GetLastWriteTimeUtc(v)));
+            }
+            long total = folders.Sum(f => f.Bytes);
+            foreach (var f in folders.Where(f => !inUse.Contains(f.Dir)).OrderBy(f => f.Used))
+            {
+                if (total <= cap) break;
+                if (!TryDeleteDirectory(f.Dir)) continue;
+                total -= f.Bytes;
+                evicted.Add(f.Dir);
+                var parent = Path.GetDirectoryName(f.Dir)!;
+                if (!Directory.EnumerateFileSystemEntries(parent).Any()) TryDeleteDirectory(parent);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return evicted;
+    }
+
+    static long SizeOf(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
 
     void Fail(Job job, string error)
     {
@@ -360,16 +444,60 @@ public sealed class BundleDownloaderService : IDisposable
         return ok;
     }
 
+    /// <summary>
+    /// Removes what copies of the app that are no longer running left behind: half-done downloads and
+    /// unpacks, and folders that were waiting to be deleted. A copy still running holds its lock file, and
+    /// its files stay.
+    /// </summary>
     void DeleteLeftovers()
     {
-        TryDeleteDirectory(Path.Combine(CacheDirectory, RetiredFolder));
-        TryDeleteDirectory(Path.Combine(CacheDirectory, TrashFolder));
+        var live = new Dictionary<string, bool>(StringComparer.Ordinal) { [_owner] = true };
+        bool IsLive(string owner)
+        {
+            if (!live.TryGetValue(owner, out bool alive)) live[owner] = alive = !TryRemoveDeadOwner(owner);
+            return alive;
+        }
+        bool anotherRunning = false;
+        foreach (var lockFile in Directory.EnumerateFiles(CacheDirectory, OwnerPrefix + "*.lock"))
+        {
+            string owner = Path.GetFileName(lockFile)[OwnerPrefix.Length..^".lock".Length];
+            if (IsLive(owner) && owner != _owner) anotherRunning = true;
+        }
         foreach (var entry in Directory.EnumerateFileSystemEntries(CacheDirectory, TempPrefix + "*"))
         {
-            // A recent one may belong to another copy of the app that is running now.
-            if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(entry) < TimeSpan.FromHours(1)) continue;
+            string name = Path.GetFileName(entry);
+            if (name.EndsWith(".zip", StringComparison.Ordinal)) name = name[..^".zip".Length];
+            string rest = name[TempPrefix.Length..];
+            int dash = rest.IndexOf('-');
+            if (dash > 0)
+            {
+                if (IsLive(rest[..dash])) continue;
+            }
+            // Named before copies kept lock files: a recent one may still belong to a running copy.
+            else if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(entry) < TimeSpan.FromHours(1)) continue;
             if (File.Exists(entry)) TryDeleteFile(entry); else TryDeleteDirectory(entry);
         }
+        // A running copy may still use its retired folders, and may be emptying the trash.
+        if (!anotherRunning)
+        {
+            TryDeleteDirectory(Path.Combine(CacheDirectory, RetiredFolder));
+            TryDeleteDirectory(Path.Combine(CacheDirectory, TrashFolder));
+        }
+    }
+
+    /// <summary>True when no running copy holds <paramref name="owner"/>'s lock; its lock file is then removed.</summary>
+    bool TryRemoveDeadOwner(string owner)
+    {
+        string path = OwnerLockPath(owner);
+        if (!File.Exists(path)) return true;
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        }
+        catch (IOException) { return false; } // held: that copy is running
+        catch (UnauthorizedAccessException) { return false; }
+        TryDeleteFile(path);
+        return true;
     }
 
     void DeleteInBackground(string folder) => _ = Task.Run(() => { lock (_disk) TryDeleteDirectory(folder); });
@@ -390,11 +518,16 @@ public sealed class BundleDownloaderService : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Cancels the downloads under way.</summary>
+    /// <summary>Cancels the downloads under way and lets go of this copy's lock.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_ownerLock != null)
+        {
+            _ownerLock.Dispose();
+            TryDeleteFile(OwnerLockPath(_owner));
+        }
         foreach (var job in _jobs.Values)
         {
             job.Done = true;
@@ -413,6 +546,7 @@ public sealed class BundleDownloaderService : IDisposable
         public readonly CancellationTokenSource Cancel = new();
         public readonly List<BundleDownload> Handles = [];
         public int ClearCount;
+        public volatile bool SkipCache;
         public volatile bool Retired;
         public bool Done;
         public long BytesGot, BytesTotal;
@@ -420,5 +554,5 @@ public sealed class BundleDownloaderService : IDisposable
         public double Progress { get => Volatile.Read(ref _progress); set => Volatile.Write(ref _progress, value); }
     }
 
-    sealed record Opened(string Folder, BundleManifest Manifest, Dictionary<string, byte[]> Scenes);
+    sealed record Opened(string Folder, BundleManifest Manifest, Dictionary<string, byte[]> Scenes, bool FromCache);
 }

@@ -243,6 +243,153 @@ public sealed class BundleDownloaderTests
         Assert.True(rig.World.LogSink.Contains(download.Error));
     }
 
+    [Fact]
+    public void A_small_download_that_unpacks_to_hundreds_of_times_its_size_is_refused_before_it_is_written()
+    {
+        using var rig = new BundleRig("bundle-bomb");
+        // 64 MiB of zeros packs into some 64 KB: far past what real content compresses to.
+        using var packed = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(packed, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var m = zip.CreateEntry("manifest.json").Open()) m.Write(Manifest());
+            using var z = zip.CreateEntry("Assets/zeros.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open();
+            z.Write(new byte[64 << 20]);
+        }
+        string url = rig.Folder.Write("bomb.bundle", packed.ToArray());
+
+        var download = BundleDownloader.Download(url, 0);
+        rig.Wait(download, 60);
+
+        Assert.Contains("times its packed size", download.Error);
+        Assert.Empty(rig.FilesUnderRoot());
+    }
+
+    [Fact]
+    public void Past_its_size_cap_the_cache_deletes_the_least_recently_used_bundles_that_are_not_loaded()
+    {
+        using var rig = new BundleRig("bundle-cap");
+        var noise = Pictures.Noise(256, 256); // does not compress: each bundle takes some 256 KB unpacked
+        string Bundle(string name) => rig.Folder.Write(name + ".bundle", Zip(("manifest.json", Manifest()), ($"Assets/{name}.bin", noise)));
+        string a = Bundle("a"), b = Bundle("b"), c = Bundle("c");
+        long one = noise.Length;
+        rig.Bundles.MaxCacheBytes = (long)(2.5 * one);
+
+        void Open(string url)
+        {
+            var d = BundleDownloader.Download(url, 0);
+            rig.Wait(d);
+            Assert.Equal("", d.Error);
+            d.Bundle!.Unload(false);
+            d.Release();
+            Thread.Sleep(20); // distinct time stamps
+        }
+        Open(a);
+        Open(b);
+        Open(a); // from the cache: a is now used more recently than b
+        Assert.Equal(1, rig.Folder.Requests("a.bundle"));
+        Open(c);
+
+        Assert.True(Frames.StepUntil(rig.World, () => !rig.Bundles.IsCached(b, 0), 5), "the least recently used bundle goes");
+        Assert.True(rig.Bundles.IsCached(a, 0));
+        Assert.True(rig.Bundles.IsCached(c, 0));
+    }
+
+    [Fact]
+    public void A_loaded_bundle_is_never_deleted_for_the_size_cap()
+    {
+        using var rig = new BundleRig("bundle-cap-loaded");
+        var noise = Pictures.Noise(256, 256);
+        string a = rig.Folder.Write("a.bundle", Zip(("manifest.json", Manifest()), ("Assets/a.bin", noise)));
+        string b = rig.Folder.Write("b.bundle", Zip(("manifest.json", Manifest()), ("Assets/b.bin", noise)));
+        rig.Bundles.MaxCacheBytes = noise.Length / 2; // not even one fits
+        var first = BundleDownloader.Download(a, 0);
+        rig.Wait(first);
+        var second = BundleDownloader.Download(b, 0);
+        rig.Wait(second);
+        Frames.StepFor(rig.World, 0.5);
+
+        Assert.True(rig.Bundles.IsCached(a, 0) && rig.Bundles.IsCached(b, 0), "both are loaded, so both stay");
+        Assert.True(Directory.Exists(first.Bundle!.Root));
+    }
+
+    [Fact]
+    public void At_start_leftovers_of_copies_that_died_are_cleared_but_never_those_of_a_copy_still_running()
+    {
+        using var rig = new BundleRig("bundle-leftovers");
+        string cache = rig.Bundles.CacheDirectory;
+        string url = rig.Folder.Write("slow.bundle", Tour());
+        TestContent.Server.SetFault(rig.Folder.PathOf("slow.bundle"), ContentFault.Slow(TimeSpan.FromSeconds(2)));
+        var running = BundleDownloader.Download(url, 0);
+        Assert.True(Frames.StepUntil(rig.World, () => Directory.EnumerateFiles(cache, ".tmp-*.zip").Any(), 10), "the download is under way");
+        string runningZip = Directory.EnumerateFiles(cache, ".tmp-*.zip").Single();
+
+        // What a copy killed mid-download and mid-unpack leaves: its lock file (no longer held) and temporary files.
+        string dead = Guid.NewGuid().ToString("N");
+        File.WriteAllText(Path.Combine(cache, $".owner-{dead}.lock"), "");
+        File.WriteAllBytes(Path.Combine(cache, $".tmp-{dead}-1.zip"), new byte[10_000]);
+        Directory.CreateDirectory(Path.Combine(cache, $".tmp-{dead}-2", "Assets"));
+        File.WriteAllBytes(Path.Combine(cache, $".tmp-{dead}-2", "Assets", "a.bin"), new byte[100]);
+
+        using (var second = new BundleDownloaderService(rig.World, cache))
+        {
+            Assert.Equal([Path.GetFileName(runningZip)], Directory.EnumerateFileSystemEntries(cache, ".tmp-*").Select(Path.GetFileName));
+            Assert.False(File.Exists(Path.Combine(cache, $".owner-{dead}.lock")));
+        }
+        rig.Wait(running);
+        Assert.Equal("", running.Error);
+        Assert.Single(Directory.EnumerateFiles(cache, ".owner-*.lock")); // the second copy took its own away
+    }
+
+    public static TheoryData<string> Damage => ["unpack never finished", "asset cut short", "scene garbled in place", "manifest garbled"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_cached_bundle_that_is_incomplete_or_damaged_is_fetched_again_in_the_same_open(string damage)
+    {
+        using var rig = new BundleRig("bundle-damaged");
+        string url = rig.Folder.Write("tour.bundle", Tour(value: 5));
+        var first = BundleDownloader.Download(url, 0);
+        rig.Wait(first);
+        first.Bundle!.Unload(false);
+        first.Release();
+        string folder = rig.Bundles.FolderOf(url, 0);
+        switch (damage)
+        {
+            case "unpack never finished": File.Delete(Path.Combine(folder, ".unpacked")); break;
+            case "asset cut short":
+                string glb = Path.Combine(folder, "Assets", "Hall.glb");
+                File.WriteAllBytes(glb, File.ReadAllBytes(glb)[..10]);
+                break;
+            case "scene garbled in place":
+                string scene = Path.Combine(folder, ScenePath);
+                File.WriteAllBytes(scene, Enumerable.Repeat((byte)'#', (int)new FileInfo(scene).Length).ToArray());
+                break;
+            case "manifest garbled":
+                string manifest = Path.Combine(folder, "manifest.json");
+                File.WriteAllBytes(manifest, Enumerable.Repeat((byte)'{', (int)new FileInfo(manifest).Length).ToArray());
+                break;
+        }
+
+        var again = BundleDownloader.Download(url, 0);
+        rig.Wait(again);
+
+        Assert.Equal("", again.Error);
+        Assert.Equal(2, rig.Folder.Requests("tour.bundle"));
+        Assert.Equal(5, OpenAndReadValue(rig, again.Bundle!));
+        Assert.True(rig.World.LogSink.Contains("is fetched again"));
+    }
+
+    [Fact]
+    public void Unpacking_a_bundle_of_many_small_files_moves_the_bar_past_the_download_share()
+    {
+        using var rig = new BundleRig("bundle-many");
+        string url = rig.Folder.Write("many.bundle", Zip([("manifest.json", Manifest()), .. Enumerable.Range(0, 4000).Select(i => ($"Assets/{i / 100}/{i}.txt", Utf8($"entry {i}")))]));
+        var download = BundleDownloader.Download(url, 0);
+        var seen = rig.Wait(download, 60);
+        Assert.Equal("", download.Error);
+        Assert.Contains(seen, p => p > 0.9f && p < 1f);
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("file:///etc/passwd", "not an http or https address")]

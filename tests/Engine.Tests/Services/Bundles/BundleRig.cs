@@ -38,9 +38,10 @@ internal sealed class BundleRig : IDisposable
         return seen;
     }
 
-    /// <summary>Every file under the rig's root, relative to it, with forward slashes.</summary>
+    /// <summary>Every file under the rig's root, relative to it, with forward slashes, but for the running downloader's own lock file.</summary>
     public List<string> FilesUnderRoot() =>
-        Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).ToList();
+        Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Where(f => !(f.StartsWith("cache/bundles/.owner-", StringComparison.Ordinal) && f.EndsWith(".lock", StringComparison.Ordinal))).ToList();
 
     public void Dispose()
     {
