@@ -415,7 +415,7 @@ public static class MainMenuScene
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(32, -72), new Vector2(-32, -24));
         var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
         accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -80), new Vector2(56, 4));
-        var text = DefaultControls.CreateLabel(card.RectTransform, "CreditsText", Credits, 15, Color.FromBytes(52, 60, 72), TextAnchor.UpperLeft);
+        var text = DefaultControls.CreateLabel(card.RectTransform, "CreditsText", Credits, 15, Color.FromBytes(52, 60, 72), TextAnchor.UpperLeft).Translate("credits.text");
         text.RectTransform.Stretch(32, 84, 32, 100);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.LineSpacing = 1.12f;

@@ -141,7 +141,7 @@ public partial class BuiltInTextsTests
         string[] kept = ["HeritageTour", "Esc", "F11", "Space", "Tab", "Enter", "VR", "3D", "FPS"];
         var leftovers = File(t, code)
             .SelectMany(e => LatinWord().Matches(Markup().Replace(e.Value, "")).Select(m => (e.Key, Word: m.Value)))
-            .Where(x => !kept.Contains(x.Word))
+            .Where(x => !kept.Contains(x.Word) && x.Key != "credits.text") // the credits name fonts, libraries and licences
             .Select(x => $"{x.Key}: {x.Word}")
             .ToList();
         Assert.Empty(leftovers);
