@@ -22,6 +22,8 @@ if (args.Length > 0 && args[0] == "catalogue") return HeritageTour.Bench.Catalog
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
 // "language" times a change of the interface language against a plain reload (see LanguageBench).
 if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.LanguageBench.Run(args[1..]);
+// "walkthrough" times orbiting, landing and walking in the largest site model beside three.js (see WalkthroughBench).
+if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.WalkthroughBench.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using HeritageTour.Content.Demo.Site;
+using HeritageTour.Content.Demo.Steps;
+using HeritageTour.Content.Demo.Walkthrough;
+using HeritageTour.Content.Server;
+using HeritageTour.Engine;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Ui;
+using HeritageTour.Walkthrough;
+using PuppeteerSharp;
+
+namespace HeritageTour.Bench;
+
+/// <summary>
+/// The walkthrough in a real 1280x720 window: frame times (median, p95, max) orbiting the largest demo
+/// model, landing, and walking through it, beside the same .glb shown by three.js in the system's
+/// Chromium in the same run, both drawn by the same software GL (Mesa llvmpipe under Xvfb).
+/// </summary>
+public static class WalkthroughBench
+{
+    const int Frames = 300;
+
+    public static int Run(string[] args)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "heritagetour-walk-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        try { return RunIn(root, args).GetAwaiter().GetResult(); }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    static async Task<int> RunIn(string root, string[] args)
+    {
+        await using var server = await ContentServer.StartAsync(root);
+        // The largest demo model by drawn triangles.
+        var candidates = DemoPlaces.All.Where(p => p.HasWalkthrough).Select(p =>
+        {
+            var b = new ModelBuilder();
+            SitePlans.For(p).Build(b);
+            return (Place: p, Model: b);
+        }).ToList();
+        var (place, model) = candidates.OrderByDescending(c => c.Model.TriangleCount).First();
+        var plan = SitePlans.For(place);
+        int index = DemoPlaces.All.Where(p => p.Category == place.Category).ToList().IndexOf(place);
+        File.WriteAllBytes(Path.Combine(root, "site.bundle"), WalkthroughStep.Bundle(place, index, "labels.json"));
+        File.WriteAllBytes(Path.Combine(root, "site.glb"), HeritageTour.Content.Demo.Walkthrough.GlbWriter.Write(model, place.Slug, place.Seed));
+        File.WriteAllText(Path.Combine(root, "labels.json"), "{}");
+        Console.Error.WriteLine($"model: {place.Name}, {model.TriangleCount} triangles drawn, {model.Collider.Triangles} collision triangles");
+
+        using var world = new World(new LiveClock()) { ScreenWidth = 1280, ScreenHeight = 720 };
+        EngineSetup.Install(world, typeof(TourApp).Assembly);
+        TourServices.Install(world, new TourServiceOptions(Path.Combine(root, "data"), TourServices.DefaultBuiltInFiles, "", "", Sound: false));
+        BuiltInScenes.Register(world);
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = new RaylibRenderer(new RaylibWindowOptions
+            {
+                Width = 1280, Height = 720, Title = "walkthrough benchmark", Resizable = false, VSync = false, TargetFps = 0,
+                Msaa = args.Contains("--msaa"),
+            });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"cannot open a window ({ex.Message}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 1;
+        }
+        using var rendererLifetime = renderer;
+        renderer.ShowVrButton = false;
+        renderer.UiSource = world.GetOrAddService<UiSystem>();
+        world.SetService<IRenderer>(renderer);
+        var input = world.GetOrAddService<InputState>();
+        var keys = new ScriptedInputSource();
+        input.Source = keys;
+        var sw = new Stopwatch();
+        double Frame()
+        {
+            sw.Restart();
+            input.BeginFrame();
+            world.Update();
+            renderer.Render(world);
+            world.EndFrame();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
+        var download = BundleDownloader.Download(server.Url("site.bundle"), 0);
+        while (!download.IsDone) { Frame(); Thread.Sleep(1); }
+        if (download.Error.Length > 0) { Console.Error.WriteLine(download.Error); return 1; }
+        world.Scenes.LoadScene(download.Bundle!.ScenePaths[0]);
+        for (int i = 0; i < 120; i++) Frame();
+        var orbit = world.FindObjectOfType<RotateAround>()!;
+
+        var orbiting = Enumerable.Range(0, Frames).Select(_ => Frame()).ToList();
+        orbit.goToDestination = true;
+        var landing = new List<double>();
+        while (!orbit.isOnLand && landing.Count < 5000) landing.Add(Frame());
+        for (int i = 0; i < 30; i++) Frame();
+        keys.HoldKey(KeyCode.W);
+        var walking = Enumerable.Range(0, Frames).Select(_ => Frame()).ToList();
+        keys.ReleaseKey(KeyCode.W);
+        rendererLifetime.Dispose();
+
+        Console.WriteLine($"{place.Name}: {model.TriangleCount} triangles, 1280x720, no multisampling, {Environment.ProcessorCount} cores; frame times in ms");
+        Console.WriteLine();
+        Console.WriteLine("| viewer | phase | frames | median | p95 | max |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|");
+        Row("HeritageTour", "orbiting", orbiting);
+        Row("HeritageTour", "landing", landing);
+        Row("HeritageTour", "walking", walking);
+        try
+        {
+            var (threeOrbit, threeWalk, gl) = await ThreeJs(server, root, plan);
+            Row("three.js 0.187.0 in Chromium", "orbiting", threeOrbit);
+            Row("three.js 0.187.0 in Chromium", "walking", threeWalk);
+            Console.WriteLine();
+            Console.WriteLine($"Chromium's WebGL renderer: {gl}");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or PuppeteerException or IOException or TimeoutException)
+        {
+            Console.WriteLine($"three.js column not measured: {ex.Message}");
+        }
+        return 0;
+    }
+
+    static string Chromium()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            foreach (var name in new[] { "chromium", "chromium-browser" })
+                if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
+        throw new InvalidOperationException("no chromium on PATH (Debian package chromium)");
+    }
+
+    static void Row(string viewer, string phase, List<double> times)
+    {
+        var s = times.Order().ToList();
+        double P(double q) => s.Count == 0 ? 0 : s[Math.Min(s.Count - 1, (int)Math.Ceiling(q * s.Count) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {viewer} | {phase} | {s.Count} | {P(0.5):0.0} | {P(0.95):0.0} | {(s.Count > 0 ? s[^1] : 0):0.0} |"));
+    }
+
+    static async Task<(List<double> Orbit, List<double> Walk, string Gl)> ThreeJs(ContentServer server, string root, SitePlan plan)
+    {
+        string package = Path.Combine(Path.GetDirectoryName(PannellumBench.PackageFolder())!, "threejs");
+        string three = Path.Combine(package, "node_modules", "three");
+        if (!File.Exists(Path.Combine(three, "build", "three.module.js")))
+            throw new InvalidOperationException($"three.js is not installed: run npm ci in {package}");
+        string page = Path.Combine(root, "three-viewer");
+        foreach (var rel in new[] { "build/three.module.js", "build/three.core.js", "examples/jsm/loaders/GLTFLoader.js", "examples/jsm/utils/BufferGeometryUtils.js", "examples/jsm/utils/SkeletonUtils.js" })
+        {
+            var to = Path.Combine(page, "three", rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(three, rel), to, true);
+        }
+        File.Copy(Path.Combine(package, "viewer.html"), Path.Combine(page, "viewer.html"), true);
+        var profile = Directory.CreateTempSubdirectory("heritagetour-three-chromium-").FullName;
+        var argsList = new List<string>
+        {
+            "--use-gl=angle", "--use-angle=gl", "--ignore-gpu-blocklist", "--disable-gpu-vsync", "--disable-frame-rate-limit",
+            "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+            "--disable-quic", "--window-size=1280,720", "--window-position=0,0",
+        };
+        if (Environment.UserName == "root" || Environment.IsPrivilegedProcess) argsList.Add("--no-sandbox");
+        await using var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            ExecutablePath = Chromium(), Headless = false, UserDataDir = profile, Args = [.. argsList],
+            DefaultViewport = new ViewPortOptions { Width = 1280, Height = 720 }, Timeout = 30_000,
+        });
+        try
+        {
+            var tab = (await browser.PagesAsync()).FirstOrDefault() ?? await browser.NewPageAsync();
+            var c = plan.Centres[0].Centre;
+            string url = server.Url("three-viewer/viewer.html") + string.Create(CultureInfo.InvariantCulture,
+                $"?model=../site.glb&frames={Frames}&distance={plan.OrbitDistance}&pitch={plan.OrbitPitch}&cx={c.X}&cz={c.Z}&sx={plan.Start.X}&sz={plan.Start.Z}");
+            var problems = new List<string>();
+            tab.Console += (_, e) => problems.Add(e.Message.Text);
+            tab.PageError += (_, e) => problems.Add(e.Message);
+            tab.RequestFailed += (_, e) => problems.Add("failed: " + e.Request.Url);
+            await tab.GoToAsync(url);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 120)
+            {
+                var state = await tab.EvaluateExpressionAsync<string>("String(window.__state)");
+                if (state.StartsWith("error", StringComparison.Ordinal)) throw new InvalidOperationException(state);
+                if (await tab.EvaluateExpressionAsync<bool>("window.__result !== undefined")) break;
+                await Task.Delay(200);
+            }
+            if (!await tab.EvaluateExpressionAsync<bool>("window.__result !== undefined"))
+                throw new TimeoutException($"the page did not finish within 3 minutes (state: {await tab.EvaluateExpressionAsync<string>("String(window.__state)")}; {string.Join("; ", problems)})");
+            var orbit = await tab.EvaluateExpressionAsync<double[]>("window.__result.orbit");
+            var walk = await tab.EvaluateExpressionAsync<double[]>("window.__result.walk");
+            var gl = await tab.EvaluateExpressionAsync<string>("window.__result.renderer");
+            return ([.. orbit], [.. walk], gl);
+        }
+        finally
+        {
+            await browser.CloseAsync();
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+}
