@@ -92,6 +92,8 @@ public static class WalkthroughBench
         world.Scenes.LoadScene(download.Bundle!.ScenePaths[0]);
         for (int i = 0; i < 120; i++) Frame();
         var orbit = world.FindObjectOfType<RotateAround>()!;
+        if (args.Contains("--no-labels")) world.FindObjectOfType<LabelUIManager>()!.ShowHideLabel();
+        if (args.Contains("--no-interface")) foreach (var c in world.FindObjectsOfType<Canvas>()) c.GameObject.SetActive(false);
 
         var orbiting = Enumerable.Range(0, Frames).Select(_ => Frame()).ToList();
         orbit.goToDestination = true;

@@ -1,5 +1,6 @@
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.MenuUi;
 
 namespace HeritageTour.Catalogue;
@@ -27,12 +28,14 @@ public sealed class IntroLoadingLine : Behaviour
     public static string Describe(MenuApi? api)
     {
         if (api == null) return "";
-        if (!api.canLoadApi) return "Starting the tour…";
-        if (api.noInternet && !api.menuBuilt) return "No connection to the content server";
-        if (!api.menuBuilt) return "Loading the catalogue…";
+        if (!api.canLoadApi) return GameMultiLang.Text("intro.starting", "Starting the tour…");
+        if (api.noInternet && !api.menuBuilt) return GameMultiLang.Text("intro.noConnection", "No connection to the content server");
+        if (!api.menuBuilt) return GameMultiLang.Text("intro.catalogue", "Loading the catalogue…");
         var watchdog = api.imgChecker;
-        if (watchdog == null || watchdog.image.Count == 0) return "Opening the menu…";
+        if (watchdog == null || watchdog.image.Count == 0) return GameMultiLang.Text("intro.opening", "Opening the menu…");
         int have = watchdog.image.Count(i => i is { IsDestroyed: false, Sprite: not null });
-        return have == watchdog.image.Count ? "Opening the menu…" : $"Loading thumbnails: {have} of {watchdog.image.Count}";
+        return have == watchdog.image.Count
+            ? GameMultiLang.Text("intro.opening", "Opening the menu…")
+            : GameMultiLang.Format("intro.thumbnails", "Loading thumbnails: {0} of {1}", have, watchdog.image.Count);
     }
 }

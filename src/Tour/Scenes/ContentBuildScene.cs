@@ -2,6 +2,7 @@ using System.Numerics;
 using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Ui;
+using HeritageTour.Localisation;
 using HeritageTour.Navigation;
 
 namespace HeritageTour.Scenes;
@@ -31,11 +32,11 @@ public static class ContentBuildScene
         var c = card.RectTransform;
         var brand = DefaultControls.CreateLabel(c, "Brand", "<b>Heritage</b>Tour", 22, Saffron, TextAnchor.MiddleLeft);
         brand.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -60), new Vector2(-40, -24));
-        var title = DefaultControls.CreateLabel(c, "BuildTitle", "<b>Preparing the demo tour</b>", 28, Color.White, TextAnchor.MiddleLeft);
+        var title = DefaultControls.CreateLabel(c, "BuildTitle", "<b>Preparing the demo tour</b>", 28, Color.White, TextAnchor.MiddleLeft).Translate("build.title");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -104), new Vector2(-40, -62));
         var note = DefaultControls.CreateLabel(c, "BuildNote",
             "The first start makes the pictures, panoramas, videos and pages of the demo content. This happens once; later starts open at once.",
-            16, Color.FromBytes(200, 207, 218), TextAnchor.UpperLeft);
+            16, Color.FromBytes(200, 207, 218), TextAnchor.UpperLeft).Translate("build.note");
         note.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(40, -166), new Vector2(-40, -112));
         note.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var step = DefaultControls.CreateLabel(c, "BuildStep", "Starting…", 17, Color.White, TextAnchor.MiddleLeft);
@@ -50,14 +51,14 @@ public static class ContentBuildScene
         var failure = DefaultControls.CreateLabel(c, "BuildFailure", "", 15, Color.FromBytes(255, 150, 140), TextAnchor.UpperLeft);
         failure.RectTransform.PlaceStretched(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 20), new Vector2(-180, 50));
         failure.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var quit = DefaultControls.CreateButton(c, "QuitButton", "Quit", new Vector2(120, 42), ButtonStyle.Secondary, theme);
+        var quit = DefaultControls.CreateButton(c, "QuitButton", "Quit", new Vector2(120, 42), ButtonStyle.Secondary, theme).Translate("common.quit");
         quit.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 22), new Vector2(120, 42));
         quit.OnClick.AddListener(() => w.QuitRequested = true);
 
         // When the build is done the start scene loads behind this bar.
         var opening = DefaultControls.CreateImage(root, "OpeningScreen", new Vector2(420, 110), new Color(0.07f, 0.09f, 0.16f, 0.98f), cornerRadius: 18);
         opening.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110));
-        var openingText = DefaultControls.CreateLabel(opening.RectTransform, "OpeningText", "<b>Opening the tour</b>", 20, Color.White, TextAnchor.MiddleLeft);
+        var openingText = DefaultControls.CreateLabel(opening.RectTransform, "OpeningText", "<b>Opening the tour</b>", 20, Color.White, TextAnchor.MiddleLeft).Translate("build.opening");
         openingText.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(28, -52), new Vector2(-110, -14));
         var percent = DefaultControls.CreateLabel(opening.RectTransform, "OpeningPercent", "0%", 20, Saffron, TextAnchor.MiddleRight);
         percent.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(-110, -52), new Vector2(-28, -14));

@@ -340,7 +340,7 @@ public static class MainMenuScene
         mapLabel.RectTransform.Stretch(20, 0, 8, 0);
         mapLabel.Color = Color.White;
         map.OnClick.AddListener(() => Navigation.SceneFader.get().load(PlacesMapScene.Name).go());
-        var about = DefaultControls.CreateButton(panel.RectTransform, "CreditsButton", "About & credits", new Vector2(SidebarWidth - 48, 36), ButtonStyle.Secondary, UiTheme.Dark);
+        var about = DefaultControls.CreateButton(panel.RectTransform, "CreditsButton", "About & credits", new Vector2(SidebarWidth - 48, 36), ButtonStyle.Secondary, UiTheme.Dark).Translate("menu.credits");
         about.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -150 - (Grids.Length + 1) * 58 + 8), new Vector2(SidebarWidth - 48, 36));
         about.GetComponent<Image>()!.Color = Color.Clear;
         var aboutLabel = about.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
@@ -348,7 +348,7 @@ public static class MainMenuScene
         aboutLabel.RectTransform.Stretch(20, 0, 8, 0);
         aboutLabel.Color = Color.FromBytes(196, 204, 216);
         aboutLabel.FontSize = 15;
-        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Arrows, Tab: move   Enter: open\nF11: full screen", 13, Color.FromBytes(150, 161, 176), TextAnchor.LowerLeft);
+        var footer = DefaultControls.CreateLabel(panel.RectTransform, "Footer", "Arrows, Tab: move   Enter: open\nF11: full screen", 13, Color.FromBytes(150, 161, 176), TextAnchor.LowerLeft).Translate("menu.footer");
         footer.RectTransform.PlaceStretched(Vector2.Zero, new Vector2(1, 0), new Vector2(28, 14), new Vector2(-12, 52));
         LanguageSidebar.Add(panel.RectTransform, SidebarWidth);
         return (panel.GameObject, buttons);
@@ -411,7 +411,7 @@ public static class MainMenuScene
         var card = DefaultControls.CreateImage(dim.RectTransform, "Card", new Vector2(640, 500), Color.FromBytes(250, 249, 245), cornerRadius: 16);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 500));
         card.RaycastTarget = true;
-        var title = DefaultControls.CreateLabel(card.RectTransform, "CreditsTitle", "<b>About & credits</b>", 26, Ink, TextAnchor.MiddleLeft);
+        var title = DefaultControls.CreateLabel(card.RectTransform, "CreditsTitle", "<b>About & credits</b>", 26, Ink, TextAnchor.MiddleLeft).Translate("credits.title");
         title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(32, -72), new Vector2(-32, -24));
         var accent = DefaultControls.CreateImage(card.RectTransform, "Accent", new Vector2(56, 4), Saffron, cornerRadius: 2);
         accent.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -80), new Vector2(56, 4));
@@ -419,7 +419,7 @@ public static class MainMenuScene
         text.RectTransform.Stretch(32, 84, 32, 100);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.LineSpacing = 1.12f;
-        var close = DefaultControls.CreateButton(card.RectTransform, "CreditsCloseButton", "Close", new Vector2(130, 44), ButtonStyle.Primary, UiTheme.Light);
+        var close = DefaultControls.CreateButton(card.RectTransform, "CreditsCloseButton", "Close", new Vector2(130, 44), ButtonStyle.Primary, UiTheme.Light).Translate("common.close");
         close.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 24), new Vector2(130, 44));
         var modal = dim.GameObject.AddComponent<ModalCard>();
         close.OnClick.AddListener(modal.Close);

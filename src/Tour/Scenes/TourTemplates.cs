@@ -66,7 +66,7 @@ public static class TourTemplates
         message.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var button = DefaultControls.CreateButton(card.RectTransform, "Button", "Try again", new Vector2(150, 44), ButtonStyle.Primary, theme).Translate("error.retry");
         button.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 24), new Vector2(150, 44));
-        var quit = DefaultControls.CreateButton(card.RectTransform, "QuitButton", "Quit", new Vector2(110, 44), ButtonStyle.Secondary, theme);
+        var quit = DefaultControls.CreateButton(card.RectTransform, "QuitButton", "Quit", new Vector2(110, 44), ButtonStyle.Secondary, theme).Translate("common.quit");
         quit.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-192, 24), new Vector2(110, 44));
     }
 }

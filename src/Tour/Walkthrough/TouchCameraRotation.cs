@@ -71,8 +71,7 @@ public sealed class TouchCameraRotation : Behaviour
         onMouse = Input.GetMouseButton(0);
         var touches = Input.Touches;
         for (int i = 0; i < touches.Count; i++)
-            if (touches[i].FingerId == InputState.MouseFingerId) continue;
-            else if (touches[i].Phase == TouchPhase.Began && !(_stepFrame == Time.FrameCount && _stepBegan.Contains(touches[i].FingerId)))
+            if (touches[i].FingerId != InputState.MouseFingerId && touches[i].Phase == TouchPhase.Began && !(_stepFrame == Time.FrameCount && _stepBegan.Contains(touches[i].FingerId)))
                 _began.Add((touches[i].FingerId, touches[i].Position));
     }
 

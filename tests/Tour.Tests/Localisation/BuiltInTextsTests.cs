@@ -138,7 +138,7 @@ public partial class BuiltInTextsTests
     {
         using var t = new TourWorld();
         // The brand, key names and abbreviations, the same in every language.
-        string[] kept = ["HeritageTour", "Esc", "F11", "Space", "VR", "3D", "FPS"];
+        string[] kept = ["HeritageTour", "Esc", "F11", "Space", "Tab", "Enter", "VR", "3D", "FPS"];
         var leftovers = File(t, code)
             .SelectMany(e => LatinWord().Matches(Markup().Replace(e.Value, "")).Select(m => (e.Key, Word: m.Value)))
             .Where(x => !kept.Contains(x.Word))

@@ -6,5 +6,5 @@ public class LanguageScriptTests
     [WindowFact]
     public void Switching_the_menu_to_Nepali_and_Hindi_and_back_passes_its_script_in_a_window() =>
         WindowedApp.RunCommittedScript("language-tour.txt",
-            "language-dropdown", "menu-nepali", "place-page-nepali", "place-help-nepali", "menu-hindi", "place-page-hindi");
+            "language-dropdown", "menu-nepali", "place-page-nepali", "place-help-nepali", "menu-hindi", "place-page-hindi", "frame-rate");
 }
