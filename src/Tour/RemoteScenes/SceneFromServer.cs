@@ -97,7 +97,7 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     {
         loadingSlider?.SetActive(true);
         if (slider != null) slider.Value = 0;
-        var download = BundleDownloader.Download(url ?? "", 0);
+        var download = BundleDownloader.Download(url ?? "", BundleVersion.For(url ?? ""));
         www = download;
         showProgress = true;
         return download;

@@ -83,6 +83,46 @@ public sealed class SceneFromServerTests
         Assert.Equal(2, t.World.FindObjectsOfType<ABUnloader>().Count());
     }
 
+    [Fact]
+    public void A_bundle_whose_catalogue_version_was_raised_is_fetched_again()
+    {
+        var content = new PanoramaContent("remote-version");
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        loader.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+        Assert.Equal(3, GameObject.Find("SphereAll")!.Transform.ChildCount);
+        t.Load("RemoteHost");
+        t.World.Step();
+
+        content.Folder.Write(PanoramaContent.BundleName, PanoramaContent.Bundle(2));
+        Settings.SetString(StoredKeys.MainJSON, content.CatalogueJson.Replace("\"bundle\":", "\"version\":1,\"bundle\":"));
+        t.World.FindObjectOfType<SceneFromServer>()!.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+
+        Assert.Equal(2, content.Folder.Requests(PanoramaContent.BundleName));
+        Assert.Equal(2, GameObject.Find("SphereAll")!.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("\"version\": 4,", 4)]
+    [InlineData("\"version\": \"2\",", 2)]
+    [InlineData("\"version\": -1,", 0)]
+    [InlineData("\"version\": 1.5,", 0)]
+    [InlineData("\"version\": null,", 0)]
+    public void The_catalogue_gives_a_bundle_its_version_and_anything_but_a_whole_number_from_0_up_means_0(string member, int expected)
+    {
+        using var t = new TourWorld();
+        Settings.SetString(StoredKeys.MainJSON, """
+            {"menu": {"worldheritage": [{"name": "A"}, {"walkthrough": {MEMBER "bundle": "http://h/walk.bundle"}}],
+                      "nature": [{"virtualtour": {MEMBER "bundle": "http://h/tour.bundle", "images": {}}}]}}
+            """.Replace("MEMBER", member));
+        Assert.Equal(expected, BundleVersion.For("http://h/walk.bundle"));
+        Assert.Equal(expected, BundleVersion.For("http://h/tour.bundle"));
+        Assert.Equal(0, BundleVersion.For("http://h/other.bundle"));
+    }
+
     public static TheoryData<string, bool> Failures => new()
     {
         { "status", true }, { "status", false },

@@ -30,6 +30,8 @@ public sealed class WalkthroughBundleTests
             Assert.NotNull(t.World.FindObjectOfType<WT_UI_Manager>());
             Assert.NotNull(t.World.FindObjectOfType<LabelUIManager>());
             Assert.NotNull(t.World.FindObjectOfType<SiteModel>()!.instance);
+            // The window's corner button (and V) is the one VR control, as in the 360 tours.
+            Assert.DoesNotContain(t.World.AllObjects(true), o => o.Name == "VRButton");
         }
     }
 }

@@ -16,7 +16,7 @@ namespace HeritageTour.Content.Demo.Steps;
 /// </summary>
 public sealed class WalkthroughStep : IBuildStep
 {
-    const string Recipe = "walkthrough-v3"; // v3: language keys and the screen keeper in the scene
+    const string Recipe = "walkthrough-v4"; // v4: the window's corner button is the one VR control
 
     /// <inheritdoc/>
     public string Name => "walkthroughs";

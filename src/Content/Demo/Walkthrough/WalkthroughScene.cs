@@ -218,8 +218,6 @@ public static class WalkthroughScene
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(640, 40));
         var labels = DefaultControls.CreateButton(root, "LabelsButton", "Labels", new Vector2(120, 48), ButtonStyle.Secondary);
         labels.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(168, -24), new Vector2(120, 48));
-        var vr = DefaultControls.CreateButton(root, "VRButton", "VR view", new Vector2(132, 48));
-        vr.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(132, 48));
 
         if (plan.Centres.Count > 1)
         {
@@ -343,7 +341,7 @@ public static class WalkthroughScene
         // The interface's own words come from the app's language table; the texts above are the English ones.
         foreach (var (label, key) in new[]
         {
-            (canvas + "/BackButton/Label", "tour.back"), (canvas + "/LabelsButton/Label", "walk.labels"), (canvas + "/VRButton/Label", "tour.vr"),
+            (canvas + "/BackButton/Label", "tour.back"), (canvas + "/LabelsButton/Label", "walk.labels"),
             (canvas + "/Hint", "walk.hint"), (info + "/Kicker", "walk.pointOfInterest"),
             (player + "/VRUI/AutoWalkVR/Label", "walk.walkStop"), (player + "/VRUI/LabelsVR/Label", "walk.labels"),
         })
@@ -463,7 +461,6 @@ public static class WalkthroughScene
         // Buttons.
         d.OnClick(canvas + "/BackButton", "Navigation", "BackSceneManager", "GoBackFrom360OrWT");
         d.OnClick(canvas + "/LabelsButton", "Managers", "LabelUIManager", "ShowHideLabel");
-        d.OnClick(canvas + "/VRButton", "Navigation", "VrModeButton", "Toggle");
         d.OnClick(info + "/CloseInfoButton", "Managers", "LabelUIManager", "HideInfoPanel");
         d.OnClick(player + "/VRUI/AutoWalkVR", player, "VRWalk", "ToogleWalk");
         d.OnClick(player + "/VRUI/LabelsVR", "Managers", "LabelUIManager", "ShowHideLabel");
