@@ -44,24 +44,13 @@ public static class LanguageBench
             server.Url("vr/VR_Menu_V3.json"), "", Sound: false));
         BuiltInScenes.Register(world);
         world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
-        RaylibRenderer renderer;
-        try
+        var renderer = BenchWindow.Open(world, new RaylibWindowOptions
         {
-            renderer = new RaylibRenderer(new RaylibWindowOptions
-            {
-                Width = 1280, Height = 720, Title = "language benchmark", Resizable = false, VSync = false, TargetFps = 0,
-                Msaa = RaylibWindowOptions.GpuDeviceFound(),
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"cannot open a window ({ex.Message}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 1;
-        }
+            Width = 1280, Height = 720, Title = "language benchmark", Resizable = false, VSync = false, TargetFps = 0,
+            Msaa = RaylibWindowOptions.GpuDeviceFound(),
+        });
+        if (renderer == null) return 1;
         using var rendererLifetime = renderer;
-        renderer.ShowVrButton = false;
-        renderer.UiSource = world.GetOrAddService<UiSystem>();
-        world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();
         void Frame()
         {

@@ -74,24 +74,13 @@ public static class PanoramaBench
             RemoteSceneUi.Add(DefaultControls.CreateCanvas(World.Current, "Canvas"));
             RemoteSceneUi.AddHousekeeping(World.Current);
         });
-        RaylibRenderer renderer;
-        try
+        var renderer = BenchWindow.Open(world, new RaylibWindowOptions
         {
-            renderer = new RaylibRenderer(new RaylibWindowOptions
-            {
-                Width = 1280, Height = 720, Title = "panorama benchmark", Resizable = false, VSync = false, TargetFps = 0,
-                Msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && RaylibWindowOptions.GpuDeviceFound()),
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"cannot open a window ({ex.Message}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 1;
-        }
+            Width = 1280, Height = 720, Title = "panorama benchmark", Resizable = false, VSync = false, TargetFps = 0,
+            Msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && RaylibWindowOptions.GpuDeviceFound()),
+        });
+        if (renderer == null) return 1;
         using var rendererLifetime = renderer;
-        renderer.ShowVrButton = false;
-        renderer.UiSource = world.GetOrAddService<UiSystem>();
-        world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();
 
         var split = Stopwatch.StartNew();

@@ -52,20 +52,9 @@ public static partial class VideoBench
         TourServices.Install(world, new TourServiceOptions(Path.Combine(root, "data"), TourServices.DefaultBuiltInFiles, server.Url("vr/catalogue.json"), "", Sound: false));
         BuiltInScenes.Register(world);
         world.Scenes.RegisterBuiltIn(Host, _ => DefaultControls.CreateEventSystem(World.Current));
-        RaylibRenderer renderer;
-        try
-        {
-            renderer = new RaylibRenderer(new RaylibWindowOptions { Width = 1280, Height = 720, Title = "video benchmark", Resizable = false, TargetFps = 60 });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"cannot open a window ({ex.Message}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 1;
-        }
+        var renderer = BenchWindow.Open(world, new RaylibWindowOptions { Width = 1280, Height = 720, Title = "video benchmark", Resizable = false, TargetFps = 60 });
+        if (renderer == null) return 1;
         using var rendererLifetime = renderer;
-        renderer.ShowVrButton = false;
-        renderer.UiSource = world.GetOrAddService<UiSystem>();
-        world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();
         var split = new Stopwatch();
         var updates = new List<double>();

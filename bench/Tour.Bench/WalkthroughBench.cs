@@ -54,24 +54,13 @@ public static class WalkthroughBench
         EngineSetup.Install(world, typeof(TourApp).Assembly);
         TourServices.Install(world, new TourServiceOptions(Path.Combine(root, "data"), TourServices.DefaultBuiltInFiles, "", "", Sound: false));
         BuiltInScenes.Register(world);
-        RaylibRenderer renderer;
-        try
+        var renderer = BenchWindow.Open(world, new RaylibWindowOptions
         {
-            renderer = new RaylibRenderer(new RaylibWindowOptions
-            {
-                Width = 1280, Height = 720, Title = "walkthrough benchmark", Resizable = false, VSync = false, TargetFps = 0,
-                Msaa = args.Contains("--msaa"),
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"cannot open a window ({ex.Message}); run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 1;
-        }
+            Width = 1280, Height = 720, Title = "walkthrough benchmark", Resizable = false, VSync = false, TargetFps = 0,
+            Msaa = args.Contains("--msaa"),
+        });
+        if (renderer == null) return 1;
         using var rendererLifetime = renderer;
-        renderer.ShowVrButton = false;
-        renderer.UiSource = world.GetOrAddService<UiSystem>();
-        world.SetService<IRenderer>(renderer);
         var input = world.GetOrAddService<InputState>();
         var keys = new ScriptedInputSource();
         input.Source = keys;
