@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace HeritageTour.Scenes;
 
 /// <summary>The site map's small pictures, drawn once per world: the pin marker, its shadow and the pop-up's picture placeholder.</summary>
-public sealed class LumbiniMapIcons
+public sealed class LumbiniMapIcons : IWorldService<LumbiniMapIcons>
 {
     static readonly SKColor Saffron = new(233, 150, 42), Maroon = new(140, 38, 34);
 
@@ -27,13 +27,8 @@ public sealed class LumbiniMapIcons
     /// <summary>Shown in a pop-up until the location's thumbnail arrives.</summary>
     public Sprite Placeholder { get; }
 
-    /// <summary>The world's pictures, made on first use.</summary>
-    public static LumbiniMapIcons For(World world)
-    {
-        var icons = world.GetService<LumbiniMapIcons>();
-        if (icons == null) { icons = new LumbiniMapIcons(); world.SetService(icons); }
-        return icons;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static LumbiniMapIcons Create(World world) => new LumbiniMapIcons();
 
     static void DrawPin(SKCanvas c)
     {
@@ -69,14 +64,6 @@ public sealed class LumbiniMapIcons
         using (var sun = new SKPaint { Color = new SKColor(255, 255, 255, 70), IsAntialias = true }) c.DrawCircle(200, 66, 10, sun);
     }
 
-    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        image.ReadPixels(bitmap.PeekPixels());
-        return new Sprite(new Texture(width, height, bitmap.Bytes) { Name = "map " + name }, name);
-    }
+    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint) =>
+        PaintedSprite.Draw("map " + name, name, width, height, paint);
 }

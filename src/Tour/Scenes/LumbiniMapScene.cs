@@ -41,7 +41,7 @@ public static class LumbiniMapScene
     public static void Build(Scene scene)
     {
         var w = World.Current;
-        var icons = LumbiniMapIcons.For(w);
+        var icons = w.GetOrAddService<LumbiniMapIcons>();
         InterfaceLanguages.AddTable(w);
         DefaultControls.CreateEventSystem(w);
 

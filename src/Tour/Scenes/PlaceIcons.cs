@@ -137,21 +137,8 @@ public sealed class PlaceIcons : IWorldService<PlaceIcons>
         using (var p = Fill(new SKColor(20, 24, 40))) c.DrawPath(near, p);
     }
 
-    static Sprite Gradient(string name, SKColor from, SKColor to) => Draw(name, 4, 256, c =>
-    {
-        using var p = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 256), [from, to], SKShaderTileMode.Clamp) };
-        c.DrawRect(0, 0, 4, 256, p);
-    });
+    static Sprite Gradient(string name, SKColor from, SKColor to) => PaintedSprite.Gradient("place " + name, name, from, to);
 
-    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        image.ReadPixels(bitmap.PeekPixels());
-        var pixels = bitmap.Bytes;
-        return new Sprite(new Texture(width, height, pixels) { Name = "place " + name }, name);
-    }
+    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint) =>
+        PaintedSprite.Draw("place " + name, name, width, height, paint);
 }

@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace HeritageTour.Scenes;
 
 /// <summary>The video scene's pictures, drawn once per world: play, pause, sound, muted, a spinner and the bar shades.</summary>
-public sealed class VideoIcons
+public sealed class VideoIcons : IWorldService<VideoIcons>
 {
     const int Size = 96;
 
@@ -55,13 +55,8 @@ public sealed class VideoIcons
     /// <summary>Clear at the top, dark at the bottom.</summary>
     public Sprite ShadeUp { get; }
 
-    /// <summary>The world's pictures, made on first use.</summary>
-    public static VideoIcons For(World world)
-    {
-        var icons = world.GetService<VideoIcons>();
-        if (icons == null) { icons = new VideoIcons(); world.SetService(icons); }
-        return icons;
-    }
+    /// <summary>Made on first use by <see cref="World.GetOrAddService{T}()"/>.</summary>
+    public static VideoIcons Create(World world) => new VideoIcons();
 
     static void Speaker(SKCanvas c, bool muted)
     {
@@ -92,20 +87,8 @@ public sealed class VideoIcons
         Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round,
     };
 
-    static Sprite Gradient(string name, SKColor from, SKColor to) => Draw(name, 4, 256, c =>
-    {
-        using var p = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 256), [from, to], SKShaderTileMode.Clamp) };
-        c.DrawRect(0, 0, 4, 256, p);
-    });
+    static Sprite Gradient(string name, SKColor from, SKColor to) => PaintedSprite.Gradient("video " + name, name, from, to);
 
-    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        image.ReadPixels(bitmap.PeekPixels());
-        return new Sprite(new Texture(width, height, bitmap.Bytes) { Name = "video " + name }, name);
-    }
+    static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint) =>
+        PaintedSprite.Draw("video " + name, name, width, height, paint);
 }

@@ -29,7 +29,7 @@ public static class VideoScene
     public static void Build(Scene scene)
     {
         var w = World.Current;
-        var icons = VideoIcons.For(w);
+        var icons = w.GetOrAddService<VideoIcons>();
         DefaultControls.CreateEventSystem(w);
         InterfaceLanguages.AddTable(w);
         var camera = new GameObject(w, "Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
