@@ -17,15 +17,13 @@ EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "map") return HeritageTour.Bench.MapBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
-// "menuframes" times the menu's frames resting and scrolling in a real window (see MenuFrameBench).
-if (args.Length > 0 && args[0] == "menuframes") return HeritageTour.Bench.MenuFrameBench.Run(args[1..]);
-// "scenechange" times round trips between the menu and a place page (see SceneChangeBench).
-if (args.Length > 0 && args[0] == "scenechange") return HeritageTour.Bench.SceneChangeBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "catalogue") return HeritageTour.Bench.CatalogueBench.Run(args[1..]);
 // "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
 // "language" times a change of the interface language against a plain reload (see LanguageBench).
 if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.LanguageBench.Run(args[1..]);
+// "soak" runs a long session of scene changes in a window and logs what the app holds (see SoakBench).
+if (args.Length > 0 && args[0] == "soak") return HeritageTour.Bench.SoakBench.Run(args[1..]);
 // "walkthrough" times orbiting, landing and walking in the largest site model beside three.js (see WalkthroughBench).
 if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.WalkthroughBench.Run(args[1..]);
 

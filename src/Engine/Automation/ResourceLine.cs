@@ -7,18 +7,24 @@ namespace HeritageTour.Engine.Automation;
 /// <summary>
 /// One log line of what the app holds, for long runs that look for leaks: scene changes so far, resident
 /// memory, the managed heap after a full collection, what the GPU holds and the open file descriptors.
+/// Measuring collects garbage and trims the C heap first, so the figures show what is held, not what is
+/// waiting to be given back.
 /// </summary>
-public static class ResourceLine
+public static partial class ResourceLine
 {
     public const string Prefix = "resources:";
 
     public static string Measure(World world, IRenderer? renderer)
     {
-        // What is still referenced, not what a lazy collector has yet to free.
+        // What is still referenced, not what a lazy collector or the C allocator has yet to give back:
+        // a full collection with the large-object heap compacted, finalizers run (they free native
+        // memory), then the allocator's free pages returned to the system.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long managed = GC.GetTotalMemory(forceFullCollection: false);
+        TrimNativeHeap();
         long resident = Environment.WorkingSet;
         var gpu = renderer?.Census();
         var c = CultureInfo.InvariantCulture;
@@ -28,6 +34,16 @@ public static class ResourceLine
         return string.Format(c, "{0} scene changes {1}, resident {2:F1} MB, managed {3:F1} MB, {4}, open files {5}",
             Prefix, world.Scenes.LoadCount, resident / 1048576.0, managed / 1048576.0, gpuPart, OpenFiles());
     }
+
+    static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 
     static int OpenFiles()
     {

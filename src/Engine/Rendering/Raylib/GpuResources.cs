@@ -266,13 +266,14 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
 
     public int TrackedCount => _tracked.Count;
 
-    /// <summary>Counts what is held now (render thread only).</summary>
+    /// <summary>Counts what is held now for owners still alive (the copies of collected ones go at the next sweep); render thread only.</summary>
     public GpuCensus Census()
     {
         int textures = _spares.Count, targets = 0, meshes = 0;
         long bytes = _spares.Sum(s => (long)s.Texture.Width * s.Texture.Height * 4);
-        foreach (var (_, handle) in _tracked)
+        foreach (var (owner, handle) in _tracked)
         {
+            if (!owner.TryGetTarget(out _)) continue;
             switch (handle)
             {
                 case GpuTexture g: textures++; bytes += (long)g.Texture.Width * g.Texture.Height * 4; break;
