@@ -12,9 +12,14 @@ public sealed class ABUnloader : Behaviour
     // At creation rather than at its first frame: the holder is made in the frame whose end replaces the scene.
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 
-    /// <summary>Unloads the bundle, keeping what was loaded from it; nothing happens when it is unloaded already.</summary>
+    /// <summary>
+    /// Unloads the bundle, keeping what was loaded from it (nothing to unload when it is unloaded
+    /// already), and lets the holder go: a spent holder kept for good would pile up with every tour and
+    /// be the first one the next release finds, leaving the newer bundle loaded.
+    /// </summary>
     public void Unload()
     {
         if (assetBundle is { IsLoaded: true } b) b.Unload(false);
+        Destroy(GameObject);
     }
 }

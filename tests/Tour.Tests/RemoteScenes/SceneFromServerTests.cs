@@ -80,7 +80,35 @@ public sealed class SceneFromServerTests
 
         Assert.Equal(1, content.Folder.Requests(PanoramaContent.BundleName));
         Assert.Equal(3, GameObject.Find("SphereAll")!.Transform.ChildCount);
-        Assert.Equal(2, t.World.FindObjectsOfType<ABUnloader>().Count());
+        // The holder of the released bundle went with its release: only the new one is left.
+        Assert.Single(t.World.FindObjectsOfType<ABUnloader>());
+    }
+
+    [Fact]
+    public void Each_return_releases_the_bundle_just_visited_and_no_holder_piles_up()
+    {
+        // Tour after tour in one session: a spent holder left behind would be the one the next return
+        // finds, and every later bundle would then stay loaded (out of reach of the cache's size cap).
+        var tours = new[] { new PanoramaContent("remote-round-a"), new PanoramaContent("remote-round-b"), new PanoramaContent("remote-round-c") };
+        using var t = new TourWorld();
+        Host(t, tours[0]);
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var tour in tours)
+            {
+                tour.Select();
+                t.World.FindObjectOfType<SceneFromServer>()!.Load360Scene(tour.BundleUrl);
+                Assert.True(t.StepUntil(() => InBundleScene(t), 20), $"round {round}: {tour.BundleUrl} did not open");
+                var bundle = Assert.Single(t.World.FindObjectsOfType<ABUnloader>()).assetBundle!;
+                Assert.Equal(tour.BundleUrl, bundle.Url);
+                Assert.True(bundle.IsLoaded);
+
+                t.Load("RemoteHost");
+                t.World.Step();
+                Assert.False(bundle.IsLoaded, $"round {round}: {tour.BundleUrl} stayed loaded");
+                Assert.Empty(t.World.FindObjectsOfType<ABUnloader>());
+            }
+        }
     }
 
     [Fact]

@@ -67,6 +67,8 @@ public sealed class SceneBundle
     /// <summary>Builds a scene from one of its scene files; the file was checked when the bundle arrived.</summary>
     internal SceneSystem.SceneBuilder BuilderFor(string path) => scene =>
     {
+        // Only scenes still open matter; closed ones would otherwise pile up, each holding its objects.
+        _opened.RemoveAll(s => !s.IsLoaded);
         _opened.Add(scene);
         _serializer.Read(_sceneFiles[path], scene, SourceOf(path));
     };
@@ -206,12 +208,17 @@ public sealed class SceneBundle
                 _world.Scenes.SceneLoaded += OnSceneLoaded;
             }
         }
-        else DestroyTemplates();
+        else
+        {
+            _opened.Clear();
+            DestroyTemplates();
+        }
     }
 
     void OnSceneLoaded(Scene _)
     {
         if (_opened.Any(s => s.IsLoaded)) return;
+        _opened.Clear();
         _world.Scenes.SceneLoaded -= OnSceneLoaded;
         _waitingForScenesToClose = false;
         DestroyTemplates();
