@@ -160,6 +160,9 @@ public sealed class OfflineCard : Behaviour
         for (int i = shown.Length - 1; i >= 0; i--)
         {
             if (shown[i]?.GetComponent<RectTransform>() is not { } rt) continue;
+            // Wide enough for its caption in the language shown.
+            if (shown[i]!.GetComponentInChildren<Label>() is { } caption)
+                rt.SizeDelta = new System.Numerics.Vector2(MathF.Max(110, MathF.Ceiling(caption.PreferredWidth) + 40), rt.SizeDelta.Y);
             rt.AnchoredPosition = new System.Numerics.Vector2(right, rt.AnchoredPosition.Y);
             right -= rt.SizeDelta.X + 10;
         }

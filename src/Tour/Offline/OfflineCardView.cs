@@ -12,7 +12,7 @@ namespace HeritageTour.Offline;
 public static class OfflineCardView
 {
     public const float Padding = 18;
-    public static readonly Vector2 Size = new(460, 140);
+    public static readonly Vector2 Size = new(460, 160);
 
     static readonly Color Saffron = Color.FromBytes(233, 150, 42);
     static readonly Color Ink = Color.FromBytes(31, 38, 48);
@@ -22,7 +22,7 @@ public static class OfflineCardView
     public static OfflineCard Build(RectTransform root, string catalogueUrl)
     {
         var card = DefaultControls.CreateImage(root, "offlineCard", Size, Soft, cornerRadius: 14);
-        card.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 21), Size);
+        card.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 11), Size);
         card.RaycastTarget = true;
         var rt = card.RectTransform;
 
@@ -33,14 +33,17 @@ public static class OfflineCardView
         glyph.FontStyle = FontStyle.Bold;
 
         const float textLeft = Padding + 44 + 14;
-        var kicker = DefaultControls.CreateLabel(rt, "Kicker", "SAVE FOR OFFLINE", 13, Saffron, TextAnchor.MiddleLeft).Translate("offline.kicker");
+        var kicker = DefaultControls.CreateLabel(rt, "Kicker", "OFFLINE", 13, Saffron, TextAnchor.MiddleLeft).Translate("offline.kicker");
         kicker.FontStyle = FontStyle.Bold;
-        kicker.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -34), new Vector2(-Padding, -14));
+        kicker.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -32), new Vector2(-Padding, -14));
         var title = DefaultControls.CreateLabel(rt, "OfflineTitle", "", 18, Color.White, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -60), new Vector2(-Padding, -34));
+        title.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -58), new Vector2(-Padding, -32));
         var detail = DefaultControls.CreateLabel(rt, "OfflineDetail", "", 14, new Color(0.78f, 0.81f, 0.86f), TextAnchor.MiddleLeft);
-        detail.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -82), new Vector2(-Padding, -62));
+        // Two lines: an error says what failed and with which file.
+        detail.RectTransform.PlaceStretched(new Vector2(0, 1), Vector2.One, new Vector2(textLeft, -100), new Vector2(-Padding, -60));
+        detail.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        detail.VerticalOverflow = VerticalWrapMode.Truncate;
 
         // The bar sits where the buttons' row begins; while it shows, only Cancel stands beside it.
         var track = DefaultControls.CreateImage(rt, "OfflineProgress", Vector2.Zero, new Color(1, 1, 1, 0.14f), cornerRadius: 3);

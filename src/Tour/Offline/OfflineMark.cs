@@ -27,5 +27,6 @@ public static class OfflineMark
         var text = DefaultControls.CreateLabel(pill.RectTransform, "Text", "Offline", 13, Color.White, TextAnchor.MiddleLeft).Translate("offline.mark");
         text.RectTransform.Stretch(28, 0, 6, 0);
         text.FontStyle = FontStyle.Bold;
+        pill.GameObject.AddComponent<FitWidthToLabel>().label = text;
     }
 }
