@@ -49,7 +49,10 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
             foreach (var e in s.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String) throw new BundleFormatException($"{FileName} lists a scene that is not a path: {e.GetRawText()}");
-                string path = BundlePaths.Normalize(e.GetString()!) ?? throw new BundleFormatException($"{FileName} names the scene '{e.GetString()}', which is not a path inside the bundle");
+                string name;
+                try { name = e.GetString()!; }
+                catch (InvalidOperationException) { throw new BundleFormatException($"{FileName} names a scene in text that is not UTF-8: {e.GetRawText()}"); }
+                string path = BundlePaths.Normalize(name) ?? throw new BundleFormatException($"{FileName} names the scene '{name}', which is not a path inside the bundle");
                 if (!scenes.Contains(path, StringComparer.Ordinal)) scenes.Add(path);
             }
             return new BundleManifest(format, scenes);
@@ -61,6 +64,7 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
 public static class BundlePaths
 {
     static readonly char[] Forbidden = ['<', '>', ':', '"', '|', '?', '*'];
+    const int MaxNameBytes = 255;
 
     /// <summary>"Scenes\\A.scene.json" and "./Scenes/A.scene.json" are "Scenes/A.scene.json"; null for absolute paths, "..", drive letters or odd characters.</summary>
     public static string? Normalize(string path)
@@ -73,6 +77,8 @@ public static class BundlePaths
         {
             if (seg.Length == 0 || seg == ".") continue;
             if (seg == ".." || seg.Trim().Length == 0 || seg.IndexOfAny(Forbidden) >= 0 || seg.Any(char.IsControl)) return null;
+            // Longer names than file systems take (255 bytes) could never be written.
+            if (System.Text.Encoding.UTF8.GetByteCount(seg) > MaxNameBytes) return null;
             parts.Add(seg);
         }
         return parts.Count == 0 ? null : string.Join('/', parts);
@@ -178,6 +184,12 @@ public static class BundleArchive
             if (path == BundleManifest.FileName) manifestEntry = e;
             files.Add((path, e));
         }
+        // "a" as a file beside "a/b" (or a folder entry "a/") cannot both be written.
+        var folders = new HashSet<string>(dirs, StringComparer.OrdinalIgnoreCase);
+        foreach (var (path, _) in files)
+            for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1)) folders.Add(path[..slash]);
+        foreach (var (path, _) in files)
+            if (folders.Contains(path)) throw new BundleFormatException($"The bundle holds '{path}' both as a file and as a folder");
         if (manifestEntry == null) throw new BundleFormatException($"The bundle has no {BundleManifest.FileName}");
         if (manifestEntry.Length > limits.MaxManifestBytes) throw new BundleFormatException($"The bundle's {BundleManifest.FileName} is too big to be a manifest");
         byte[] manifestBytes;
