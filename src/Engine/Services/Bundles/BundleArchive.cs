@@ -1,3 +1,4 @@
+using HeritageTour.Engine.Core;
 using System.IO.Compression;
 using System.Text.Json;
 
@@ -145,6 +146,7 @@ public static class BundleArchive
                 catch (InvalidDataException ex) { throw new BundleFormatException($"The bundle is damaged: entry '{path}' cannot be read ({ex.Message})", ex); }
                 done++;
                 Report();
+                if (done == (files.Count + 1) / 2) TestPause.At("bundle-unpack"); // the kill tests stop here, half unpacked
             }
             // One flush for the whole bundle (one per entry made a big bundle crawl), then the record of
             // what a complete unpack holds, written last: a folder without it, or whose files differ
