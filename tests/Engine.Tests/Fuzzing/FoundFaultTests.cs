@@ -1,5 +1,6 @@
 using System.Text;
 using HeritageTour.Engine.Serialization;
+using HeritageTour.Engine.Services.Json;
 using HeritageTour.Engine.Services.Bundles;
 using HeritageTour.Engine.Tests.Serialization;
 using HeritageTour.Engine.Tests.Services.Bundles;
@@ -34,6 +35,7 @@ public sealed class FoundFaultTests : IDisposable
         { "both as a file and as a folder", BundleFiles.Zip(("manifest.json", BundleFiles.Manifest()), ("manifest.json/x", [1])) },
         { "both as a file and as a folder", BundleFiles.Zip(("manifest.json", BundleFiles.Manifest()), ("a/", []), ("a", [1])) },
         { "both as a file and as a folder", BundleFiles.Zip(("manifest.json", BundleFiles.Manifest()), ("Assets/x", [1]), ("assets/x/y", [2])) },
+        { "both as a file and as a folder", BundleFiles.Zip(("./a", [1]), ("manifest.json", BundleFiles.Manifest()), ("a/b/", [])) },
         // A name longer than a file system takes failed with IOException ("File name too long").
         { "not a safe relative path", BundleFiles.Zip(("manifest.json", BundleFiles.Manifest()), (new string('n', 256), [1])) },
         // A scene named by half a surrogate pair failed with InvalidOperationException.
@@ -49,6 +51,19 @@ public sealed class FoundFaultTests : IDisposable
         var error = Assert.Throws<BundleFormatException>(() => BundleArchive.Extract(source, destination, new BundleLimits(), null, CancellationToken.None));
         Assert.Contains(reason, error.Message);
         Assert.False(Directory.Exists(destination) && Directory.EnumerateFileSystemEntries(destination).Any());
+    }
+
+    [Theory]
+    [InlineData("[1E-40012345678901234567890123]", "[1E-40012345678901234567890123]", true)]
+    [InlineData("{\"n\": 1E-40012345678901234567890123, \"m\": [1e400000000000000000000]}", "{\"m\": [1e400000000000000000000], \"n\": 1E-40012345678901234567890123}", true)]
+    [InlineData("[1E-40012345678901234567890123, 1]", "[1E-40012345678901234567890123, 2]", false)]
+    [InlineData("[1E-40012345678901234567890123]", "[\"1E-40012345678901234567890123\"]", false)]
+    public void Numbers_whose_exponent_does_not_fit_compare_without_throwing(string a, string b, bool same)
+    {
+        // System.Text.Json's comparison threw ArgumentOutOfRangeException on these.
+        Assert.True(JsonNode.TryParse(a, out var x, out _));
+        Assert.True(JsonNode.TryParse(b, out var y, out _));
+        Assert.Equal(same, JsonNode.DeepEquals(x, y));
     }
 
     [Fact]

@@ -188,7 +188,7 @@ public static class BundleArchive
         }
         // "a" as a file beside "a/b" (or a folder entry "a/") cannot both be written.
         var folders = new HashSet<string>(dirs, StringComparer.OrdinalIgnoreCase);
-        foreach (var (path, _) in files)
+        foreach (var path in files.Select(f => f.Item1).Concat(dirs))
             for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1)) folders.Add(path[..slash]);
         foreach (var (path, _) in files)
             if (folders.Contains(path)) throw new BundleFormatException($"The bundle holds '{path}' both as a file and as a folder");
