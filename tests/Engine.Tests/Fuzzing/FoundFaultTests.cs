@@ -40,6 +40,8 @@ public sealed class FoundFaultTests : IDisposable
         { "not a safe relative path", BundleFiles.Zip(("manifest.json", BundleFiles.Manifest()), (new string('n', 256), [1])) },
         // A scene named by half a surrogate pair failed with InvalidOperationException.
         { "not UTF-8", BundleFiles.Zip(("manifest.json", "{\"format\": 1, \"scenes\": [\"\\ud800.json\"]}"u8.ToArray()), ("x", [1])) },
+        // Bytes that are not UTF-8 in a scene's name failed the same way, in the message about it.
+        { "not UTF-8", BundleFiles.Zip(("manifest.json", [.. "{\"format\": 1, \"scenes\": [\"a"u8, 0x97, .. "\"]}"u8]), ("x", [1])) },
     };
 
     [Theory]

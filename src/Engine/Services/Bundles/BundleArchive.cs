@@ -34,6 +34,8 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
     /// <summary>Reads and checks a manifest; throws <see cref="BundleFormatException"/> with the reason.</summary>
     public static BundleManifest Parse(ReadOnlySpan<byte> utf8)
     {
+        // Checked first: the document decodes its texts only when asked, even for an error message.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new BundleFormatException($"{FileName} is damaged: it is not UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex) { throw new BundleFormatException($"{FileName} is damaged: {ex.Message}", ex); }
