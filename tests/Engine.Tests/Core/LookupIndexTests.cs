@@ -9,10 +9,10 @@ namespace HeritageTour.Engine.Tests.Core;
 /// </summary>
 public class LookupIndexTests
 {
-    public interface IMarked { }
-    public class Probe : Behaviour, IMarked { }
-    public class SubProbe : Probe { }
-    public class Plain : Component, IMarked { }
+    public interface IIndexMarked { }
+    public class IndexedProbe : Behaviour, IIndexMarked { }
+    public class IndexedSubProbe : IndexedProbe { }
+    public class IndexedPlain : Component, IIndexMarked { }
 
     static readonly string[] Names = ["A", "B", "C", "Card", "Text"];
 
@@ -43,10 +43,10 @@ public class LookupIndexTests
             Assert.True(ReferenceEquals(WalkFind(w, path), w.Find(path)), $"Find(\"{path}\") after {step}");
         foreach (var inactive in new[] { false, true })
         {
-            Check<Probe>(w, inactive, step);
-            Check<SubProbe>(w, inactive, step);
-            Check<IMarked>(w, inactive, step);
-            Check<Plain>(w, inactive, step);
+            Check<IndexedProbe>(w, inactive, step);
+            Check<IndexedSubProbe>(w, inactive, step);
+            Check<IIndexMarked>(w, inactive, step);
+            Check<IndexedPlain>(w, inactive, step);
             Check<Transform>(w, inactive, step);
         }
     }
@@ -67,7 +67,7 @@ public class LookupIndexTests
     {
         var rng = new Random(seed);
         using var w = TestWorld.New();
-        w.Scenes.RegisterBuiltIn("Menu", s => new GameObject(w, "A").AddComponent<Probe>());
+        w.Scenes.RegisterBuiltIn("Menu", s => new GameObject(w, "A").AddComponent<IndexedProbe>());
         var live = new List<GameObject>();
         GameObject Pick() => live[rng.Next(live.Count)];
 
@@ -98,11 +98,11 @@ public class LookupIndexTests
                 case 5: w.DestroyImmediate(o); what = "an immediate destroy"; break;
                 case 6: w.Destroy(o); what = "a destroy asked for"; break;
                 case 7:
-                    if (rng.Next(2) == 0) o.AddComponent<Probe>(); else if (rng.Next(2) == 0) o.AddComponent<SubProbe>(); else o.AddComponent<Plain>();
+                    if (rng.Next(2) == 0) o.AddComponent<IndexedProbe>(); else if (rng.Next(2) == 0) o.AddComponent<IndexedSubProbe>(); else o.AddComponent<IndexedPlain>();
                     what = "a component added";
                     break;
                 case 8:
-                    if (o.GetComponent<Probe>() is { } probe) probe.Enabled = !probe.Enabled;
+                    if (o.GetComponent<IndexedProbe>() is { } probe) probe.Enabled = !probe.Enabled;
                     what = "a behaviour switched";
                     break;
                 case 9:
@@ -128,16 +128,16 @@ public class LookupIndexTests
     {
         using var w = TestWorld.New();
         var template = new GameObject(w, "Card", w.AssetScene);
-        template.AddComponent<Probe>();
+        template.AddComponent<IndexedProbe>();
         Assert.Null(w.Find("Card"));
-        Assert.Null(w.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Null(w.FindObjectOfType<IndexedProbe>(includeInactive: true));
 
         var shown = new GameObject(w, "Card");
         Assert.Same(shown, w.Find("Card"));
         template.Transform.SetParent(shown.Transform); // out of the store into the scene: now it counts
         Assert.Same(shown, w.Find("Card"));
         Assert.Same(template, w.Find("Card/Card"));
-        Assert.Same(template.GetComponent<Probe>(), w.FindObjectOfType<Probe>());
+        Assert.Same(template.GetComponent<IndexedProbe>(), w.FindObjectOfType<IndexedProbe>());
     }
 
     [Fact]
@@ -152,19 +152,19 @@ public class LookupIndexTests
             new GameObject(w, "Text").Transform.SetParent(card.Transform);
         }
         var panel = new GameObject(w, "MenuPanel");
-        var probe = panel.AddComponent<Probe>();
+        var probe = panel.AddComponent<IndexedProbe>();
         w.Step();
 
         // Warm: the first lookup of a type builds its list of matching types.
-        w.FindObjectOfType<Probe>();
-        w.FindObjectOfType<IMarked>();
+        w.FindObjectOfType<IndexedProbe>();
+        w.FindObjectOfType<IIndexMarked>();
         w.Find("Grid/Card/Text");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             Assert.Same(panel, w.Find("MenuPanel"));
-            Assert.Same(probe, w.FindObjectOfType<Probe>());
-            Assert.Same(probe, w.FindObjectOfType<IMarked>());
+            Assert.Same(probe, w.FindObjectOfType<IndexedProbe>());
+            Assert.Same(probe, w.FindObjectOfType<IIndexMarked>());
             Assert.NotNull(w.Find("Grid/Card/Text"));
             Assert.Null(w.Find("Nobody"));
         }
