@@ -56,12 +56,17 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void Nothing_is_requested_before_the_92_percent_point_then_the_catalogue_is_fetched_once_stored_and_built()
+    public void The_catalogue_is_requested_once_as_the_intro_starts_and_stored_and_built_only_from_the_92_percent_point()
     {
         using var r = new StartRig();
         r.T.World.StepSeconds(18.2);
         Assert.False(r.Api.canLoadApi);
-        Assert.Equal(0, r.CatalogueRequests);
+        // Asked for at once (a dead server then costs its time-out while the intro plays), but its
+        // answer waits: nothing stored, nothing built, no loading pill.
+        Assert.Equal(1, r.CatalogueRequests);
+        Assert.False(r.MenuLoaded);
+        Assert.Equal("", Settings.GetString(StoredKeys.MainJSON));
+        Assert.False(r.Api.loadingObj!.ActiveSelf);
         Assert.True(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
 
         r.T.World.StepSeconds(0.4);
