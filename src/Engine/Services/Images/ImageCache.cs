@@ -1,3 +1,4 @@
+using HeritageTour.Engine.Core;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -134,6 +135,15 @@ public sealed class ImageCache
     static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        if (TestPause.IsArmed("picture-write"))
+        {
+            // The kill tests stop here with half the file written.
+            f.Write(bytes[..(bytes.Length / 2)]);
+            f.Flush();
+            TestPause.At("picture-write");
+            f.Write(bytes[(bytes.Length / 2)..]);
+            return;
+        }
         f.Write(bytes);
     }
 
