@@ -74,6 +74,7 @@ public sealed class OfflineCard : Behaviour
     {
         OfflinePlaces.Current.Remove(_category, _entry);
         _job = null;
+        _state = null;
         Refresh();
     }
 
@@ -81,8 +82,8 @@ public sealed class OfflineCard : Behaviour
     {
         if (!_entry.IsObject) return;
         var phase = _job?.State;
-        if (phase is SaveJob.Phase.Cancelled or SaveJob.Phase.Saved) { _job = null; phase = null; }
-        var state = phase == null ? OfflinePlaces.Current.StateOf(_category, _entry) : OfflineState.NotSaved;
+        if (phase is SaveJob.Phase.Cancelled or SaveJob.Phase.Saved) { _job = null; phase = null; _state = null; }
+        var state = phase == null ? StateNow() : OfflineState.NotSaved;
         // Labels are rewritten only when what they say changes: the progress moves in tenths of a megabyte.
         string view = $"{phase}|{state}|{_job?.DoneBytes / 100_000}|{_job?.TotalBytes}|{GameMultiLang.LoadedLanguage}";
         if (view == _lastView) return;
@@ -149,6 +150,21 @@ public sealed class OfflineCard : Behaviour
         progressBar?.SetActive(bar);
         if (progressFill != null && _job != null) progressFill.AnchorMax = new System.Numerics.Vector2(_job.Progress, 1);
         Arrange(shown);
+    }
+
+    OfflineState? _state;
+    float _stateCheckedAt;
+
+    /// <summary>The saved copy's state, looked at again every few seconds (it checks the files on disk) or after a change here.</summary>
+    OfflineState StateNow()
+    {
+        float now = Time.UnscaledTime;
+        if (_state == null || now - _stateCheckedAt > 3f)
+        {
+            _state = OfflinePlaces.Current.StateOf(_category, _entry);
+            _stateCheckedAt = now;
+        }
+        return _state.Value;
     }
 
     /// <summary>Shows the given buttons, right-aligned in the card's foot in that order, and hides the rest.</summary>
