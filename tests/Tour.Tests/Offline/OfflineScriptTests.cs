@@ -13,13 +13,13 @@ namespace HeritageTour.Tests.Offline;
 public class OfflineScriptTests
 {
     [WindowFact]
-    public async Task A_place_saved_for_offline_opens_its_tour_page_and_film_after_the_server_is_gone()
+    public async Task A_place_saved_for_offline_opens_its_tours_page_and_film_after_the_server_is_gone()
     {
         string root = AppProcess.TempDir(), data = AppProcess.TempDir();
         var server = await ContentServer.StartAsync(root);
         string catalogue = CopyDemoContent(root, server);
         // The film is held back a little, so the save's progress bar is on screen for its picture.
-        server.SetFault("/video/kathmandu-durbar-square.mp4", ContentFault.Slow(TimeSpan.FromSeconds(2)));
+        server.SetFault("/video/gorkha-durbar.mp4", ContentFault.Slow(TimeSpan.FromSeconds(2)));
 
         Run("offline-save.txt", catalogue, data,
             "offline-card", "offline-confirm", "offline-saving", "offline-saved", "offline-menu");
@@ -27,7 +27,7 @@ public class OfflineScriptTests
         Assert.ThrowsAny<HttpRequestException>(() => new HttpClient().GetAsync(catalogue).GetAwaiter().GetResult());
 
         var offline = Run("offline-open.txt", catalogue, data,
-            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-page", "offline-video");
+            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-walkthrough", "offline-page", "offline-video");
         Assert.Contains("the server cannot be reached", offline.Output); // it really ran without the server
 
         // The saved page shows with its style sheet and its picture, not the web view's error page: a light
