@@ -85,7 +85,8 @@ public sealed class OfflineCard : Behaviour
         if (phase is SaveJob.Phase.Cancelled or SaveJob.Phase.Saved) { _job = null; phase = null; _state = null; }
         var state = phase == null ? StateNow() : OfflineState.NotSaved;
         // Labels are rewritten only when what they say changes: the progress moves in tenths of a megabyte.
-        string view = $"{phase}|{state}|{_job?.DoneBytes / 100_000}|{_job?.TotalBytes}|{GameMultiLang.LoadedLanguage}";
+        // The captions count too: their translations arrive after this card's first frame, and the buttons fit them.
+        string view = $"{phase}|{state}|{_job?.DoneBytes / 100_000}|{_job?.TotalBytes}|{GameMultiLang.LoadedLanguage}|{Captions()}";
         if (view == _lastView) return;
         _lastView = view;
 
@@ -183,6 +184,9 @@ public sealed class OfflineCard : Behaviour
             right -= rt.SizeDelta.X + 10;
         }
     }
+
+    string Captions() => string.Concat(new[] { saveButton, confirmButton, cancelButton, removeButton, updateButton, retryButton }
+        .Select(b => b?.GetComponentInChildren<Label>(true)?.Text));
 
     static string T(string key, string fallback) => GameMultiLang.Text(key, fallback);
 
