@@ -6,8 +6,9 @@ namespace HeritageTour.Tests.Offline;
 
 /// <summary>
 /// The committed offline scripts, run by the real app in a window: the first saves a place against a
-/// content server of the test's own, which is then stopped; the second starts the app again, against
-/// the closed port, over the same data folder, and opens the saved place's tour, page and film.
+/// content server of the test's own, the second updates it after its catalogue entry changed there, and
+/// once the server is stopped the third starts the app again, against the closed port, over the same
+/// data folder, opens the saved place's tours, page and film, and removes it.
 /// </summary>
 [Collection(VideoSceneCollection.Name)]
 public class OfflineScriptTests
@@ -23,6 +24,12 @@ public class OfflineScriptTests
 
         Run("offline-save.txt", catalogue, data,
             "offline-card", "offline-confirm", "offline-saving", "offline-saved", "offline-menu");
+        // The place changes on the server: its page offers an update, which saves the new copy.
+        string served = Path.Combine(root, "vr", "VR_Menu_V3.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(served))!;
+        doc["menu"]!["othersites"]![1]!["maininfo"]!["description"] = "Restored after the earthquake.";
+        File.WriteAllText(served, doc.ToJsonString());
+        Run("offline-update.txt", catalogue, data, "offline-update");
         await server.StopAsync();
         Assert.ThrowsAny<HttpRequestException>(() => new HttpClient().GetAsync(catalogue).GetAwaiter().GetResult());
 
