@@ -7,9 +7,10 @@ using HeritageTour.Content.Server;
 const string usage = """
     Usage:
       HeritageTour.Content serve --root DIR [--port PORT]   serve DIR read-only on 127.0.0.1 (port 0 picks one)
-      HeritageTour.Content build --out DIR [--small] [--base-url URL]
+      HeritageTour.Content build --out DIR [--small] [--base-url URL] [--no-check]
                                                          build the demo content (or the small test content) into DIR
-                                                         for a server at URL (default http://127.0.0.1:8642/)
+                                                         for a server at URL (default http://127.0.0.1:8642/),
+                                                         then check it as the app reads it (--no-check: skip that)
     """ + "\n" + CheckCommand.Usage;
 
 if (args.Length == 0 || args[0] is "--help" or "-h")

@@ -25,7 +25,7 @@ public static class CheckCommand
             Parallel = Number(o, "--parallel", 8, 1, 64),
             RequestTimeout = TimeSpan.FromSeconds(Number(o, "--timeout", 60, 1, 3600)),
             TimeLimit = o.ContainsKey("--time-limit") ? TimeSpan.FromSeconds(Number(o, "--time-limit", 0, 1, 86400)) : null,
-            SceneAssemblies = Assemblies(o.GetValueOrDefault("--app-assembly")),
+            SceneAssemblies = o.TryGetValue("--app-assembly", out var app) ? Assemblies(app) : null,
             ProbeVideos = !o.ContainsKey("--no-player"),
             Progress = CheckProgressDisplay.ForConsole(),
         };
@@ -55,12 +55,11 @@ public static class CheckCommand
         return report.Passed ? 0 : 1;
     }
 
-    /// <summary>The app's assembly for reading bundle scenes, when it can be found (a file given must load).</summary>
-    public static IReadOnlyList<Assembly> Assemblies(string? file)
+    /// <summary>The app's assembly from a file given on the command line, which must load.</summary>
+    static IReadOnlyList<Assembly> Assemblies(string? file)
     {
         var app = AppAssembly.Find(file, out var why);
-        if (app == null && file != null) throw new CommandLineException(why ?? $"'{file}' could not be loaded");
-        return app == null ? [] : [app];
+        return app != null ? [app] : throw new CommandLineException(why ?? $"'{file}' could not be loaded");
     }
 
     static int Number(Dictionary<string, string?> options, string name, int fallback, int min, int max)

@@ -23,8 +23,11 @@ public sealed record CheckOptions
     /// </summary>
     public Func<string, string>? FetchFrom { get; init; }
 
-    /// <summary>The app's assemblies, whose behaviours bundle scenes name; without them scene files are checked without their types.</summary>
-    public IReadOnlyList<Assembly> SceneAssemblies { get; init; } = [];
+    /// <summary>
+    /// The app's assemblies, whose behaviours bundle scenes name; null finds the app's own (see
+    /// <see cref="AppAssembly"/>); empty reads scene files without checking their types.
+    /// </summary>
+    public IReadOnlyList<Assembly>? SceneAssemblies { get; init; }
 
     /// <summary>Whether films are opened with the player (libvlc); off, only their first bytes are looked at.</summary>
     public bool ProbeVideos { get; init; } = true;

@@ -54,7 +54,7 @@ public static class ContentChecker
         // Every address once, with every place that names it.
         var downloads = shape.Links.GroupBy(l => l.Url, StringComparer.Ordinal)
             .Select(g => new FetchResult(g.Key, g.ToList())).ToList();
-        using var bundles = new BundleCheck(options.SceneAssemblies);
+        using var bundles = new BundleCheck(options.SceneAssemblies ?? (AppAssembly.Find(null, out _) is { } app ? [app] : []));
         if (!bundles.ChecksTypes && downloads.Any(d => d.Links.Any(l => l.Kind.IsBundle())))
             notes.Add("Bundle scenes were read without the app's behaviour types (the app's assembly was not found: build src/Tour, or pass --app-assembly).");
         bool probe = options.ProbeVideos && VideoProbe.Unavailable == null;
