@@ -244,6 +244,7 @@ public static class CatalogueRules
                 return;
             }
             Url(bundle, bundlePath, ContentKind.TourBundle);
+            Version(tour["version"], CataloguePath.Member(path, "version"));
             if (images.Count == 0) Warn(imagesPath, "the tour has a bundle but no panoramas: the app offers no 360 tour for the place");
         }
 
@@ -255,6 +256,7 @@ public static class CatalogueRules
             var bundle = walk["bundle"];
             if (bundle.IsAbsent) Error(CataloguePath.Member(path, "bundle"), "the walkthrough has no \"bundle\": its button opens nothing");
             else Url(bundle, CataloguePath.Member(path, "bundle"), ContentKind.WalkthroughBundle);
+            Version(walk["version"], CataloguePath.Member(path, "version"));
             var labels = walk["label"];
             string labelsPath = CataloguePath.Member(path, "label");
             if (labels.IsAbsent) return;
@@ -268,6 +270,14 @@ public static class CatalogueRules
                 if (!label["title"].IsString) Warn(CataloguePath.Member(at, "title"), "the label has no title text: its post is blank");
                 PictureList(label["images"], CataloguePath.Member(at, "images"));
             }
+        }
+
+        /// <summary>A bundle's version tells the cache to fetch it anew; one the app cannot read counts as 0.</summary>
+        void Version(JsonNode version, string path)
+        {
+            if (version.IsAbsent) return;
+            if (!version.TryGetInt(out int v) || v < 0)
+                Warn(path, $"the version is {Describe(version)}, not a whole number from 0: it counts as 0, so a republished bundle is not fetched again");
         }
 
         void Video(JsonNode video, string path)

@@ -46,7 +46,10 @@ public static class HtmlReport
             li.error::before { content:"\2716"; color:var(--err); } li.warning::before { content:"\26A0"; color:var(--warn); }
             li code { font:12px "DejaVu Sans Mono",monospace; background:#f1f3f6; padding:0 4px; border-radius:3px; }
             li .u { display:block; font-size:12px; color:var(--soft); word-break:break-all; }
-            .clean { color:var(--ok); font-size:14px; margin-top:8px; }
+            .grid { display:grid; grid-template-columns:repeat(auto-fill, minmax(190px, 1fr)); gap:10px; }
+            .place.tile { display:block; padding:10px; margin:0; }
+            .place.tile .thumb { width:100%; height:auto; aspect-ratio:16/10; margin-bottom:6px; }
+            .place.tile .name { font-size:14px; }
             .notes { background:#fff8e6; border:1px solid #f1dca7; border-radius:8px; padding:10px 14px; margin-top:18px; font-size:14px; }
             table { border-collapse:collapse; background:#fff; border:1px solid var(--line); border-radius:8px; font-size:13px; }
             td, th { padding:6px 12px; border-bottom:1px solid var(--line); text-align:left; }
@@ -54,9 +57,9 @@ public static class HtmlReport
             </style></head><body>
             """);
         s.Append("<header><h1>Catalogue check</h1><div class=\"url\">").Append(E(report.CatalogueUrl)).Append("</div>");
-        bool clean = report.Problems.Count == 0;
+        bool none = report.Problems.Count == 0;
         s.Append("<div class=\"verdict ").Append(report.Passed ? "ok" : "bad").Append("\">")
-         .Append(clean ? "No problems found" : $"{report.Errors} error{(report.Errors == 1 ? "" : "s")}, {report.Warnings} warning{(report.Warnings == 1 ? "" : "s")}")
+         .Append(none ? "No problems found" : $"{report.Errors} error{(report.Errors == 1 ? "" : "s")}, {report.Warnings} warning{(report.Warnings == 1 ? "" : "s")}")
          .Append("</div><div class=\"figures\">");
         Figure(s, report.Places.Count.ToString(CultureInfo.InvariantCulture), "places");
         Figure(s, report.Downloads.Count.ToString(CultureInfo.InvariantCulture), "addresses");
@@ -80,25 +83,45 @@ public static class HtmlReport
             s.Append("</div></div>");
         }
         var previews = report.Downloads.Where(d => d.Preview != null).ToDictionary(d => d.Url, d => d.Preview!, StringComparer.Ordinal);
-        foreach (var category in report.Places.GroupBy(p => p.Category))
+        var failed = report.Downloads.Where(d => d.Findings.Count > 0 || report.Problems.Any(p => p.Url == d.Url && p.Severity == Severity.Error))
+            .Select(d => d.Url).ToHashSet(StringComparer.Ordinal);
+        void Thumb(PlaceSummary place)
+        {
+            if (place.Picture != null && previews.TryGetValue(place.Picture, out var jpeg))
+                s.Append("<img class=\"thumb\" alt=\"\" src=\"data:image/jpeg;base64,").Append(Convert.ToBase64String(jpeg)).Append("\">");
+            else s.Append("<div class=\"thumb\">").Append(place.Picture != null && failed.Contains(place.Picture) ? "picture failed" : "no picture").Append("</div>");
+        }
+        // Places with problems first, as full cards under their categories; a long catalogue shows its faults at the top.
+        foreach (var category in report.Places.Where(p => byPlace.ContainsKey(p.Path)).GroupBy(p => p.Category))
         {
             s.Append("<h2>").Append(E(Heading(category.Key))).Append(" <span class=\"key\">").Append(E(category.Key)).Append("</span></h2>");
-            // Places with problems first, so a long catalogue shows its faults at the top of each category.
-            foreach (var place in category.OrderBy(p => byPlace.ContainsKey(p.Path) ? 0 : 1).ThenBy(p => p.Index))
+            foreach (var place in category)
             {
-                var problems = byPlace.GetValueOrDefault(place.Path) ?? [];
+                var problems = byPlace[place.Path];
                 s.Append("<div class=\"place ").Append(Worst(problems)).Append("\">");
-                if (place.Picture != null && previews.TryGetValue(place.Picture, out var jpeg))
-                    s.Append("<img class=\"thumb\" alt=\"\" src=\"data:image/jpeg;base64,").Append(Convert.ToBase64String(jpeg)).Append("\">");
-                else s.Append("<div class=\"thumb\">no picture</div>");
+                Thumb(place);
                 s.Append("<div><div class=\"name\">").Append(E(place.Name.Length > 0 ? place.Name : "(no name)")).Append("</div>");
                 s.Append("<div class=\"path\">").Append(E(place.Path)).Append("</div><div class=\"chips\">");
                 foreach (var chip in Features(report, place)) s.Append("<span>").Append(E(chip)).Append("</span>");
                 s.Append("</div>");
-                if (problems.Count == 0) s.Append("<div class=\"clean\">&#10004; no problems</div>");
-                else Problems(s, problems, place.Path);
+                Problems(s, problems, place.Path);
                 s.Append("</div></div>");
             }
+        }
+        var clean = report.Places.Where(p => !byPlace.ContainsKey(p.Path)).ToList();
+        if (clean.Count > 0)
+        {
+            s.Append("<h2>").Append(byPlace.Keys.Any(k => k.Length > 0) ? "Places without problems" : "Places").Append("</h2><div class=\"grid\">");
+            foreach (var place in clean)
+            {
+                s.Append("<div class=\"place tile\">");
+                Thumb(place);
+                s.Append("<div class=\"name\">").Append(E(place.Name.Length > 0 ? place.Name : "(no name)")).Append("</div>");
+                s.Append("<div class=\"path\">").Append(E(place.Path)).Append("</div><div class=\"chips\">");
+                foreach (var chip in Features(report, place)) s.Append("<span>").Append(E(chip)).Append("</span>");
+                s.Append("</div></div>");
+            }
+            s.Append("</div>");
         }
         var largest = report.Largest(10).ToList();
         if (largest.Count > 0)

@@ -102,6 +102,7 @@ public class CatalogueRulesTests
         { "sphere number with a leading zero", d => At(d, "Lumbini_Submenu", 0)["virtualtour"]!["images"] = new JsonObject { ["01"] = Base + "1.jpg" }, "menu.Lumbini_Submenu[0].virtualtour.images.01", Severity.Error, "not a sphere number" },
         { "tour without bundle", d => At(d, "Lumbini_Submenu", 0)["virtualtour"]!.AsObject().Remove("bundle"), "menu.Lumbini_Submenu[0].virtualtour.bundle", Severity.Error, "360 button opens nothing" },
         { "tour bundle without panoramas", d => At(d, "Lumbini_Submenu", 0)["virtualtour"]!["images"] = new JsonObject(), "menu.Lumbini_Submenu[0].virtualtour.images", Severity.Warning, "offers no 360 tour" },
+        { "bundle version below 0", d => At(d, "Lumbini_Submenu", 0)["walkthrough"]!["version"] = -1, "menu.Lumbini_Submenu[0].walkthrough.version", Severity.Warning, "counts as 0" },
         { "tour as a list", d => At(d, "othersites", 0)["virtualtour"] = new JsonArray(), "menu.othersites[0].virtualtour", Severity.Error, "not an object" },
         { "walkthrough without bundle", d => At(d, "Lumbini_Submenu", 0)["walkthrough"]!.AsObject().Remove("bundle"), "menu.Lumbini_Submenu[0].walkthrough.bundle", Severity.Error, "opens nothing" },
         { "label that is not an object", d => At(d, "Lumbini_Submenu", 0)["walkthrough"]!["label"]!["1"] = "Gate", "menu.Lumbini_Submenu[0].walkthrough.label.1", Severity.Error, "not an object" },
