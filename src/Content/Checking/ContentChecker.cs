@@ -13,8 +13,8 @@ namespace HeritageTour.Content.Checking;
 /// </summary>
 public static class ContentChecker
 {
-    /// <summary>Pictures and pages larger than this are not kept in memory to be opened.</summary>
-    const long LargestInMemory = 256L << 20;
+    /// <summary>Pictures and pages larger than this are not kept in memory to be opened: no picture or page the app shows is that large.</summary>
+    const long LargestInMemory = 64L << 20;
 
     public static async Task<CheckReport> CheckAsync(string catalogueUrl, CheckOptions? options = null, CancellationToken cancel = default)
     {
@@ -215,7 +215,7 @@ public static class ContentChecker
         {
             if (head != null && head.Length < 512) head.Write(buffer, 0, (int)Math.Min(n, 512 - head.Length));
             total += n;
-            if (total > cap) throw new IOException($"the answer is larger than {Units.Bytes(cap)}");
+            if (total > cap) throw new IOException($"the file is larger than {Units.Bytes(cap)}, too large for any picture or page the app shows");
             await to.WriteAsync(buffer.AsMemory(0, n), cancel);
         }
         return total;
