@@ -46,6 +46,8 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
 
     public SavedPlace? Find(string category, JsonNode entry)
     {
+        // Asked for every card of a menu that may list thousands: nothing to build when nothing is saved.
+        if (Places.Count == 0) return null;
         string key = KeyOf(category, entry);
         return Places.FirstOrDefault(p => p.Key == key);
     }
