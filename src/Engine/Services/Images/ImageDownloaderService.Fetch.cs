@@ -66,7 +66,7 @@ public sealed partial class ImageDownloaderService
             if (bytes == null) { bytes = await DownloadAsync(job); fromCache = false; } // the file went since it was seen
             DecodedImage image;
             try { image = await DecodeLimitedAsync(job, bytes); }
-            catch (ImageDecodeException) when (fromCache && job.Cached)
+            catch (ImageDecodeException ex) when (fromCache && job.Cached && !ex.TooBig)
             {
                 // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
                 ForgetFromWorker(job.Url);
@@ -90,23 +90,32 @@ public sealed partial class ImageDownloaderService
         await _decodeSlots.WaitAsync(job.Token);
         try
         {
-            int max = MaxTextureSize, previewAbove = PreviewAboveSize;
-            var (w, h) = ImageDecoder.ReadSize(bytes);
-            int side = Math.Max(w, h);
+            int bound = Volatile.Read(ref job.Bound);
+            int max = Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize), previewAbove = PreviewAboveSize;
+            // The header says what the decode will hold; it waits for that much room, or is refused now.
+            var plan = ImageDecoder.Plan(bytes, max);
+            int side = Math.Max(plan.Width, plan.Height);
             if (previewAbove > 0 && side >= previewAbove)
             {
                 job.HadPreview = true;
-                job.FullSize = side > max ? TurboJpeg.ScaledSize(w, h, max, max) : (w, h);
+                job.FullSize = (plan.Width, plan.Height);
                 // A quarter-size decode beside the full one shows something early without delaying the full
                 // picture; should it come in last, the finished job ignores it.
-                _ = DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, Math.Max(1, side / 4)), job.Token).ContinueWith(t =>
+                var preview = ImageDecoder.Plan(bytes, Math.Max(1, side / 4));
+                _ = DecodeWithinBudgetAsync(bytes, preview, job.Token).ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
                     else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
                 }, TaskScheduler.Default);
             }
-            return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, max), job.Token);
+            return await DecodeWithinBudgetAsync(bytes, plan, job.Token);
         }
         finally { _decodeSlots.Release(); }
+    }
+
+    async Task<DecodedImage> DecodeWithinBudgetAsync(byte[] bytes, DecodePlan plan, CancellationToken cancel)
+    {
+        using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", cancel);
+        return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, plan), cancel);
     }
 }
