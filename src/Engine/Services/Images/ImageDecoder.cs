@@ -135,7 +135,7 @@ public static class ImageDecoder
     {
         SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Bmp => true,
         // An interlaced PNG's rows only come out once its last pass is in, so the codec holds them all.
-        SKEncodedImageFormat.Png => !PngInterlaced(data),
+        SKEncodedImageFormat.Png => PngRows.CanRead(data),
         _ => false,
     };
 
@@ -168,7 +168,7 @@ public static class ImageDecoder
         if (plan.Method == DecodeMethod.SystemJpeg && TurboJpeg.Decode(data, plan.DecodeWidth, plan.DecodeHeight) is { } fast)
             stored = Fit(fast, ow, oh);
         else if (plan.Method == DecodeMethod.Streamed)
-            stored = DecodeStreamed(codec, plan.DecodeWidth, plan.DecodeHeight, ow, oh);
+            stored = DecodeStreamed(codec, data, plan.DecodeWidth, plan.DecodeHeight, ow, oh);
         else
             stored = Fit(DecodeWhole(codec, plan.DecodeWidth, plan.DecodeHeight), ow, oh);
         return Orient(stored, plan.Origin);
@@ -209,11 +209,18 @@ public static class ImageDecoder
     /// <summary>
     /// Reads the picture a band of rows at a time and averages each output pixel's box of source pixels
     /// (colour weighted by alpha, so transparent pixels do not darken their neighbours) as the rows come.
+    /// PNG rows come from a reader of our own (SkiaSharp's PNG codec decodes whole pictures only), the
+    /// others from the codec's scanline decoder.
     /// </summary>
-    static unsafe DecodedImage DecodeStreamed(SKCodec codec, int dw, int dh, int ow, int oh)
+    static unsafe DecodedImage DecodeStreamed(SKCodec codec, byte[] data, int dw, int dh, int ow, int oh)
     {
-        var start = codec.StartScanlineDecode(new SKImageInfo(dw, dh, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        if (start != SKCodecResult.Success) throw new ImageDecodeException($"The picture could not be decoded: {Why(start)}");
+        using var png = codec.EncodedFormat == SKEncodedImageFormat.Png ? PngRows.Open(data) : null;
+        if (png != null && (png.Width, png.Height) != (dw, dh)) throw new ImageDecodeException("The picture could not be decoded: its header is damaged");
+        if (png == null)
+        {
+            var start = codec.StartScanlineDecode(new SKImageInfo(dw, dh, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            if (start != SKCodecResult.Success) throw new ImageDecodeException($"The picture could not be decoded: {Why(start)}");
+        }
         int rowBytes = dw * 4;
         int band = Math.Clamp(BandBytes / rowBytes, 1, dh);
         var rows = new byte[(long)band * rowBytes];
@@ -228,13 +235,19 @@ public static class ImageDecoder
             for (int y0 = 0; y0 < dh; y0 += band)
             {
                 int n = Math.Min(band, dh - y0);
-                int got;
-                fixed (byte* p = rows) got = codec.GetScanlines((IntPtr)p, n, rowBytes);
-                if (got < n) throw new ImageDecodeException("The picture could not be decoded: the file is incomplete or damaged");
+                if (png != null)
+                    for (int i = 0; i < n; i++) png.ReadRow(rows.AsSpan(i * rowBytes, rowBytes));
+                else
+                {
+                    int got;
+                    fixed (byte* p = rows) got = codec.GetScanlines((IntPtr)p, n, rowBytes);
+                    if (got < n) throw new ImageDecodeException("The picture could not be decoded: the file is incomplete or damaged");
+                }
                 for (int i = 0; i < n; i++)
                 {
                     // Rows of a bottom-up file come last row first; each output row still gets one unbroken run.
-                    int oy = (int)((long)codec.GetOutputScanline(y0 + i) * oh / dh);
+                    int sy = png != null ? y0 + i : codec.GetOutputScanline(y0 + i);
+                    int oy = (int)((long)sy * oh / dh);
                     if (oy != outRow)
                     {
                         if (outRow >= 0) Flush(sums, perColumn, rowsIn, dst, outRow * ow * 4);
