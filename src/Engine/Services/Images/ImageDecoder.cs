@@ -74,6 +74,12 @@ public static class ImageDecoder
     /// <summary>Carries out a plan made by <see cref="Plan(byte[], int)"/> for the same bytes.</summary>
     public static DecodedImage Decode(byte[] data, DecodePlan plan)
     {
+        // libjpeg-turbo reads its own header: no second codec for the common case of a JPEG.
+        if (plan.Method == DecodeMethod.SystemJpeg && TurboJpeg.Decode(data, plan.DecodeWidth, plan.DecodeHeight) is { } fast)
+        {
+            var (sw, sh) = Swaps(plan.Origin) ? (plan.Height, plan.Width) : (plan.Width, plan.Height);
+            return Orient(Fit(fast, sw, sh), plan.Origin);
+        }
         using var opened = Opened.Open(data);
         return Run(opened.Codec, data, plan);
     }

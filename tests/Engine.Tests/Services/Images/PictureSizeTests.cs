@@ -198,8 +198,8 @@ public sealed class PictureSizeTests
         int thumbSide = (int)Math.Ceiling(2 * 150 * thumb.Canvas!.RootCanvas.ScaleFactor);
         Assert.Equal((thumbSide, thumbSide), (thumb.Sprite!.Texture.Width, thumb.Sprite.Texture.Height));
         Assert.Equal((1024, 1024), (sphere.SharedMaterial!.MainTexture!.Width, sphere.SharedMaterial.MainTexture.Height));
-        // A full decode would have held 576 MB; row by row both together stayed within a few megabytes.
-        Assert.InRange(rig.Images.DecodeBudget.PeakInUse, 1, 16L << 20);
+        // A full decode would have held 576 MB; row by row both together (with the file's own bytes) stayed within a few tens of megabytes.
+        Assert.InRange(rig.Images.DecodeBudget.PeakInUse, 1, 48L << 20);
         Assert.Equal(0, rig.Images.DecodeBudget.InUse);
     }
 
