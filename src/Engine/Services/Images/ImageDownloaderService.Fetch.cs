@@ -89,9 +89,9 @@ public sealed partial class ImageDownloaderService
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
         {
-            // A file that is not a picture must not be taken from the cache again; one refused for its size is
-            // sound and stays, so asking again costs no download.
-            if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url);
+            // A file that is not a picture must not be taken from the cache again, pinned or not; one refused
+            // for its size is sound and stays, so asking again costs no download.
+            if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url, discardPinned: true);
             _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
         }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
