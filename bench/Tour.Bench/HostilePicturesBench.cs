@@ -21,13 +21,15 @@ public static class HostilePicturesBench
         string app = args.Length > 0 && args[0] != "" ? args[0] : Path.Combine(RepoRoot(), "src/Tour/bin/Release/net10.0/HeritageTour.dll");
         int copies = args.Length > 1 ? int.Parse(args[1]) : 16;
         string decodeMemory = args.Length > 2 ? args[2] : "512";
+        // "plain" keeps the demo's own pictures (the same lists grown the same way): the app's memory without hostile input.
+        bool plain = args.Contains("plain");
         if (!File.Exists(app)) { Console.Error.WriteLine($"build the app first (dotnet build src/Tour -c Release): {app} is missing"); return 2; }
         string root = Directory.CreateTempSubdirectory("heritagetour-hostile-").FullName;
-        try { return Measure(app, root, copies, decodeMemory); }
+        try { return Measure(app, root, copies, decodeMemory, plain); }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
-    static int Measure(string app, string root, int copies, string decodeMemory)
+    static int Measure(string app, string root, int copies, string decodeMemory, bool plain)
     {
         int port = FreePort();
         string content = Path.Combine(root, "content"), baseUrl = $"http://127.0.0.1:{port}/";
@@ -66,10 +68,13 @@ public static class HostilePicturesBench
                     if (c > 0) place["name"] = $"{place["name"]} {c + 1}";
                     // Thumbnails and backgrounds are PNG or JPEG (a refused one keeps the menu waiting for the
                     // watchdog's retries, or the place closed); the photos have the interlaced one too.
-                    place["thumbnail"] = Hostile(places % 2 == 0 ? 0 : 2);
-                    if (place["mainimage"]?[0] is JsonObject main) main["bg-image"] = Hostile(places % 2 == 0 ? 2 : 0);
-                    if (place["maininfo"]?["images"] is JsonArray photos)
-                        for (int i = 0; i < photos.Count; i++) photos[i] = Hostile(places + i);
+                    if (!plain)
+                    {
+                        place["thumbnail"] = Hostile(places % 2 == 0 ? 0 : 2);
+                        if (place["mainimage"]?[0] is JsonObject main) main["bg-image"] = Hostile(places % 2 == 0 ? 2 : 0);
+                        if (place["maininfo"]?["images"] is JsonArray photos)
+                            for (int i = 0; i < photos.Count; i++) photos[i] = Hostile(places + i);
+                    }
                     list.AsArray().Add(place);
                     places++;
                 }
