@@ -80,3 +80,25 @@ public class CheckCommandTests
         Assert.Contains(message, errors, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The build checks what it built, and fails on what its own length check lets through.</summary>
+public class BuildCheckTests
+{
+    [Fact]
+    public void A_build_over_content_damaged_behind_its_back_fails_its_check_and_a_sound_one_passes()
+    {
+        string dir = SmallContent.CopyOfBuilt();
+        try
+        {
+            string[] args = ["--out", dir, "--small", "--base-url", SmallContent.Instance.Options.BaseUrl];
+            Assert.Equal(0, Demo.BuildCommand.Run(args));
+
+            // Same length, so the build keeps it as built; only opening it shows it is no picture.
+            string photo = Path.Combine(dir, "img", "janaki-mandir", "photo-2.jpg");
+            File.WriteAllBytes(photo, new byte[new FileInfo(photo).Length]);
+            Assert.Equal(1, Demo.BuildCommand.Run(args));
+            Assert.Equal(0, Demo.BuildCommand.Run([.. args, "--no-check"]));
+        }
+        finally { SmallContent.Delete(dir); }
+    }
+}
