@@ -65,6 +65,10 @@ public class CheckCommandTests
         Assert.Equal([("menu.naturalsites[0].thumbnail", "error"), ("menu.othersites[0].video", "warning")], problems.OrderBy(p => p.Path, StringComparer.Ordinal));
         Assert.Equal("menu.naturalsites[0]", (string)json["problems"]!.AsArray().Single(p => (string)p!["severity"]! == "error")!["place"]!);
         Assert.All(json["downloads"]!.AsArray(), d => Assert.True((long)d!["bytes"]! > 0 || (int?)d["status"] == 404));
+        // The largest downloads, biggest first, with where the catalogue names them.
+        var largest = json["largest"]!.AsArray().Select(d => (long)d!["bytes"]!).ToList();
+        Assert.Equal(largest.OrderDescending(), largest);
+        Assert.Equal(json["downloads"]!.AsArray().Max(d => (long)d!["bytes"]!), largest[0]);
     }
 
     [Theory]
