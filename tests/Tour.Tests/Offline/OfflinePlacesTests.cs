@@ -161,4 +161,33 @@ public sealed class OfflinePlacesTests
         Assert.Equal(SaveJob.Phase.Saved, rig.Save(entry).State);
         Assert.Equal(OfflineState.Saved, rig.Places.StateOf("othersites", entry));
     }
+
+    [Fact]
+    public void A_walkthrough_is_saved_with_the_label_document_its_scene_fetches_and_its_label_pictures()
+    {
+        using var rig = new OfflineRig("offline-walk");
+        const string scene = """
+            {"format": 1, "name": "Walk", "objects": [{"id": 1, "name": "Labels", "components": [
+              {"type": "HeritageTour.Walkthrough.LabelUIManager", "fields": {"apiUrl": "../docs/labels.json"}}]}]}
+            """;
+        rig.Folder.Write("walk/w.bundle", OfflineRig.Zip(("manifest.json", """{"format": 1, "scenes": ["Scenes/Walk.scene.json"]}"""u8.ToArray()),
+            ("Scenes/Walk.scene.json", System.Text.Encoding.UTF8.GetBytes(scene))));
+        const string labels = """{"menu": {"othersites": [{"walkthrough": {"label": {"1": {"title": "Gate"}}}}]}}""";
+        rig.Folder.WriteText("docs/labels.json", labels);
+        var entry = JsonNode.Parse($$"""
+            {"name": "Walk Place", "walkthrough": {"bundle": "{{rig.Folder.Url("walk/w.bundle")}}",
+             "label": {"1": {"title": "Gate", "images": ["{{rig.Folder.Url("photo-1.jpg")}}"]} } } }
+            """);
+
+        var job = rig.Save(entry);
+        Assert.Equal(SaveJob.Phase.Saved, job.State);
+        Assert.Equal(labels, rig.Places.LocalDocument(rig.Folder.Url("docs/labels.json")));
+        Assert.True(rig.Pictures.IsPinned(rig.Folder.Url("photo-1.jpg")));
+        Assert.Equal(job.TotalBytes, job.DoneBytes);
+        Assert.Equal(rig.ServedBytes("walk/w.bundle", "photo-1.jpg", "docs/labels.json"), job.TotalBytes);
+        Assert.Contains(new PlaceFile(rig.Folder.Url("docs/labels.json"), PlaceFileKind.Document), rig.Places.Places.Single().Files);
+
+        Assert.True(rig.Places.Remove("othersites", entry));
+        Assert.Null(rig.Places.LocalDocument(rig.Folder.Url("docs/labels.json")));
+    }
 }
