@@ -187,8 +187,8 @@ public sealed class MenuApi : Behaviour
         BuildList(menu, "othersites", HasWalkthrough, _ => wtUiThumbObj, Picture.Normal,
             _ => walkthroughSmallContainer, WalkthroughListener, true, onLoaded: SmallWalkthroughLoaded);
 
-        // One check chain per start-up build, started here rather than when a small walkthrough picture
-        // arrives: with no such picture (none listed, or every download failing) the intro never ended.
+        // One check chain per start-up build, whatever the pictures do: with no small walkthrough picture
+        // arriving (none listed, or every download failing) the intro would never end.
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         menuBuilt = true;
         Log.Info("Menu Loaded");
@@ -223,6 +223,7 @@ public sealed class MenuApi : Behaviour
             var thumb = Instantiate(t, parent?.Transform, false);
             var (button, image, label) = ThumbnailParts(thumb);
             if (label != null) label.Text = place["name"].Text ?? "";
+            Offline.OfflineMark.Attach(thumb, category, place);
 
             var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
             string? url = place[key].Text;
@@ -260,6 +261,9 @@ public sealed class MenuApi : Behaviour
 
     void SmallWalkthroughLoaded(JsonNode place)
     {
+        // Each small walkthrough picture that arrives at a start-up opens a check chain of its own besides
+        // the build's; the chains share the count, so the give-up comes sooner and can end the intro again.
+        if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         Log.Info("Loaded");
         Log.Info(place["name"].Text ?? "");
     }

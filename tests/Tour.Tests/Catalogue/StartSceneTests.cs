@@ -297,6 +297,34 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void Every_small_walkthrough_picture_opens_a_check_chain_of_its_own_and_the_shared_count_ends_the_intro_again()
+    {
+        // Six small walkthroughs (O1, O2 and four more copies of O2): six chains beside the build's.
+        var catalogue = new TestCatalogue("manywalks", root =>
+        {
+            var others = root["menu"]!["othersites"]!.AsArray();
+            var walk = others.Last()!;
+            for (int i = 0; i < 4; i++) others.Add(walk.DeepClone());
+            return root;
+        });
+        using var r = new StartRig(catalogue);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        int built = r.T.World.Time.FrameCount;
+        Assert.True(r.T.StepUntil(() => r.T.LogCount("Loaded") == 6, 20), "every small walkthrough picture arrives");
+        r.T.World.StepSeconds(MenuApi.WatchdogFirstCheckSeconds + 3);
+        var checks = r.T.World.LogSink.Snapshot().Where(e => e.Message == "images checked").Select(e => (e.Frame - built) / 60.0).ToList();
+        Assert.Equal(7, checks.Count);
+        Assert.All(checks, t => Assert.InRange(t, MenuApi.WatchdogFirstCheckSeconds - 0.1, MenuApi.WatchdogFirstCheckSeconds + 2));
+        Assert.Equal(7, r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!.noOfTimesChecked);
+        // Checks five to seven end the intro again; it stays ended, the menu shown, and nothing failed.
+        r.T.World.StepSeconds(3);
+        Assert.False(r.Api.loadingObj!.ActiveSelf);
+        Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
+        Assert.DoesNotContain(r.T.World.LogSink.Snapshot(), e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
     public void A_catalogue_without_small_walkthroughs_still_starts_the_watchdog()
     {
         var catalogue = new TestCatalogue("nowalk", root =>
