@@ -71,6 +71,7 @@ public static partial class SoakBench
         s.AppendLine("wait 1");
         s.AppendLine("tap SkipButton");
         s.AppendLine("wait-until-log Menu Loaded 60");
+        s.AppendLine("wait-until-log The intro ends 120");
         s.AppendLine("wait 3");
         s.AppendLine("log-resources");
         int done = 0, rounds = (changes + 3) / 4;
@@ -105,14 +106,28 @@ public static partial class SoakBench
         return s.ToString();
     }
 
+    /// <summary>The least-squares slope of a figure against the change count, per 100 changes.</summary>
+    static double Trend(List<Sample> xs, Func<Sample, double> f)
+    {
+        if (xs.Count < 2) return 0;
+        double mx = xs.Average(x => (double)x.Changes), my = xs.Average(f);
+        double num = xs.Sum(x => (x.Changes - mx) * (f(x) - my)), den = xs.Sum(x => (x.Changes - mx) * (x.Changes - mx));
+        return den == 0 ? 0 : num / den * 100;
+    }
+
     static void DriftLine(string from, Sample first, List<Sample> later)
     {
+        var all = new List<Sample> { first };
+        all.AddRange(later);
         string Drift(Func<Sample, double> f) =>
             f(first) == 0 ? (later.All(x => f(x) == 0) ? "0 %" : "from 0") : $"{later.Max(x => Math.Abs(f(x) - f(first)) / f(first)) * 100:F1} %";
         Console.WriteLine($"  {from}: resident {Drift(x => x.Resident)}, managed {Drift(x => x.Managed)}, GPU textures {Drift(x => x.Textures)}, " +
                           $"GPU texture MB {Drift(x => x.TextureMb)}, meshes {Drift(x => x.Meshes)}, open files {Drift(x => x.Files)}; " +
                           $"last minus first: resident {later[^1].Resident - first.Resident:+0.0;-0.0} MB, managed {later[^1].Managed - first.Managed:+0.0;-0.0} MB, " +
                           $"open files {later[^1].Files - first.Files:+0;-0}");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "    trend per 100 changes: resident {0:+0.0;-0.0} MB, managed {1:+0.0;-0.0} MB, GPU textures {2:+0.0;-0.0}, open files {3:+0.0;-0.0}",
+            Trend(all, x => x.Resident), Trend(all, x => x.Managed), Trend(all, x => x.Textures), Trend(all, x => x.Files)));
     }
 
     static void Report(List<Sample> samples, List<string> errors, int exitCode, double minutes, int cores, int every)

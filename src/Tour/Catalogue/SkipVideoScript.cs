@@ -80,6 +80,7 @@ public sealed class SkipVideoScript : Behaviour
     /// <summary>Ends the intro: the intro panel leaves, the menu comes in, the video stops 2 s later.</summary>
     public void SkipVideo()
     {
+        Log.Info("The intro ends; the menu comes in");
         isVideoPlaying = false;
         Panels.Fire("StartVideoMainPanel", "skip");
         StartCoroutine(StopVideoAfterCertainSec(2));
