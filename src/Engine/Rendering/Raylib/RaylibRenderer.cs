@@ -121,6 +121,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public bool CaptureFrames { get; set; } = true;
     /// <summary>Time the last frame took to draw, not counting the wait for the frame cap.</summary>
     public double LastFrameMilliseconds { get; private set; }
+    /// <summary>
+    /// Waits for GL to finish each frame before presenting it, so that <see cref="LastFinishMilliseconds"/>
+    /// and <see cref="LastPresentMilliseconds"/> split a software GL's rasterising from the buffer swap
+    /// (benchmarks; off in the app, where the wait would only stall the loop).
+    /// </summary>
+    public bool FinishBeforePresent { get; set; }
+    /// <summary>With <see cref="FinishBeforePresent"/>, how long the last frame's wait for GL took (included in <see cref="LastFrameMilliseconds"/>).</summary>
+    public double LastFinishMilliseconds { get; private set; }
+    /// <summary>How long presenting the last frame took (the buffer swap and what GL still had to do then).</summary>
+    public double LastPresentMilliseconds { get; private set; }
+    /// <summary>What the last frame asked of GL.</summary>
+    public RenderStats LastStats => _stats;
+
+    RenderStats _stats;
 
     // ---------------------------------------------------------------- frame
 
@@ -140,6 +154,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _gpu.ProcessReleases(_uploads);
         if (++_frame % 240 == 0) _gpu.Sweep();
+        _stats = default;
         CollectInterface(world, button, sw, sh);
         // One walk over the hierarchy finds everything below; big interfaces have thousands of objects.
         _renderers.Clear();
@@ -191,8 +206,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            if (FinishBeforePresent)
+            {
+                double before = clock.Elapsed.TotalMilliseconds;
+                NativeGl.FinishDrawing();
+                LastFinishMilliseconds = clock.Elapsed.TotalMilliseconds - before;
+            }
             LastFrameMilliseconds = clock.Elapsed.TotalMilliseconds;
             RL.EndDrawing();
+            LastPresentMilliseconds = clock.Elapsed.TotalMilliseconds - LastFrameMilliseconds;
         }
         _text.EndFrame();
         _window.Sync(world);
@@ -496,7 +518,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _meshMaterial.Maps[0].Texture = tex;
         _meshMaterial.Maps[0].Color = ToRl(mat.Color);
         var model = Matrix4x4.Transpose(item.Model);
-        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _meshMaterial, model);
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.DrawMesh(chunk, _meshMaterial, model);
+            _stats.DrawCalls++;
+            _stats.Triangles += chunk.TriangleCount;
+        }
+        _stats.Meshes++;
         return true;
     }
 
