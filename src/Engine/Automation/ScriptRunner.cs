@@ -461,11 +461,19 @@ public sealed class ScriptRunner
 
     sealed class Screenshot(ScriptRunner r, string file) : Op(r)
     {
+        bool _asked;
+
         public override bool Step()
         {
             if (R.Frame == 0) return false; // nothing drawn yet
             var renderer = R.Renderer ?? R.W.GetService<IRenderer>();
             if (renderer == null) throw new Failed("screenshot needs a window");
+            // A window that does not keep every frame keeps the next one; it is saved a frame later.
+            if (!_asked)
+            {
+                _asked = true;
+                if (renderer.RequestCapture()) return false;
+            }
             var path = Path.GetFullPath(file);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
