@@ -17,6 +17,10 @@ EngineSetup.Identify(TourApp.Identity);
 if (args.Length > 0 && args[0] == "panorama") return HeritageTour.Bench.PanoramaBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "map") return HeritageTour.Bench.MapBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBench.Run(args[1..]);
+// "menuframes" times the menu's frames resting and scrolling in a real window (see MenuFrameBench).
+if (args.Length > 0 && args[0] == "menuframes") return HeritageTour.Bench.MenuFrameBench.Run(args[1..]);
+// "scenechange" times round trips between the menu and a place page (see SceneChangeBench).
+if (args.Length > 0 && args[0] == "scenechange") return HeritageTour.Bench.SceneChangeBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "catalogue") return HeritageTour.Bench.CatalogueBench.Run(args[1..]);
 // "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);
@@ -24,6 +28,11 @@ if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.
 if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.LanguageBench.Run(args[1..]);
 // "walkthrough" times orbiting, landing and walking in the largest site model beside three.js (see WalkthroughBench).
 if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.WalkthroughBench.Run(args[1..]);
+// "menu" times the menu at scale in a real window (see MenuBench), "catalogue-gen" writes a catalogue
+// of the demo's places repeated (see CatalogueGenerator).
+if (args.Length > 0 && args[0] == "menu") return HeritageTour.Bench.MenuBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "menu-one") return HeritageTour.Bench.MenuBench.RunOne(args[1..]);
+if (args.Length > 0 && args[0] == "catalogue-gen") return HeritageTour.Bench.CatalogueGenerator.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the
 // frames while its thumbnails arrive, headless, against a real content server on loopback.

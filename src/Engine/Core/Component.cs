@@ -5,6 +5,9 @@ public abstract class Component
 {
     GameObject? _gameObject;
 
+    /// <summary>Where the world's type index holds this component; -1 when it holds it nowhere.</summary>
+    internal int TypeSlot = -1;
+
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -22,6 +25,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     internal void Attach(GameObject go) => _gameObject = go;
+    internal bool IsAttached => _gameObject != null;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

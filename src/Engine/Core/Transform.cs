@@ -46,6 +46,22 @@ public class Transform : Component
         return t;
     }
 
+    int _siblingSlot = -1;
+
+    /// <summary>
+    /// The position among its siblings (or among its scene's top-level objects), remembered between
+    /// calls and checked before use, so lookups can rank objects under a parent of thousands cheaply.
+    /// </summary>
+    internal int SiblingOrder()
+    {
+        var p = _parent;
+        if (p == null) return GameObject.Scene.IndexOfRoot(GameObject);
+        var list = p.ChildList;
+        if ((uint)_siblingSlot < (uint)list.Count && list[_siblingSlot] == this) return _siblingSlot;
+        for (int i = 0; i < list.Count; i++) list[i]._siblingSlot = i;
+        return _siblingSlot;
+    }
+
     public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
 
     public void SetSiblingIndex(int index)
@@ -105,6 +121,7 @@ public class Transform : Component
             _localPosition = _parent == null ? worldPos : _parent.InverseTransformPoint(worldPos);
         }
         MarkDirty();
+        OnLocalChanged();
         OnHierarchyChanged();
         if (oldScene.Kind == SceneKind.Assets && go.Scene.Kind != SceneKind.Assets) go.World.AdoptFromAssets(go);
         else go.World.OnActivationMaybeChanged(go, wasActive);
@@ -115,24 +132,27 @@ public class Transform : Component
     /// <summary>Called when parent or sibling order changes; layout caches hook it.</summary>
     protected virtual void OnHierarchyChanged() { }
 
+    /// <summary>Called when this transform's own values or parent change (not an ancestor's); culling caches hook it.</summary>
+    private protected virtual void OnLocalChanged() { }
+
     // ---- local values ----
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } }
+        set { if (_localPosition != value) { _localPosition = value; MarkDirty(); OnLocalChanged(); } }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); OnLocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; MarkDirty(); } }
+        set { if (_localScale != value) { _localScale = value; MarkDirty(); OnLocalChanged(); } }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each read back in [0, 360).</summary>
@@ -261,9 +281,10 @@ public class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         MarkDirty();
+        OnLocalChanged();
     }
 
-    internal void AttachParentRaw(Transform? parent) { _parent = parent; MarkDirty(); }
+    internal void AttachParentRaw(Transform? parent) { _parent = parent; MarkDirty(); OnLocalChanged(); }
 
     /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
     internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -272,5 +293,6 @@ public class Transform : Component
         _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
+        OnLocalChanged();
     }
 }

@@ -835,6 +835,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         items.Add(new MapDrawItem(texture, source, standsFor, new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(u0, v0, u1 - u0, v1 - v0), alpha, marker));
     }
 
+    // Tiles reach past the map's rectangle (its viewport clips them).
+    internal override bool DrawsOutsideRect => true;
+
     internal override void Populate(UiDrawContext ctx)
     {
         var local = ctx.Rect;

@@ -86,4 +86,6 @@ public interface IRenderer : IDisposable
     /// must be waited for, false when the last frame can be saved at once.
     /// </summary>
     bool RequestCapture() => false;
+    /// <summary>What the renderer holds on the GPU now; null for a backend that holds nothing there.</summary>
+    GpuCensus? Census() => null;
 }

@@ -218,8 +218,25 @@ public sealed class CanvasGroup : Behaviour
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
+    bool _ignoreParentGroups;
+
     /// <summary>Starts afresh here instead of combining with the groups above.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            // Walks skip a faded or blocked subtree unless a group beneath starts afresh.
+            if (IsAttached && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_ignoreParentGroups && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
+    }
 }
 
 /// <summary>Small lookups on objects that avoid the allocating component queries.</summary>

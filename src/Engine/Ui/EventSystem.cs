@@ -130,8 +130,35 @@ public sealed class GraphicRaycaster : Behaviour
             }
         }
         var children = rt.ChildList;
+        if (children.Count == 0) return;
+        // Nothing beneath a group that lets the pointer through can be hit, unless a group there starts afresh.
+        if (!blocks && !rt.GroupResetBelow) return;
+        // Where the ray meets this element's plane: children whose extent (in that plane) misses it hold no hit.
+        bool cull = PlanePoint(rt, out var local);
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Walk(child, blocks);
+        {
+            if (children[i] is not RectTransform child || !child.GameObject.ActiveSelf) continue;
+            if (cull)
+            {
+                child.Compute();
+                if (child.TryGetPlacedExtent(out var e) && !new Rect(e.X - 0.01f, e.Y - 0.01f, e.Width + 0.02f, e.Height + 0.02f).Contains(local))
+                    continue;
+            }
+            Walk(child, blocks);
+        }
+    }
+
+    bool PlanePoint(RectTransform rt, out Vector2 local)
+    {
+        local = default;
+        var m = rt.CachedWorldToLocal;
+        var o = Vector3.Transform(_ray.Origin, m);
+        var d = Vector3.TransformNormal(_ray.Direction, m);
+        if (MathF.Abs(d.Z) < 1e-12f) return false;
+        float t = -o.Z / d.Z;
+        if (!(t >= 0) || !float.IsFinite(t)) return false;
+        local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
+        return true;
     }
 
     bool Hit(RectTransform rt, in Rect localRect, out Vector3 world, out float distance)

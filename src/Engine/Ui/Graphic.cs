@@ -64,7 +64,15 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
     protected internal override void Awake() => _ = RectTransform;
-    protected internal override void OnEnable() => RectTransform.Ui?.MarkLayoutDirty();
+    protected internal override void OnEnable()
+    {
+        var rt = RectTransform;
+        if (DrawsOutsideRect) rt.InvalidateExtent();
+        rt.Ui?.MarkLayoutDirty();
+    }
+
+    /// <summary>True for graphics that may draw outside their own rectangle, so walks never skip them by it.</summary>
+    internal virtual bool DrawsOutsideRect => false;
 
     protected internal override void OnDisable()
     {

@@ -210,7 +210,122 @@ public class RectTransform : Transform
             if (lp.X != _applied.X || lp.Y != _applied.Y) _reanchor = true;
         }
         _inputStamp++;
+        InvalidateExtent();
         Ui?.MarkLayoutDirty();
+    }
+
+    private protected override void OnLocalChanged() => InvalidatePlacement();
+
+    // ---- extents: what an element and everything beneath it cover, so walks can skip what is clipped away ----
+
+    Rect _extent;            // own rectangle and all descendants', in this element's space
+    Rect _extentInParent;    // the same, as axis-aligned bounds in the parent's space
+    bool _extentValid, _parentExtentValid;
+    bool _flat;              // descendants lie in this element's plane and draw inside their rectangles
+    bool _flatInParent;      // ... and this element lies in its parent's plane
+    bool _groupResetBelow;   // a canvas group beneath starts afresh (ignores the groups above)
+    bool _groupResetHere;    // ... or this element's own does
+    int _extentChildren;
+
+    /// <summary>
+    /// Marks this element's extent stale, and every ancestor's. An invalid extent implies invalid
+    /// ancestors, so the walk up stops at the first one already marked.
+    /// </summary>
+    internal void InvalidateExtent()
+    {
+        for (Transform? t = this; t is RectTransform r && (r._extentValid || r._parentExtentValid); t = t.Parent)
+        {
+            r._extentValid = false;
+            r._parentExtentValid = false;
+        }
+    }
+
+    /// <summary>This element moved, turned or was scaled within its parent: its placed extent and the parent's are stale.</summary>
+    void InvalidatePlacement()
+    {
+        _parentExtentValid = false;
+        (Parent as RectTransform)?.InvalidateExtent();
+    }
+
+    /// <summary>Brings the extent up to date (this element must be up to date itself); its children are brought up to date on the way.</summary>
+    void EnsureExtent()
+    {
+        var children = ChildList;
+        if (_extentValid && _extentChildren == children.Count) return;
+        var e = _rect;
+        bool flat = true, resetBelow = false;
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { DrawsOutsideRect: true } && !comps[i].IsDestroyed) flat = false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform child) { flat = false; continue; }
+            child.Compute();
+            child.EnsurePlacedExtent();
+            e = Union(e, child._extentInParent);
+            flat &= child._flatInParent;
+            resetBelow |= child._groupResetHere;
+        }
+        bool resetHere = resetBelow;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { IgnoreParentGroups: true } && !comps[i].IsDestroyed) resetHere = true;
+        _extent = e;
+        _flat = flat;
+        _groupResetBelow = resetBelow;
+        _groupResetHere = resetHere;
+        _extentChildren = children.Count;
+        _extentValid = true;
+    }
+
+    void EnsurePlacedExtent()
+    {
+        EnsureExtent();
+        if (_parentExtentValid) return;
+        var q = LocalRotation;
+        var p = LocalPosition;
+        _flatInParent = _flat && MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f && p.Z == 0f;
+        var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+        _extentInParent = BoundsOf(_extent, m);
+        _parentExtentValid = true;
+    }
+
+    /// <summary>
+    /// Where this element and everything beneath it can draw or be hit, in its parent's space; false when
+    /// that cannot be told by a rectangle (something beneath leaves the plane, or draws outside its own
+    /// rectangle), and the caller must look inside. The element must be up to date.
+    /// </summary>
+    internal bool TryGetPlacedExtent(out Rect extent)
+    {
+        EnsurePlacedExtent();
+        extent = _extentInParent;
+        return _flatInParent;
+    }
+
+    /// <summary>Whether a canvas group beneath this element ignores the groups above it (so a zero alpha or a blocked group here does not settle the subtree).</summary>
+    internal bool GroupResetBelow { get { EnsureExtent(); return _groupResetBelow; } }
+
+    static Rect Union(in Rect a, in Rect b)
+    {
+        // Sizes can be negative (a size delta larger than the anchors' span): take each rectangle's true corners.
+        float x0 = MathF.Min(MathF.Min(a.X, a.XMax), MathF.Min(b.X, b.XMax));
+        float y0 = MathF.Min(MathF.Min(a.Y, a.YMax), MathF.Min(b.Y, b.YMax));
+        float x1 = MathF.Max(MathF.Max(a.X, a.XMax), MathF.Max(b.X, b.XMax));
+        float y1 = MathF.Max(MathF.Max(a.Y, a.YMax), MathF.Max(b.Y, b.YMax));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static Rect BoundsOf(in Rect r, in Matrix4x4 m)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? r.XMin : r.XMax;
+            float y = (i & 2) == 0 ? r.YMin : r.YMax;
+            float wx = x * m.M11 + y * m.M21 + m.M41, wy = x * m.M12 + y * m.M22 + m.M42;
+            minX = MathF.Min(minX, wx); maxX = MathF.Max(maxX, wx);
+            minY = MathF.Min(minY, wy); maxY = MathF.Max(maxY, wy);
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
     // ---- lazy layout ----
@@ -245,6 +360,7 @@ public class RectTransform : Transform
             return;
         }
         if (lp.X == _applied.X && lp.Y == _applied.Y) return;
+        InvalidatePlacement();
         _anchoredPosition += new Vector2(lp.X - _applied.X, lp.Y - _applied.Y);
         _applied = new Vector2(lp.X, lp.Y);
         _inputStamp++;
@@ -253,6 +369,8 @@ public class RectTransform : Transform
     void Changed(bool affectsLayout)
     {
         _inputStamp++;
+        InvalidateExtent();
+        InvalidatePlacement();
         var ui = Ui;
         if (affectsLayout) ui?.MarkLayoutDirty();
         // The element moves at once, so code reading its transform right after sees the change; layout
@@ -287,7 +405,7 @@ public class RectTransform : Transform
         var local = reference + _anchoredPosition;
         var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
 
-        if (!_computed || rect != _rect) RectStamp++;
+        if (!_computed || rect != _rect) { RectStamp++; InvalidateExtent(); }
         _rect = rect;
         _computed = true;
         _seenParent = parent;
@@ -319,6 +437,7 @@ public class RectTransform : Transform
         _anchoredPosition = anchoredPosition;
         _sizeDelta = sizeDelta;
         _inputStamp++;
+        InvalidateExtent();
         return true;
     }
 

@@ -302,9 +302,28 @@ public sealed class UiSystem : IUiDrawSource, IWorldService<UiSystem>
         }
 
         var children = rt.ChildList;
+        if (children.Count == 0) return;
+        // A faded-out subtree (a hidden panel) draws nothing unless a group beneath starts afresh.
+        if (alpha <= 0f && !rt.GroupResetBelow) return;
+        bool cull = hasClip;
+        Matrix4x4 toRoot = default;
+        if (cull) toRoot = rt.LocalToWorldMatrix * _ctx.RootFromWorld;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) DrawWalk(child, alpha, hasClip, clip);
+        {
+            if (children[i] is not RectTransform child || !child.GameObject.ActiveSelf) continue;
+            if (cull)
+            {
+                // Subtrees that lie wholly outside the clip (cards a scroll view's mask hides) are not visited.
+                child.Compute();
+                if (child.TryGetPlacedExtent(out var extent) && !_ctx.Bounds(extent, toRoot).Overlaps(Inflate(clip)))
+                    continue;
+            }
+            DrawWalk(child, alpha, hasClip, clip);
+        }
     }
+
+    // Rounding in the bounds must never cull something the clip would still show a sliver of.
+    static Rect Inflate(in Rect r) => new(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
 }
 
 /// <summary>What a graphic needs while adding its commands: where its rectangle lands in the canvas's pixels.</summary>
@@ -342,9 +361,11 @@ internal sealed class UiDrawContext
     }
 
     /// <summary>Axis-aligned pixel bounds of a rectangle of the element's space.</summary>
-    public Rect Bounds(in Rect local)
+    public Rect Bounds(in Rect local) => Bounds(local, ToRoot);
+
+    /// <summary>Axis-aligned pixel bounds of a rectangle of a space that reaches the root through <paramref name="m"/>.</summary>
+    public Rect Bounds(in Rect local, in Matrix4x4 m)
     {
-        var m = ToRoot;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
