@@ -81,6 +81,7 @@ public sealed class ScriptRunner
     }
 
     bool _waitingForScene;
+    bool? _takesScreenshots;
     int? _firstSceneFrame;
 
     void FirstSceneLoaded(Scene scene)
@@ -100,6 +101,10 @@ public sealed class ScriptRunner
             AppQuit();
             return;
         }
+        // The window keeps a copy of each frame only when asked: a script that takes screenshots asks every
+        // frame, so a screenshot shows the frame drawn last, whenever the command comes.
+        if (_takesScreenshots ??= _script.Commands.Any(c => c.Kind == ScriptCommandKind.Screenshot))
+            (Renderer ?? world.GetService<IRenderer>())?.RequestCapture();
         if (_waitingForScene)
         {
             // Called before the frame's clock moves on: a later frame count means the scene's first frame has run.
@@ -464,19 +469,11 @@ public sealed class ScriptRunner
 
     sealed class Screenshot(ScriptRunner r, string file) : Op(r)
     {
-        bool _asked;
-
         public override bool Step()
         {
             if (R.Frame == 0) return false; // nothing drawn yet
             var renderer = R.Renderer ?? R.W.GetService<IRenderer>();
             if (renderer == null) throw new Failed("screenshot needs a window");
-            // A window that does not keep every frame keeps the next one; it is saved a frame later.
-            if (!_asked)
-            {
-                _asked = true;
-                if (renderer.RequestCapture()) return false;
-            }
             var path = Path.GetFullPath(file);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
