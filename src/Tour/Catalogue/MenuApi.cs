@@ -249,6 +249,7 @@ public sealed class MenuApi : Behaviour
             var thumb = Instantiate(t, parent?.Transform, false);
             var (button, image, label) = ThumbnailParts(thumb);
             if (label != null) label.Text = place["name"].Text ?? "";
+            Offline.OfflineMark.Attach(thumb, category, place);
 
             var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
             string? url = place[key].Text;
