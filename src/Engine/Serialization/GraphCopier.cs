@@ -25,9 +25,9 @@ internal static class GraphCopier
         try
         {
             root = Create(plan, world, scene, parent, ctx, errors);
-            Ui.RectTransform.HoldPlacement();
+            Transform.HoldPlacement();
             try { foreach (var pair in ctx.Pairs) Fill(pair, ctx); }
-            finally { Ui.RectTransform.ReleasePlacement(); }
+            finally { Transform.ReleasePlacement(); }
         }
         catch (Exception ex) when (ex is not SceneFormatException)
         {

@@ -378,40 +378,12 @@ public class RectTransform : Transform
         // values, so the first computation can safely take no notice of the loaded local position.)
         if (ui is not { InLayoutPass: true })
         {
-            if (t_placementHeld > 0) Hold(this);
+            if (PlacementHeld) Hold(this);
             else EnsureLayout();
         }
     }
 
-    // A copy sets a card's values one by one: rather than placing the element after each of them, it is
-    // placed once, when the copy is complete (reads of its rectangle in between still place it first).
-    [ThreadStatic] static int t_placementHeld;
-    [ThreadStatic] static List<RectTransform>? t_held;
-    bool _held;
-
-    static void Hold(RectTransform r)
-    {
-        if (r._held) return;
-        r._held = true;
-        (t_held ??= []).Add(r);
-    }
-
-    /// <summary>Holds back the placement that a change of values does at once, until <see cref="ReleasePlacement"/>.</summary>
-    internal static void HoldPlacement() => t_placementHeld++;
-
-    /// <summary>Ends a <see cref="HoldPlacement"/>; the last one places every element changed meanwhile, in the order they changed.</summary>
-    internal static void ReleasePlacement()
-    {
-        if (--t_placementHeld > 0 || t_held is not { Count: > 0 } held) return;
-        // Index loop: placing one can change (and hold) no other, but stay safe if it does.
-        for (int i = 0; i < held.Count; i++)
-        {
-            var r = held[i];
-            r._held = false;
-            if (!r.IsDestroyed) r.EnsureLayout();
-        }
-        held.Clear();
-    }
+    private protected override void PlaceHeld() => EnsureLayout();
 
     /// <summary>Brings the parent chain up to date, then this element.</summary>
     internal void EnsureLayout()
