@@ -113,7 +113,7 @@ public sealed class OfflineCard : Behaviour
                 break;
             case SaveJob.Phase.Failed:
                 title = T("offline.failed.title", "The place could not be saved");
-                detail = _job!.Error;
+                detail = _job!.Unreachable ? T("offline.failed.unreachable", "The server cannot be reached; saving a place needs a connection.") : _job.Error;
                 shown = [retryButton];
                 break;
             default:

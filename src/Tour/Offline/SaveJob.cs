@@ -54,6 +54,9 @@ public sealed class SaveJob
     /// <summary>Why it failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>True when it failed because the server could not be reached at all.</summary>
+    public bool Unreachable { get; private set; }
+
     /// <summary>The place's size in bytes as measured (its pages' pictures and style sheets included).</summary>
     public long TotalBytes => Interlocked.Read(ref _total);
 
@@ -147,7 +150,7 @@ public sealed class SaveJob
             });
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { }
-        catch (OfflineFetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
+        catch (OfflineFetchException ex) { Post(() => { Unreachable = ex.Unreachable; Finish(Phase.Failed, ex.Message); }); }
         catch (Exception ex) when (ex is IOException or UriFormatException) { Post(() => Finish(Phase.Failed, ex.Message)); }
     }
 
@@ -170,7 +173,7 @@ public sealed class SaveJob
             return;
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { }
-        catch (OfflineFetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
+        catch (OfflineFetchException ex) { Post(() => { Unreachable = ex.Unreachable; Finish(Phase.Failed, ex.Message); }); }
         catch (Engine.Services.Images.FetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
         catch (Engine.Services.Bundles.BundleFormatException ex) { Post(() => Finish(Phase.Failed, $"A tour of this place cannot be opened ({ex.Message})")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Post(() => Finish(Phase.Failed, $"The files could not be stored ({ex.Message})")); }

@@ -136,6 +136,20 @@ public sealed class OfflinePlacesTests
         Assert.Equal(SaveJob.Phase.Failed, job.State);
         Assert.Contains("404", job.Error);
         Assert.Contains("no-such-photo.jpg", job.Error);
+        Assert.False(job.Unreachable, "the server answered");
+        Assert.Equal(OfflineState.NotSaved, rig.Places.StateOf("othersites", entry));
+        Assert.Equal("", rig.StoredRecord);
+    }
+
+    [Fact]
+    public void Saving_without_the_server_fails_as_unreachable_and_records_nothing()
+    {
+        using var rig = new OfflineRig("offline-unreachable");
+        var entry = JsonNode.Parse($$"""{"name": "Far", "thumbnail": "http://127.0.0.1:{{TestContent.ClosedPort()}}/t.jpg"}""");
+        var job = rig.Places.Save("othersites", entry, "");
+        Assert.True(rig.App.StepUntil(() => job.IsFinished));
+
+        Assert.Equal((SaveJob.Phase.Failed, true), (job.State, job.Unreachable));
         Assert.Equal(OfflineState.NotSaved, rig.Places.StateOf("othersites", entry));
         Assert.Equal("", rig.StoredRecord);
     }

@@ -34,7 +34,7 @@ public class OfflineScriptTests
         Assert.ThrowsAny<HttpRequestException>(() => new HttpClient().GetAsync(catalogue).GetAwaiter().GetResult());
 
         var offline = Run("offline-open.txt", catalogue, data,
-            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-walkthrough", "offline-page", "offline-video");
+            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-walkthrough", "offline-page", "offline-video", "offline-failed");
         Assert.Contains("the server cannot be reached", offline.Output); // it really ran without the server
 
         // The saved page shows with its style sheet and its picture, not the web view's error page: a light
