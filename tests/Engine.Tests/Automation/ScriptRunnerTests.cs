@@ -221,10 +221,15 @@ public class ScriptRunnerTests
 
         string dir = Path.Combine(Path.GetTempPath(), "heritagetour-tests", "fds-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var held = Enumerable.Range(0, 20).Select(i => File.Create(Path.Combine(dir, $"{i}.txt"))).ToList();
+        var held = Enumerable.Range(0, 200).Select(i => File.Create(Path.Combine(dir, $"{i}.txt"))).ToList();
+        int openBefore, openAfter;
         try
         {
+            // Other tests of this process open and close files meanwhile: the line must fall between
+            // what is open just before and just after it, held files included.
+            openBefore = Directory.GetFileSystemEntries("/proc/self/fd").Length;
             Assert.Null(rig.Run("click Door\nexpect-scene Second\nlog-resources", configure: goOn).Failure);
+            openAfter = Directory.GetFileSystemEntries("/proc/self/fd").Length;
         }
         finally
         {
@@ -239,9 +244,9 @@ public class ScriptRunnerTests
         Assert.All(figures, m => Assert.True(m.Success, string.Join("\n", lines)));
         Assert.Equal([0, 0, 1], figures.Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
         Assert.All(figures, m => Assert.InRange(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), 10, 100_000));
-        int before = int.Parse(figures[1].Groups[4].Value, CultureInfo.InvariantCulture);
-        int after = int.Parse(figures[2].Groups[4].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(after - before, 20, 30); // the twenty held files, and little else in a quiet process
+        int logged = int.Parse(figures[2].Groups[4].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(logged, Math.Min(openBefore, openAfter) - 20, Math.Max(openBefore, openAfter) + 20);
+        Assert.True(logged > 200, $"{logged} open files, with 200 held");
     }
 
     // ---- drag ----
