@@ -499,7 +499,7 @@ public sealed class World : IDisposable
             o.IsDestroyed = true;
         }
         var parent = go.Transform.Parent;
-        if (parent != null) parent.ChildList.Remove(go.Transform);
+        if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
     }
 
@@ -520,6 +520,7 @@ public sealed class World : IDisposable
             Unlist(b);
         }
         c.IsDestroyed = true;
+        if (c.SeenByRendererWalk) c.GameObject.CountRendererItems(-1);
         if (c is IDisposable d) d.Dispose();
         c.GameObject.ComponentList.Remove(c);
     }
