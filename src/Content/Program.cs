@@ -1,15 +1,17 @@
 using HeritageTour.Content;
+using HeritageTour.Content.Checking;
 using HeritageTour.Content.Demo;
 using HeritageTour.Content.Server;
 
-// Two jobs share this tool: serving a content folder, and building the demo content into one.
+// Three jobs share this tool: serving a content folder, building the demo content into one, and checking a catalogue.
 const string usage = """
     Usage:
       HeritageTour.Content serve --root DIR [--port PORT]   serve DIR read-only on 127.0.0.1 (port 0 picks one)
-      HeritageTour.Content build --out DIR [--small] [--base-url URL]
+      HeritageTour.Content build --out DIR [--small] [--base-url URL] [--no-check]
                                                          build the demo content (or the small test content) into DIR
-                                                         for a server at URL (default http://127.0.0.1:8642/)
-    """;
+                                                         for a server at URL (default http://127.0.0.1:8642/),
+                                                         then check it as the app reads it (--no-check: skip that)
+    """ + "\n" + CheckCommand.Usage;
 
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
@@ -22,6 +24,7 @@ try
     {
         "serve" => await ServeCommand.RunAsync(args[1..]),
         "build" => BuildCommand.Run(args[1..]),
+        "check" => await CheckCommand.RunAsync(args[1..]),
         _ => Fail($"unknown command '{args[0]}'"),
     };
 }

@@ -13,4 +13,6 @@ public static class StoredKeys
     public const string ReloadApi = "ReloadApi";
     public const string Language = "_language";
     public const string LanguageIndex = "_language_index";
+    /// <summary>The places saved for use without a network, as a JSON list.</summary>
+    public const string OfflinePlaces = "OfflinePlaces";
 }

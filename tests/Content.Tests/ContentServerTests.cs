@@ -155,6 +155,31 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(2, _server.CountRequests("/big.bin"));
     }
 
+    [Fact]
+    public async Task Trickled_bodies_lying_lengths_and_unanswered_requests_behave_as_their_names_say()
+    {
+        var expected = File.ReadAllBytes(Path.Combine(_root, "big.bin"));
+        _server.SetFault("/big.bin", ContentFault.Drip(50_000, TimeSpan.FromMilliseconds(200)));
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(expected, await Http.GetByteArrayAsync(Base + "/big.bin"));
+        Assert.InRange(clock.ElapsedMilliseconds, 550, 10_000); // four writes, three pauses
+
+        _server.SetFault("/big.bin", ContentFault.WrongLength(+1000));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(async () => await Http.GetByteArrayAsync(Base + "/big.bin"));
+
+        // A shorter promise ends as a normal answer holding the first bytes only.
+        _server.SetFault("/big.bin", ContentFault.WrongLength(-1000));
+        using (var r = await Http.GetAsync(Base + "/big.bin"))
+        {
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            Assert.Equal(expected[..^1000], await r.Content.ReadAsByteArrayAsync());
+        }
+
+        _server.SetFault("/big.bin", ContentFault.NeverAnswer());
+        using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(1500));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await Http.GetAsync(Base + "/big.bin", wait.Token));
+    }
+
     [Theory]
     [InlineData("INT")]
     [InlineData("TERM")]

@@ -151,7 +151,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             }
             if (_faults.TryGetValue(path, out var fault) || _faults.TryGetValue("*", out fault))
             {
-                if (fault.Delay > TimeSpan.Zero)
+                if (fault.Delay > TimeSpan.Zero || fault.Delay == Timeout.InfiniteTimeSpan)
                 {
                     try { await Task.Delay(fault.Delay, context.RequestAborted); }
                     catch (OperationCanceledException) { return; }
@@ -175,6 +175,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             if (fault?.DropAfterBytes is long limit)
             {
                 await SendTruncatedAsync(context, files, servedPath, limit, types);
+                return;
+            }
+            if (fault is { DripBytes: > 0 } or { LengthError: not 0 })
+            {
+                await SendShapedAsync(context, files, servedPath, fault, types);
                 return;
             }
             await next(context);
@@ -217,6 +222,42 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         context.Abort();
     }
 
+    // A slow trickle (a few bytes, then a pause) or a Content-Length that lies: longer than the body
+    // (the connection is then cut, as a server that dies mid-answer), or shorter (the answer ends
+    // "complete" with the file cut at the promised length).
+    private static async Task SendShapedAsync(HttpContext context, IFileProvider files, string path, ContentFault fault,
+        FileExtensionContentTypeProvider types)
+    {
+        var file = files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        long promised = Math.Max(0, file.Length + fault.LengthError);
+        long sent = Math.Min(promised, file.Length);
+        context.Response.ContentLength = promised;
+        context.Response.ContentType = types.TryGetContentType(path, out var type) ? type : "application/octet-stream";
+        int chunk = fault.DripBytes > 0 ? fault.DripBytes : 81920;
+        try
+        {
+            await using var stream = file.CreateReadStream();
+            var buffer = new byte[chunk];
+            long left = sent;
+            while (left > 0)
+            {
+                int read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted);
+                if (read == 0) break;
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                left -= read;
+                if (fault.DripBytes > 0 && left > 0) await Task.Delay(fault.DripInterval, context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException) { return; }
+        if (promised > sent) context.Abort();
+    }
+
     /// <summary>Collapses runs of slashes, so "//vr//a.json" and "/vr/a.json" are the same path.</summary>
     public static string NormalisePath(string path)
     {
@@ -254,11 +295,34 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 public sealed record ContentRequest(string Method, string Path, string Range, DateTime ReceivedUtc);
 
 /// <summary>
-/// How a path misbehaves: wait <see cref="Delay"/> first, then answer with <see cref="Status"/>, or
-/// send only <see cref="DropAfterBytes"/> bytes of the file and close the connection.
+/// How a path misbehaves (a test aid: nothing outside the process can switch one on): wait
+/// <see cref="Delay"/> first, then answer with <see cref="Status"/>, send only
+/// <see cref="DropAfterBytes"/> bytes of the file and close the connection, trickle the body, or
+/// announce a wrong length.
 /// </summary>
 public sealed record ContentFault(TimeSpan Delay = default, int? Status = null, long? DropAfterBytes = null)
 {
+    /// <summary>Bytes per write when the body trickles (0: sent at full speed).</summary>
+    public int DripBytes { get; init; }
+
+    /// <summary>The pause after each trickled write.</summary>
+    public TimeSpan DripInterval { get; init; }
+
+    /// <summary>What the Content-Length header says beyond the file's real length (negative: less).</summary>
+    public long LengthError { get; init; }
+
+    /// <summary>Takes the request and never answers (until the client gives up).</summary>
+    public static ContentFault NeverAnswer() => new(Delay: Timeout.InfiniteTimeSpan);
+
+    /// <summary>Sends the file <paramref name="bytes"/> at a time with a pause of <paramref name="interval"/> after each.</summary>
+    public static ContentFault Drip(int bytes, TimeSpan interval) => new() { DripBytes = bytes, DripInterval = interval };
+
+    /// <summary>
+    /// Announces a length <paramref name="error"/> bytes off: above the file's, the whole file is sent and
+    /// the connection cut; below it, the answer ends normally after that many bytes.
+    /// </summary>
+    public static ContentFault WrongLength(long error) => new() { LengthError = error };
+
     /// <summary>Answers after a delay (the file itself is served then).</summary>
     public static ContentFault Slow(TimeSpan delay) => new(Delay: delay);
 

@@ -8,7 +8,7 @@ public enum ScriptCommandKind
 {
     Wait, Frames, Tap, Click, Drag, Scroll, Press, Screenshot,
     ExpectScene, ExpectLog, ExpectActive, ExpectInactive, ExpectChildren, ExpectText, ExpectSetting,
-    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit,
+    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit, LogResources,
 }
 
 /// <summary>One parsed script line. Which fields are set depends on <see cref="Kind"/>.</summary>
@@ -69,6 +69,7 @@ public sealed class Script
         ["wait-until-scene"] = (ScriptCommandKind.WaitUntilScene, "wait-until-scene NAME SECONDS"),
         ["wait-until-text"] = (ScriptCommandKind.WaitUntilText, "wait-until-text NAME TEXT SECONDS"),
         ["quit"] = (ScriptCommandKind.Quit, "quit"),
+        ["log-resources"] = (ScriptCommandKind.LogResources, "log-resources"),
     };
 
     Script(List<ScriptCommand> commands, List<ScriptError> errors)

@@ -213,6 +213,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Quit:
                 FinishWith(0, null, quit: true);
                 return null;
+            case ScriptCommandKind.LogResources:
+                Log.Info(ResourceLine.Measure(world, Renderer ?? world.GetService<IRenderer>()));
+                return null;
             default:
                 Check(c);
                 return null;

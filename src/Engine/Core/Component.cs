@@ -5,6 +5,9 @@ public abstract class Component
 {
     GameObject? _gameObject;
 
+    /// <summary>Where the world's type index holds this component; -1 when it holds it nowhere.</summary>
+    internal int TypeSlot = -1;
+
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 

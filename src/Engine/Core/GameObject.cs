@@ -6,6 +6,9 @@ public sealed class GameObject
     internal readonly List<Component> ComponentList = [];
     bool _activeSelf = true;
     Transform _transform;
+    string _name;
+    /// <summary>Where the world's name index holds this object; -1 when it holds it nowhere.</summary>
+    internal int NameSlot = -1;
 
     /// <summary>Creates an active object at the top level of the current world's active scene.</summary>
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
@@ -18,16 +21,29 @@ public sealed class GameObject
     public GameObject(World world, string name = "GameObject", Scene? scene = null)
     {
         World = world;
-        Name = name;
+        _name = name ?? "";
         _transform = new Transform();
         _transform.Attach(this);
         ComponentList.Add(_transform);
+        world.Index.AddObject(this);
+        world.Index.AddComponent(_transform);
         Scene = scene ?? world.CreationScene;
         Scene.AddRoot(this);
     }
 
     public World World { get; }
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_name, value, StringComparison.Ordinal)) return;
+            var old = _name;
+            _name = value;
+            World.Index.Renamed(this, old);
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform => _transform;
     public Scene Scene { get; internal set; }
@@ -86,6 +102,7 @@ public sealed class GameObject
         c.Attach(this);
         ComponentList.Add(c);
         if (c.SeenByRendererWalk) CountRendererItems(1);
+        World.Index.AddComponent(c);
         if (c is Behaviour b) World.OnBehaviourAdded(b);
         return c;
     }
@@ -105,6 +122,8 @@ public sealed class GameObject
         old.ChildList.Clear();
         ComponentList[0] = t;
         _transform = t;
+        World.Index.RemoveComponent(old);
+        World.Index.AddComponent(t);
     }
 
     public T? GetComponent<T>() where T : class

@@ -157,8 +157,12 @@ public sealed class SceneSystem
             catch (Exception ex) { Log.Error($"Scene '{def.Name}' failed to build: {ex.Message}", ex); }
         }
         Log.Info($"Scene loaded: {def.Name}");
+        LoadCount++;
         SceneLoaded?.Invoke(next);
     }
+
+    /// <summary>Scenes loaded since the world began (each change counts one).</summary>
+    public int LoadCount { get; private set; }
 
     /// <summary>Raised after a scene has replaced the open ones and its objects have been awakened.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -46,6 +46,22 @@ public class Transform : Component
         return t;
     }
 
+    int _siblingSlot = -1;
+
+    /// <summary>
+    /// The position among its siblings (or among its scene's top-level objects), remembered between
+    /// calls and checked before use, so lookups can rank objects under a parent of thousands cheaply.
+    /// </summary>
+    internal int SiblingOrder()
+    {
+        var p = _parent;
+        if (p == null) return GameObject.Scene.IndexOfRoot(GameObject);
+        var list = p.ChildList;
+        if ((uint)_siblingSlot < (uint)list.Count && list[_siblingSlot] == this) return _siblingSlot;
+        for (int i = 0; i < list.Count; i++) list[i]._siblingSlot = i;
+        return _siblingSlot;
+    }
+
     public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
 
     public void SetSiblingIndex(int index)

@@ -44,7 +44,11 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(this);
         Current = this;
         Scenes = new SceneSystem(this);
+        Index = new ObjectIndex(Scenes);
     }
+
+    /// <summary>Objects by name and components by type, for the lookups below.</summary>
+    internal ObjectIndex Index { get; }
 
     /// <summary>The world the calling code belongs to (per logical flow, so parallel tests keep their own).</summary>
     public static World Current
@@ -493,10 +497,12 @@ public sealed class World : IDisposable
             {
                 c.IsDestroyed = true;
                 c.IsDestroyPending = true;
+                Index.RemoveComponent(c);
                 if (c is Behaviour b) Unlist(b);
                 if (c is IDisposable d) { try { d.Dispose(); } catch (Exception ex) { Log.Error($"Freeing {c.GetType().Name} failed", ex); } }
             }
             o.IsDestroyed = true;
+            Index.RemoveObject(o);
         }
         var parent = go.Transform.Parent;
         if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
@@ -521,6 +527,7 @@ public sealed class World : IDisposable
         }
         c.IsDestroyed = true;
         if (c.SeenByRendererWalk) c.GameObject.CountRendererItems(-1);
+        Index.RemoveComponent(c);
         if (c is IDisposable d) d.Dispose();
         c.GameObject.ComponentList.Remove(c);
     }
@@ -578,25 +585,15 @@ public sealed class World : IDisposable
                 yield return o;
     }
 
+    /// <summary>
+    /// The first active object with that name in lookup order, or for "A/B/C" the object C found down
+    /// from the first active A that has it ("/A/..." : A at the top level). Looks only at objects of
+    /// that name, never walks the world, and allocates nothing.
+    /// </summary>
     public GameObject? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var slash = name.IndexOf('/');
-        if (slash < 0)
-        {
-            foreach (var o in AllObjects()) if (o.Name == name) return o;
-            return null;
-        }
-        bool rootOnly = slash == 0;
-        var path = rootOnly ? name[1..] : name;
-        var first = path.Split('/', 2);
-        foreach (var o in AllObjects())
-        {
-            if (o.Name != first[0] || (rootOnly && o.Transform.Parent != null)) continue;
-            var t = first.Length > 1 ? o.Transform.Find(first[1]) : o.Transform;
-            if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        }
-        return null;
+        return name.Contains('/') ? Index.FindPath(name) : Index.Find(name);
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
@@ -606,22 +603,10 @@ public sealed class World : IDisposable
         return list;
     }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in AllObjects(includeInactive))
-            foreach (var c in o.ComponentList)
-                if (c is T match && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) return match;
-        return null;
-    }
+    /// <summary>The first component of a type in lookup order (active and enabled unless asked otherwise); looks only at components of matching types and allocates nothing.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Index.FindObjectOfType<T>(includeInactive);
 
-    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var o in AllObjects(includeInactive))
-            foreach (var c in o.ComponentList)
-                if (c is T match && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(match);
-        return list;
-    }
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Index.FindObjectsOfType<T>(includeInactive);
 
     public void Dispose()
     {

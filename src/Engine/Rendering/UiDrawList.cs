@@ -81,4 +81,6 @@ public interface IRenderer : IDisposable
     void Render(World world);
     /// <summary>Writes the last drawn frame to a PNG file; false when this backend cannot.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>What the renderer holds on the GPU now; null for a backend that holds nothing there.</summary>
+    GpuCensus? Census() => null;
 }

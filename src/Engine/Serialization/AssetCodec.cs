@@ -27,6 +27,9 @@ sealed class AssetCodec(Type type) : ValueCodec
         w.WriteNullValue();
     }
 
+    /// <summary>Copies share their assets.</summary>
+    public override object? Copy(object? value, CopyContext ctx) => value is null or Texture { IsDisposed: true } ? null : value;
+
     public override object? Read(JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;

@@ -20,6 +20,25 @@ sealed class PlainCodec(Type type) : ValueCodec
         finally { ctx.Depth--; }
     }
 
+    public override object? Copy(object? value, CopyContext ctx)
+    {
+        if (value == null) return null;
+        if (ctx.Depth >= WriteContext.MaxNesting)
+        {
+            // As a file would hold it: nothing past the limit, which a class takes as null and a struct refuses.
+            ctx.Warnings.Add($"values nest deeper than {WriteContext.MaxNesting} levels (a {type.Name} holding itself?); the rest is copied as null");
+            if (type.IsValueType) throw new ShapeException($"values nest deeper than {WriteContext.MaxNesting} levels");
+            return null;
+        }
+        object instance;
+        try { instance = MemberModel.CreatePlain(type); }
+        catch (Exception ex) { throw new ShapeException($"a {type.Name} could not be created: {(ex as TargetInvocationException)?.InnerException?.Message ?? ex.Message}"); }
+        ctx.Depth++;
+        try { GraphCopier.CopyMembers(value, instance, MemberModel.For(type), ctx); }
+        finally { ctx.Depth--; }
+        return instance;
+    }
+
     public override object? Read(JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;

@@ -45,6 +45,19 @@ sealed class ReferenceCodec(Type type) : ValueCodec
         w.WriteNullValue();
     }
 
+    public override object? Copy(object? value, CopyContext ctx)
+    {
+        GameObject? go = value switch { GameObject g => g, Component c => c.IsDestroyed ? null : c.GameObject, _ => null };
+        if (go == null || go.IsDestroyed) return null;
+        if (!ctx.TryMap(go, out var copy, out var made)) return value; // outside the copied tree: kept
+        if (_wantsObject) return copy;
+        int k = value is Component comp ? go.ComponentList.IndexOf(comp) - 1 : -1;
+        if (k < 0) return copy.GetComponent(type) ?? throw new ShapeException($"'{copy.Name}' has no {type.Name}");
+        var c2 = k < made.Length ? made[k] : null;
+        if (c2 == null) throw new ShapeException($"component {k} of '{copy.Name}' failed to load");
+        return type.IsInstanceOfType(c2) ? c2 : throw new ShapeException($"component {k} of '{copy.Name}' is a {c2.GetType().Name}, not a {type.Name}");
+    }
+
     public override object? Read(JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;

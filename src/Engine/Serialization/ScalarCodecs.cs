@@ -84,4 +84,5 @@ sealed class NullableCodec(ValueCodec inner) : ValueCodec
         if (value == null) w.WriteNullValue(); else inner.Write(w, value, ctx);
     }
     public override object? Read(JsonElement e, ReadContext ctx) => e.ValueKind == JsonValueKind.Null ? null : inner.Read(e, ctx);
+    public override object? Copy(object? value, CopyContext ctx) => value == null ? null : inner.Copy(value, ctx);
 }

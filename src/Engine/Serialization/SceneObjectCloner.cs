@@ -4,7 +4,7 @@ using HeritageTour.Engine.Core;
 namespace HeritageTour.Engine.Serialization;
 
 /// <summary>
-/// Backs Instantiate: copies a tree through the scene format. The copy keeps the original's names,
+/// Backs Instantiate: copies a tree member by member, as the scene format would save and read it. The copy keeps the original's names,
 /// wakes (or not) according to its own active flags once it is complete, and never wakes the original.
 /// Under a parent it becomes the last child, keeping its local values, or its world pose when
 /// <c>worldPositionStays</c>; without a parent it goes to the top level of the scene being built (else
@@ -12,6 +12,9 @@ namespace HeritageTour.Engine.Serialization;
 /// </summary>
 public sealed class SceneObjectCloner(SceneSerializer serializer) : IObjectCloner
 {
+    /// <summary>Copy by writing the tree as scene text and reading it back (the slower road, kept to check the direct one against).</summary>
+    public bool ThroughText { get; set; }
+
     public GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -28,7 +31,7 @@ public sealed class SceneObjectCloner(SceneSerializer serializer) : IObjectClone
         var scene = parent?.GameObject.Scene ?? world.CreationScene;
         using (world.Construct(scene))
         {
-            var copy = serializer.Copy(original, parent, scene);
+            var copy = ThroughText ? serializer.Copy(original, parent, scene) : GraphCopier.Copy(world, original, parent, scene);
             if (placeInWorld)
             {
                 var t = copy.Transform;

@@ -61,6 +61,12 @@ internal static class SceneReader
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8, options ?? FileOptions); }
         catch (JsonException ex) { throw new SceneFormatException($"{source} is not valid JSON: {ex.Message}", ex); }
+        // The document defers decoding its texts; a file's bad text would otherwise fail deep inside the build.
+        if (options == null)
+        {
+            try { CheckTexts(utf8.Span, source); }
+            catch { doc.Dispose(); throw; }
+        }
         try
         {
             var errors = new List<string>();
@@ -108,6 +114,28 @@ internal static class SceneReader
         {
             doc.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Refuses bytes that are not UTF-8 and escapes that name half of a surrogate pair ("\ud800").</summary>
+    static void CheckTexts(ReadOnlySpan<byte> utf8, string source)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new SceneFormatException($"{source} is not UTF-8 text");
+        if (utf8.IndexOf("\\u"u8) < 0) return;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            AllowTrailingCommas = FileOptions.AllowTrailingCommas,
+            CommentHandling = FileOptions.CommentHandling,
+            MaxDepth = FileOptions.MaxDepth,
+        });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try { reader.GetString(); }
+            catch (InvalidOperationException)
+            {
+                throw new SceneFormatException($"{source} cannot be loaded: a text at byte {reader.TokenStartIndex} holds half of a surrogate pair");
+            }
         }
     }
 

@@ -17,6 +17,25 @@ sealed class SequenceCodec(Type sequenceType, ValueCodec element) : ValueCodec
         w.WriteEndArray();
     }
 
+    public override object? Copy(object? value, CopyContext ctx)
+    {
+        if (value == null) return null;
+        var items = (IList)value;
+        bool isArray = sequenceType.IsArray;
+        var sequence = isArray
+            ? Array.CreateInstance(sequenceType.GetElementType()!, items.Count)
+            : (IList)Activator.CreateInstance(sequenceType)!;
+        for (int i = 0; i < items.Count; i++)
+        {
+            object? item;
+            try { item = element.Copy(items[i], ctx); }
+            catch (ShapeException ex) { throw new ShapeException($"item {i}: {ex.Message}"); }
+            if (isArray) sequence[i] = item;
+            else sequence.Add(item);
+        }
+        return sequence;
+    }
+
     public override object? Read(JsonElement e, ReadContext ctx)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;

@@ -15,6 +15,12 @@ internal abstract class ValueCodec
     public abstract void Write(Utf8JsonWriter w, object? value, WriteContext ctx);
     public abstract object? Read(JsonElement e, ReadContext ctx);
 
+    /// <summary>
+    /// What a copy of the tree gets for this value: what writing it and reading it back would give.
+    /// Values that cannot change (numbers, texts, vectors, colours) are simply shared.
+    /// </summary>
+    public virtual object? Copy(object? value, CopyContext ctx) => value;
+
     /// <summary>The codec for a member type; null when values of that type cannot be saved.</summary>
     public static ValueCodec? For(Type t)
     {

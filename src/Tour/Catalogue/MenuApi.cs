@@ -57,6 +57,8 @@ public sealed class MenuApi : Behaviour
     /// <summary>Set once the lists are built (the intro's loading line reads it).</summary>
     public bool menuBuilt;
 
+    HttpRequest? _startupRequest;
+
     /// <summary>Starts a start-up load (waiting for the intro) or a rebuild from the stored copy.</summary>
     public void LoadApi(bool isStart)
     {
@@ -67,22 +69,37 @@ public sealed class MenuApi : Behaviour
 
     public IEnumerator WaitToLoadApi()
     {
+        // The request goes out as the intro starts, so a dead server costs its own time-out alone rather
+        // than that after the intro's; its answer is taken only once the intro releases the load, so
+        // the user sees everything in the same order as before.
+        _startupRequest?.Abort();
+        _startupRequest = CatalogueRequest().Send();
         while (!canLoadApi) yield return null;
         StartCoroutine(GetMenuNew());
         loadingObj?.SetActive(true);
     }
 
-    public IEnumerator GetMenuNew()
+    HttpRequest CatalogueRequest()
     {
         var request = HttpRequest.Get(TourSettings.Current.CatalogueUrl);
         request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.MaxResponseBytes = TourSettings.Current.CatalogueLimitBytes;
+        return request;
+    }
+
+    protected override void OnDestroy() => _startupRequest?.Abort();
+
+    public IEnumerator GetMenuNew()
+    {
+        // A start-up load uses the request sent as the intro started (sent now if none was).
+        var request = isStart ? _startupRequest ?? CatalogueRequest() : CatalogueRequest();
+        _startupRequest = null;
         Log.Info(isStart.ToString());
 
         JsonNode? fetched = null;
         if (isStart)
         {
-            long limit = TourSettings.Current.CatalogueLimitBytes;
-            request.MaxResponseBytes = limit;
+            long limit = request.MaxResponseBytes;
             yield return request.Send();
             // Every answer that cannot stand for the catalogue takes the failed-fetch road, so it never
             // replaces a good stored copy.
@@ -170,8 +187,8 @@ public sealed class MenuApi : Behaviour
         BuildList(menu, "othersites", HasWalkthrough, _ => wtUiThumbObj, Picture.Normal,
             _ => walkthroughSmallContainer, WalkthroughListener, true, onLoaded: SmallWalkthroughLoaded);
 
-        // One check chain per start-up build, started here rather than when a small walkthrough picture
-        // arrives: with no such picture (none listed, or every download failing) the intro never ended.
+        // One check chain per start-up build, whatever the pictures do: with no small walkthrough picture
+        // arriving (none listed, or every download failing) the intro would never end.
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         menuBuilt = true;
         Log.Info("Menu Loaded");
@@ -206,6 +223,7 @@ public sealed class MenuApi : Behaviour
             var thumb = Instantiate(t, parent?.Transform, false);
             var (button, image, label) = ThumbnailParts(thumb);
             if (label != null) label.Text = place["name"].Text ?? "";
+            Offline.OfflineMark.Attach(thumb, category, place);
 
             var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
             string? url = place[key].Text;
@@ -243,6 +261,9 @@ public sealed class MenuApi : Behaviour
 
     void SmallWalkthroughLoaded(JsonNode place)
     {
+        // Each small walkthrough picture that arrives at a start-up opens a check chain of its own besides
+        // the build's; the chains share the count, so the give-up comes sooner and can end the intro again.
+        if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         Log.Info("Loaded");
         Log.Info(place["name"].Text ?? "");
     }

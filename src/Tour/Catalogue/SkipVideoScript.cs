@@ -12,6 +12,12 @@ public sealed class SkipVideoScript : Behaviour
     /// <summary>The point of the intro, as a share of its frames, at which the catalogue load starts.</summary>
     public const float ReleasePoint = 0.92f;
 
+    /// <summary>
+    /// Seconds the intro clip may take to open. The catalogue request goes out as the clip starts, so
+    /// a clip that cannot open must not keep the user longer than that request's own time-out.
+    /// </summary>
+    public const double OpenLimitSeconds = 8;
+
     public VideoPlayer? video;
 
     /// <summary>True while the 92 % watch is active.</summary>

@@ -65,6 +65,13 @@ public sealed class SubmenuApi : Behaviour
     public void AddSubMenuBtnListner(string url)
     {
         var web = webViewContainer?.GetComponent<WebViewTest>();
+        // Without the content server a saved place shows the copy of its page kept on this computer.
+        if (GameObject.World.GetService<Engine.Services.Net.Reachability>() is { IsReachable: false }
+            && Offline.OfflinePlaces.Current.LocalPage(url) is { } saved)
+        {
+            Log.Info($"Submenu: showing the saved copy of {url}");
+            url = saved;
+        }
         if (web != null) web.ShowWebDynamic(url);
         else Log.Warning($"No web view to open {url}");
     }

@@ -371,6 +371,7 @@ public static class MainMenuScene
         var video = screen.GameObject.AddComponent<VideoPlayer>();
         video.Url = TourSettings.Current.IntroVideoUrl;
         video.PlayOnAwake = false;
+        video.OpenTimeoutSeconds = SkipVideoScript.OpenLimitSeconds;
         video.TargetImage = screen;
 
         // The band along the bottom: the title and what is loading on the left, the way out on the right.

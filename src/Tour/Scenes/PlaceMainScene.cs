@@ -110,6 +110,9 @@ public static class PlaceMainScene
             round[i].Transform.Find("Caption")!.GameObject.GetComponent<Label>()!.Translate(RoundCaptionKeys[i]);
         }
 
+        // The offline card takes the dock's right end, beside the round buttons.
+        Offline.OfflineCardView.Build(controls, Catalogue.TourSettings.Current.CatalogueUrl);
+
         var (submenuPanel, submenuContainer) = BuildSubmenu(root, legacy);
         // Above the submenu: the help card opens over it.
         var textInfo = BuildTextInfo(root);

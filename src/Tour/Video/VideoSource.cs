@@ -49,6 +49,12 @@ public sealed class VideoSource : Behaviour
             return;
         }
         FilmUrl = url;
+        // A place saved for offline use plays its own copy, with or without a network.
+        if (Offline.OfflinePlaces.Current.LocalFilm(url) is { } saved)
+        {
+            Log.Info($"Video: playing the saved copy of {url}");
+            url = saved;
+        }
         Log.Info($"Video: playing {url}");
         video.Url = url;
         video.Play();

@@ -121,7 +121,8 @@ public sealed class SampleWebView : Behaviour
             view.SetVisibility(asked);
         }
 
-        if (Url.StartsWith("http", StringComparison.Ordinal))
+        // A page of the data folder (a saved copy) goes straight to the view, whose address check keeps it inside.
+        if (Url.StartsWith("http", StringComparison.Ordinal) || Url.StartsWith("file://", StringComparison.Ordinal))
         {
             view.LoadUrl(Url.Replace(" ", "%20"));
             yield break;

@@ -30,6 +30,7 @@ public class LayerTests
         ["Navigation"],
         ["Web"],
         ["MenuUi"],
+        ["Offline"],
         ["Catalogue"],
         ["Places"],
         ["RemoteScenes"],

@@ -56,12 +56,17 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void Nothing_is_requested_before_the_92_percent_point_then_the_catalogue_is_fetched_once_stored_and_built()
+    public void The_catalogue_is_requested_once_as_the_intro_starts_and_stored_and_built_only_from_the_92_percent_point()
     {
         using var r = new StartRig();
         r.T.World.StepSeconds(18.2);
         Assert.False(r.Api.canLoadApi);
-        Assert.Equal(0, r.CatalogueRequests);
+        // Asked for at once (a dead server then costs its time-out while the intro plays), but its
+        // answer waits: nothing stored, nothing built, no loading pill.
+        Assert.Equal(1, r.CatalogueRequests);
+        Assert.False(r.MenuLoaded);
+        Assert.Equal("", Settings.GetString(StoredKeys.MainJSON));
+        Assert.False(r.Api.loadingObj!.ActiveSelf);
         Assert.True(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
 
         r.T.World.StepSeconds(0.4);
@@ -289,6 +294,34 @@ public class StartSceneTests
         Assert.All(checker.image, img => Assert.NotNull(img!.Sprite));
         r.T.World.StepSeconds(2.5);
         Assert.False(r.T.World.FindObjectOfType<VideoPlayer>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void Every_small_walkthrough_picture_opens_a_check_chain_of_its_own_and_the_shared_count_ends_the_intro_again()
+    {
+        // Six small walkthroughs (O1, O2 and four more copies of O2): six chains beside the build's.
+        var catalogue = new TestCatalogue("manywalks", root =>
+        {
+            var others = root["menu"]!["othersites"]!.AsArray();
+            var walk = others.Last()!;
+            for (int i = 0; i < 4; i++) others.Add(walk.DeepClone());
+            return root;
+        });
+        using var r = new StartRig(catalogue);
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        int built = r.T.World.Time.FrameCount;
+        Assert.True(r.T.StepUntil(() => r.T.LogCount("Loaded") == 6, 20), "every small walkthrough picture arrives");
+        r.T.World.StepSeconds(MenuApi.WatchdogFirstCheckSeconds + 3);
+        var checks = r.T.World.LogSink.Snapshot().Where(e => e.Message == "images checked").Select(e => (e.Frame - built) / 60.0).ToList();
+        Assert.Equal(7, checks.Count);
+        Assert.All(checks, t => Assert.InRange(t, MenuApi.WatchdogFirstCheckSeconds - 0.1, MenuApi.WatchdogFirstCheckSeconds + 2));
+        Assert.Equal(7, r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!.noOfTimesChecked);
+        // Checks five to seven end the intro again; it stays ended, the menu shown, and nothing failed.
+        r.T.World.StepSeconds(3);
+        Assert.False(r.Api.loadingObj!.ActiveSelf);
+        Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
+        Assert.DoesNotContain(r.T.World.LogSink.Snapshot(), e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
 
     [Fact]

@@ -52,6 +52,24 @@ public class StartUpRoadScriptTests
         WindowedApp.RunCommittedScriptOn($"http://127.0.0.1:{TestContent.ClosedPort()}//vr/VR_Menu_V3.json", "no-network.txt", "no-network");
 
     [WindowFact]
+    public void A_server_that_never_answers_costs_the_catalogue_time_out_alone_not_the_intro_clip_first()
+    {
+        using var server = new SilentServer();
+        var r = WindowedApp.RunCommittedScriptOn($"http://127.0.0.1:{server.Port}/vr/VR_Menu_V3.json", "dead-server.txt", "dead-server");
+        var requests = server.Requests;
+        var clip = requests.FirstOrDefault(q => q.Line.Contains("/video/intro.mp4", StringComparison.Ordinal));
+        var catalogue = requests.FirstOrDefault(q => q.Line.Contains("/vr/VR_Menu_V3.json", StringComparison.Ordinal));
+        string seen = string.Join("; ", requests.Select(q => $"{q.At.TotalSeconds:F1}s {q.Line}"));
+        Assert.True(clip.Line != null && catalogue.Line != null, $"requests: {seen}");
+        // The catalogue is asked for as the clip starts, not once the clip has given up.
+        Assert.True((catalogue.At - clip.At).Duration() < TimeSpan.FromSeconds(3), $"requests: {seen}");
+        // Its answer still waits for the intro: the user sees the intro end before the card.
+        int introEnd = r.Output.IndexOf("The intro cannot play", StringComparison.Ordinal);
+        int card = r.Output.IndexOf("No Internet No Cache", StringComparison.Ordinal);
+        Assert.True(introEnd >= 0 && card > introEnd, r.Output);
+    }
+
+    [WindowFact]
     public void The_menu_can_be_walked_and_opened_by_keyboard() =>
         WindowedApp.RunCommittedScript("menu-keyboard.txt", "menu-keyboard-featured", "menu-keyboard-card", "menu-restored");
 

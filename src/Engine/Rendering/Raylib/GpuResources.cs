@@ -266,6 +266,23 @@ sealed unsafe class GpuResources : ITextureUploadTarget, IDisposable
 
     public int TrackedCount => _tracked.Count;
 
+    /// <summary>Counts what is held now (render thread only).</summary>
+    public GpuCensus Census()
+    {
+        int textures = _spares.Count, targets = 0, meshes = 0;
+        long bytes = _spares.Sum(s => (long)s.Texture.Width * s.Texture.Height * 4);
+        foreach (var (_, handle) in _tracked)
+        {
+            switch (handle)
+            {
+                case GpuTexture g: textures++; bytes += (long)g.Texture.Width * g.Texture.Height * 4; break;
+                case GpuTarget: targets++; break;
+                case GpuMesh: meshes++; break;
+            }
+        }
+        return new GpuCensus(textures, bytes, targets, meshes);
+    }
+
     void FreeHandle(object handle)
     {
         switch (handle)

@@ -698,6 +698,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         finally { RL.UnloadImage(img); }
     }
 
+    public GpuCensus? Census() => _gpu.Census();
+
     /// <summary>Writes the last drawn frame as a PNG; false (with the reason logged) when there is none or it cannot be written.</summary>
     public bool SaveScreenshot(string path)
     {

@@ -1,3 +1,4 @@
+using HeritageTour.Engine.Core;
 using System.IO.Compression;
 using System.Text.Json;
 
@@ -33,6 +34,8 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
     /// <summary>Reads and checks a manifest; throws <see cref="BundleFormatException"/> with the reason.</summary>
     public static BundleManifest Parse(ReadOnlySpan<byte> utf8)
     {
+        // Checked first: the document decodes its texts only when asked, even for an error message.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new BundleFormatException($"{FileName} is damaged: it is not UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex) { throw new BundleFormatException($"{FileName} is damaged: {ex.Message}", ex); }
@@ -49,7 +52,10 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
             foreach (var e in s.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String) throw new BundleFormatException($"{FileName} lists a scene that is not a path: {e.GetRawText()}");
-                string path = BundlePaths.Normalize(e.GetString()!) ?? throw new BundleFormatException($"{FileName} names the scene '{e.GetString()}', which is not a path inside the bundle");
+                string name;
+                try { name = e.GetString()!; }
+                catch (InvalidOperationException) { throw new BundleFormatException($"{FileName} names a scene in text that is not UTF-8: {e.GetRawText()}"); }
+                string path = BundlePaths.Normalize(name) ?? throw new BundleFormatException($"{FileName} names the scene '{name}', which is not a path inside the bundle");
                 if (!scenes.Contains(path, StringComparer.Ordinal)) scenes.Add(path);
             }
             return new BundleManifest(format, scenes);
@@ -61,6 +67,7 @@ public sealed record BundleManifest(int Format, IReadOnlyList<string> Scenes)
 public static class BundlePaths
 {
     static readonly char[] Forbidden = ['<', '>', ':', '"', '|', '?', '*'];
+    const int MaxNameBytes = 255;
 
     /// <summary>"Scenes\\A.scene.json" and "./Scenes/A.scene.json" are "Scenes/A.scene.json"; null for absolute paths, "..", drive letters or odd characters.</summary>
     public static string? Normalize(string path)
@@ -73,6 +80,8 @@ public static class BundlePaths
         {
             if (seg.Length == 0 || seg == ".") continue;
             if (seg == ".." || seg.Trim().Length == 0 || seg.IndexOfAny(Forbidden) >= 0 || seg.Any(char.IsControl)) return null;
+            // Longer names than file systems take (255 bytes) could never be written.
+            if (System.Text.Encoding.UTF8.GetByteCount(seg) > MaxNameBytes) return null;
             parts.Add(seg);
         }
         return parts.Count == 0 ? null : string.Join('/', parts);
@@ -139,6 +148,7 @@ public static class BundleArchive
                 catch (InvalidDataException ex) { throw new BundleFormatException($"The bundle is damaged: entry '{path}' cannot be read ({ex.Message})", ex); }
                 done++;
                 Report();
+                if (done == (files.Count + 1) / 2) TestPause.At("bundle-unpack"); // the kill tests stop here, half unpacked
             }
             // One flush for the whole bundle (one per entry made a big bundle crawl), then the record of
             // what a complete unpack holds, written last: a folder without it, or whose files differ
@@ -178,6 +188,12 @@ public static class BundleArchive
             if (path == BundleManifest.FileName) manifestEntry = e;
             files.Add((path, e));
         }
+        // "a" as a file beside "a/b" (or a folder entry "a/") cannot both be written.
+        var folders = new HashSet<string>(dirs, StringComparer.OrdinalIgnoreCase);
+        foreach (var path in files.Select(f => f.Item1).Concat(dirs))
+            for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1)) folders.Add(path[..slash]);
+        foreach (var (path, _) in files)
+            if (folders.Contains(path)) throw new BundleFormatException($"The bundle holds '{path}' both as a file and as a folder");
         if (manifestEntry == null) throw new BundleFormatException($"The bundle has no {BundleManifest.FileName}");
         if (manifestEntry.Length > limits.MaxManifestBytes) throw new BundleFormatException($"The bundle's {BundleManifest.FileName} is too big to be a manifest");
         byte[] manifestBytes;

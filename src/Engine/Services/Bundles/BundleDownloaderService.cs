@@ -18,7 +18,9 @@ namespace HeritageTour.Engine.Services.Bundles;
 /// Layout: <c>&lt;cache&gt;/&lt;url hash&gt;/v&lt;version&gt;/</c> holds an unpacked bundle;
 /// <c>.tmp-*</c> are downloads and unpackings under way; <c>.retired/</c> holds folders of bundles
 /// that were still loaded when the cache was cleared, deleted when they unload; <c>.trash/</c> what a
-/// clear is still deleting.
+/// clear is still deleting. A file <c>v&lt;version&gt;.pinned</c> beside a version's folder pins it
+/// (a place saved for use without a network): neither the size cap, nor a newer version, nor a clear
+/// deletes it until it is unpinned.
 /// </remarks>
 public sealed class BundleDownloaderService : IDisposable
 {
@@ -26,6 +28,7 @@ public sealed class BundleDownloaderService : IDisposable
     const string OwnerPrefix = ".owner-";
     const string RetiredFolder = ".retired";
     const string TrashFolder = ".trash";
+    const string PinExtension = ".pinned";
     /// <summary>Share of the progress bar given to the transfer; unpacking fills the rest.</summary>
     const double DownloadShare = 0.9;
 
@@ -85,6 +88,85 @@ public sealed class BundleDownloaderService : IDisposable
 
     /// <summary>True when the cache holds this URL and version.</summary>
     public bool IsCached(string url, int version) => File.Exists(Path.Combine(FolderOf(url, version), BundleManifest.FileName));
+
+    string PinPath(string url, int version) => FolderOf(url, version) + PinExtension;
+
+    static bool IsPinnedFolder(string versionFolder) => File.Exists(versionFolder.TrimEnd(Path.DirectorySeparatorChar) + PinExtension);
+
+    /// <summary>True when this URL and version is pinned.</summary>
+    public bool IsPinned(string url, int version) => File.Exists(PinPath(url, version));
+
+    /// <summary>Keeps a cached bundle out of every eviction until <see cref="Unpin"/>; false when it is not cached.</summary>
+    public bool Pin(string url, int version)
+    {
+        lock (_disk)
+        {
+            if (!IsCached(url, version)) return false;
+            try
+            {
+                File.WriteAllBytes(PinPath(url, version), []);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        }
+    }
+
+    /// <summary>Lets a pinned bundle be evicted again (it stays cached until then); false when it was not pinned.</summary>
+    public bool Unpin(string url, int version)
+    {
+        lock (_disk)
+        {
+            string pin = PinPath(url, version);
+            if (!File.Exists(pin)) return false;
+            TryDeleteFile(pin);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Fetches a bundle into the cache without opening it (nothing is loaded or registered); done at once
+    /// when it is cached. Reports (bytes so far, announced length). Throws <see cref="FetchException"/>,
+    /// <see cref="BundleFormatException"/> or <see cref="IOException"/> when it cannot be stored, and
+    /// <see cref="OperationCanceledException"/> when cancelled, leaving no partial files behind.
+    /// </summary>
+    public async Task FetchToCacheAsync(string url, int version, Action<long, long?>? progress, CancellationToken cancel)
+    {
+        if (!SharedHttp.IsWebUrl(url, out var uri)) throw new FetchException($"The bundle URL '{url}' is not an http or https address");
+        string folder = FolderOf(uri!.AbsoluteUri, version);
+        if (IsCached(uri.AbsoluteUri, version) && UnpackRecord.Check(folder) == null) return;
+        int clearCount;
+        lock (_disk) clearCount = _clears;
+        string token = $"{_owner}-{Guid.NewGuid():N}";
+        string tempZip = Path.Combine(CacheDirectory, $"{TempPrefix}{token}.zip");
+        string tempDir = Path.Combine(CacheDirectory, $"{TempPrefix}{token}");
+        try
+        {
+            await _slots.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await using var zip = new FileStream(tempZip, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                await WebFetch.CopyToAsync(uri, zip, MaxDownloadBytes, StallTimeout, progress, cancel).ConfigureAwait(false);
+            }
+            finally { _slots.Release(); }
+            BundleArchive.Extract(tempZip, tempDir, Limits, null, cancel);
+            cancel.ThrowIfCancellationRequested();
+            lock (_disk)
+            {
+                // A copy that came in meanwhile (the tour opened while this ran) stays: it may be loaded.
+                if (IsCached(uri.AbsoluteUri, version)) return;
+                if (_clears != clearCount) throw new IOException("the cache was cleared while the bundle downloaded");
+                Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // a damaged copy
+                Directory.Move(tempDir, folder);
+                MarkUsed(folder);
+            }
+        }
+        finally
+        {
+            TryDeleteFile(tempZip);
+            TryDeleteDirectory(tempDir);
+        }
+    }
 
     static string Canonical(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u) ? u.AbsoluteUri : url.Trim();
 
@@ -318,7 +400,7 @@ public sealed class BundleDownloaderService : IDisposable
             {
                 if (Path.GetFileName(urlDir).StartsWith('.')) continue; // downloads under way, retired and trash folders
                 foreach (var v in Directory.EnumerateDirectories(urlDir))
-                    folders.Add((Path.GetFullPath(v), SizeOf(v), Directory.GetLastWriteTimeUtc(v)));
+                    if (!IsPinnedFolder(v)) folders.Add((Path.GetFullPath(v), SizeOf(v), Directory.GetLastWriteTimeUtc(v)));
             }
             long total = folders.Sum(f => f.Bytes);
             foreach (var f in folders.Where(f => !inUse.Contains(f.Dir)).OrderBy(f => f.Used))
@@ -359,7 +441,8 @@ public sealed class BundleDownloaderService : IDisposable
         var parent = Path.GetDirectoryName(FolderOf(url, version))!;
         var keep = Path.GetFullPath(FolderOf(url, version));
         var inUse = _loaded.Select(b => Path.GetFullPath(b.Root)).ToHashSet(StringComparer.Ordinal);
-        var doomed = Directory.EnumerateDirectories(parent).Select(Path.GetFullPath).Where(d => d != keep && !inUse.Contains(d)).ToList();
+        var doomed = Directory.EnumerateDirectories(parent).Select(Path.GetFullPath)
+            .Where(d => d != keep && !inUse.Contains(d) && !IsPinnedFolder(d)).ToList();
         if (doomed.Count > 0) _ = Task.Run(() => { lock (_disk) foreach (var d in doomed) TryDeleteDirectory(d); });
     }
 
@@ -407,7 +490,7 @@ public sealed class BundleDownloaderService : IDisposable
             _clears++;
             foreach (var bundle in _loaded)
             {
-                if (bundle.Retired) continue;
+                if (bundle.Retired || IsPinnedFolder(bundle.Root)) continue;
                 string retired = Path.Combine(CacheDirectory, RetiredFolder, Guid.NewGuid().ToString("N"));
                 try
                 {
@@ -428,14 +511,21 @@ public sealed class BundleDownloaderService : IDisposable
             {
                 var name = Path.GetFileName(dir);
                 if (name is RetiredFolder or TrashFolder || name.StartsWith(TempPrefix, StringComparison.Ordinal)) continue;
-                try
+                // A URL with a pinned version gives up only its other versions.
+                bool holdsPins = Directory.EnumerateFiles(dir, "*" + PinExtension).Any();
+                var doomed = holdsPins ? Directory.EnumerateDirectories(dir).Where(v => !IsPinnedFolder(v)).ToList() : [dir];
+                foreach (var d in doomed)
                 {
-                    Directory.CreateDirectory(trash);
-                    Directory.Move(dir, Path.Combine(trash, name));
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    if (!TryDeleteDirectory(dir)) ok = false;
+                    try
+                    {
+                        var into = Path.Combine(trash, holdsPins ? $"{name}-{Path.GetFileName(d)}" : name);
+                        Directory.CreateDirectory(trash);
+                        Directory.Move(d, into);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        if (!TryDeleteDirectory(d)) ok = false;
+                    }
                 }
             }
             if (Directory.Exists(trash)) DeleteInBackground(trash);

@@ -1,3 +1,4 @@
+using HeritageTour.Engine.Core;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,12 +7,15 @@ namespace HeritageTour.Engine.Services.Images;
 /// <summary>
 /// The image downloader's files: one per URL, named by a hash of the URL. A file is written under a
 /// temporary name and renamed into place once complete, so a crash or a cut connection never leaves
-/// a half file that would later be read as cached. Thread-safe.
+/// a half file that would later be read as cached. Pinned files (places saved for use without a
+/// network) live in the "pinned" folder beside the others: found by the same look-ups, but neither a
+/// clear nor the removal of one URL touches them until they are unpinned. Thread-safe.
 /// </summary>
 public sealed class ImageCache
 {
     const string Extension = ".img";
     const string TempExtension = ".tmp";
+    const string PinnedFolder = "pinned";
     static readonly TimeSpan StaleTemp = TimeSpan.FromHours(1);
     readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
     int _clears;
@@ -36,15 +40,68 @@ public sealed class ImageCache
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
     }
 
-    /// <summary>Where a URL's file lives (whether or not it is there).</summary>
-    public string PathOf(string url) => Path.Combine(Directory, KeyOf(url) + Extension);
+    /// <summary>Where a URL's file lives (whether or not it is there): the pinned copy when there is one.</summary>
+    public string PathOf(string url)
+    {
+        string pinned = PinnedPathOf(url);
+        return File.Exists(pinned) ? pinned : UnpinnedPathOf(url);
+    }
 
-    public bool Contains(string url) => File.Exists(PathOf(url));
+    string UnpinnedPathOf(string url) => Path.Combine(Directory, KeyOf(url) + Extension);
+
+    string PinnedPathOf(string url) => Path.Combine(Directory, PinnedFolder, KeyOf(url) + Extension);
+
+    public bool Contains(string url) => File.Exists(PinnedPathOf(url)) || File.Exists(UnpinnedPathOf(url));
+
+    /// <summary>True when the URL's file is pinned.</summary>
+    public bool IsPinned(string url) => File.Exists(PinnedPathOf(url));
+
+    /// <summary>
+    /// Keeps the URL's file out of clears and single removals; false when the cache does not hold it.
+    /// A file stored again later for a pinned URL replaces the pinned copy.
+    /// </summary>
+    public bool Pin(string url)
+    {
+        string pinned = PinnedPathOf(url), plain = UnpinnedPathOf(url);
+        _gate.EnterReadLock();
+        try
+        {
+            if (File.Exists(pinned)) { TryDelete(plain); return true; }
+            if (!File.Exists(plain)) return false;
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(pinned)!);
+            try { File.Move(plain, pinned, overwrite: true); }
+            catch (FileNotFoundException) { return false; }
+            return true;
+        }
+        finally { _gate.ExitReadLock(); }
+    }
+
+    /// <summary>Hands a pinned file back to the ordinary cache, where a clear may take it; false when it was not pinned.</summary>
+    public bool Unpin(string url)
+    {
+        string pinned = PinnedPathOf(url);
+        _gate.EnterReadLock();
+        try
+        {
+            if (!File.Exists(pinned)) return false;
+            try { File.Move(pinned, UnpinnedPathOf(url), overwrite: true); }
+            catch (FileNotFoundException) { return false; }
+            return true;
+        }
+        finally { _gate.ExitReadLock(); }
+    }
+
+    /// <summary>Deletes a URL's file even when pinned: for a file that turned out damaged, which is no use kept.</summary>
+    public bool Discard(string url)
+    {
+        bool pinned = TryDelete(PinnedPathOf(url));
+        return TryDelete(UnpinnedPathOf(url)) | pinned;
+    }
 
     /// <summary>Stores a complete file for a URL; false (nothing stored) when the cache was cleared after <paramref name="clearCountAtStart"/>.</summary>
     public bool Store(string url, ReadOnlySpan<byte> bytes, int clearCountAtStart)
     {
-        string final = PathOf(url);
+        string final = PathOf(url); // a pinned URL keeps its newer copy pinned
         string temp = Path.Combine(Directory, $"{KeyOf(url)}.{Guid.NewGuid():N}{TempExtension}");
         bool moved = false;
         try
@@ -78,6 +135,15 @@ public sealed class ImageCache
     static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        if (TestPause.IsArmed("picture-write"))
+        {
+            // The kill tests stop here with half the file written.
+            f.Write(bytes[..(bytes.Length / 2)]);
+            f.Flush();
+            TestPause.At("picture-write");
+            f.Write(bytes[(bytes.Length / 2)..]);
+            return;
+        }
         f.Write(bytes);
     }
 
@@ -89,16 +155,16 @@ public sealed class ImageCache
         catch (DirectoryNotFoundException) { return null; }
     }
 
-    /// <summary>Deletes one URL's file; true when there was one.</summary>
+    /// <summary>Deletes one URL's file unless it is pinned; true when there was one to delete.</summary>
     public bool Remove(string url)
     {
-        string path = PathOf(url);
+        string path = UnpinnedPathOf(url);
         if (!File.Exists(path)) return false;
         File.Delete(path);
         return true;
     }
 
-    /// <summary>Deletes every cached file; returns how many went.</summary>
+    /// <summary>Deletes every cached file but the pinned ones; returns how many went.</summary>
     public int Clear()
     {
         _gate.EnterWriteLock();

@@ -77,8 +77,8 @@ public sealed partial class ImageDownloaderService
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
         {
-            // A file that is not a picture must not be taken from the cache again.
-            if (job.Cached) ForgetFromWorker(job.Url);
+            // A file that is not a picture must not be taken from the cache again, pinned or not.
+            if (job.Cached) ForgetFromWorker(job.Url, discardPinned: true);
             _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
         }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }

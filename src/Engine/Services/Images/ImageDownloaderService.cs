@@ -193,10 +193,13 @@ public sealed partial class ImageDownloaderService : IDisposable
         }
     }
 
-    /// <summary>A worker's <see cref="RemoveFromCache"/>: it deletes the file itself and leaves the kept picture to the main thread.</summary>
-    void ForgetFromWorker(string url)
+    /// <summary>
+    /// A worker's <see cref="RemoveFromCache"/>: it deletes the file itself and leaves the kept picture to the main thread.
+    /// A pinned copy stays unless <paramref name="discardPinned"/>: a fresh download then replaces it in place.
+    /// </summary>
+    void ForgetFromWorker(string url, bool discardPinned = false)
     {
-        try { Cache.Remove(url); }
+        try { if (discardPinned) Cache.Discard(url); else Cache.Remove(url); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _world.Post(() => Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}"));

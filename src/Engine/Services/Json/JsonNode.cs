@@ -399,6 +399,34 @@ public sealed class JsonNode
     public static bool DeepEquals(JsonNode a, JsonNode b)
     {
         if (a.IsAbsent || b.IsAbsent) return a.IsAbsent && b.IsAbsent;
-        return SysNode.DeepEquals(a._node, b._node);
+        try { return SysNode.DeepEquals(a._node, b._node); }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A number whose exponent does not fit ("1E-400123456789") makes the library give up; compare by hand.
+            return SameValues(a, b);
+        }
+    }
+
+    static bool SameValues(JsonNode a, JsonNode b)
+    {
+        if (a.Kind != b.Kind) return false;
+        switch (a.Kind)
+        {
+            case JsonKind.Object:
+                return a.Count == b.Count && a.Keys.All(k => b.HasKey(k) && SameValues(a[k], b[k]));
+            case JsonKind.Array:
+                if (a.Count != b.Count) return false;
+                for (int i = 0; i < a.Count; i++)
+                    if (!SameValues(a[i], b[i])) return false;
+                return true;
+            case JsonKind.Number:
+                return a.Text == b.Text
+                    || (double.TryParse(a.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double x)
+                        && double.TryParse(b.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double y) && x.Equals(y));
+            case JsonKind.String:
+                return a.Text == b.Text;
+            default:
+                return true;
+        }
     }
 }

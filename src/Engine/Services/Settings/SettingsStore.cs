@@ -149,7 +149,14 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
             // Unchanged values are not written again: each write costs a disk flush.
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return _db != null;
             _values[key] = value;
-            return Write($"store '{key}'", () => WriteRow(_upsert!, key, value));
+            return Write($"store '{key}'", () =>
+            {
+                // The kill tests stop here inside an open transaction whose row is written but not committed.
+                string pause = "settings-write:" + key;
+                if (TestPause.IsArmed(pause)) Exec(_db!, "BEGIN IMMEDIATE");
+                WriteRow(_upsert!, key, value);
+                TestPause.At(pause);
+            });
         }
     }
 

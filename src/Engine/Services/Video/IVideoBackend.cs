@@ -55,6 +55,12 @@ public interface IVideoBackend : IDisposable
     /// <summary>Begins preparing the source (a file path or an http(s) URL).</summary>
     void Open(string url);
 
+    /// <summary>
+    /// As <see cref="Open(string)"/>, giving up with an <see cref="VideoEventKind.Error"/> when the source
+    /// is not prepared within <paramref name="limit"/> (a backend that prepares at once ignores it).
+    /// </summary>
+    void Open(string url, TimeSpan limit) => Open(url);
+
     /// <summary>Plays from the current position; after the end, from the start (or from a position sought since).</summary>
     void Play();
 

@@ -16,12 +16,16 @@ namespace HeritageTour.Engine.Services.Video;
 /// </summary>
 internal sealed class LibVlcVideoBackend : IVideoBackend
 {
-    const int ParseTimeoutMs = 15_000;
+    /// <summary>How long opening a source may take when the caller sets no limit of its own.</summary>
+    public static readonly TimeSpan DefaultOpenLimit = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan MaxProbeTime = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan MinProbeTime = TimeSpan.FromSeconds(1);
     const int MaxSide = 4096;
     const double SeekSettleSeconds = 3;
+    const int MaxSeekRetries = 2;
     const double PausedCopySeconds = 0.3;
 
-    enum ReportKind { Prepared, Playing, Time, Ended, Error }
+    enum ReportKind { Prepared, Playing, Time, Ended, Error, SeekApplied }
     readonly record struct Report(ReportKind Kind, long Stamp, int Stops, double Value = 0, string? Text = null, VideoInfo? Info = null);
 
     readonly VideoSystem _system;
@@ -40,6 +44,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     bool _started;          // played since opening, a stop or the end
     long _pendingSeekMs = -1;
     readonly ManualResetEventSlim _playingSignal = new(false);
+    volatile bool _inputRunning; // libvlc said Playing since the last start from a standstill (set on its event thread)
     volatile bool _endReached; // set by libvlc's event thread
     volatile int _stopsDone;   // stops libvlc has finished; reports carry it so ones from before a stop can be told apart
 
@@ -60,6 +65,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     long _baseStamp;
     double _lastReported;
     bool _seekPending;
+    bool _seekApplied;      // the chain has handed the pending seek to a running libvlc input
+    int _seekRetries;
     double _seekTarget;
     long _seekStamp;
     long _copyUntil;
@@ -98,11 +105,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         }
     }
 
-    public void Open(string url)
+    public void Open(string url) => Open(url, DefaultOpenLimit);
+
+    public void Open(string url, TimeSpan limit)
     {
         _url = url;
         var token = _closing.Token;
-        Enqueue(() => OpenAsync(url, token));
+        if (limit <= TimeSpan.Zero) limit = DefaultOpenLimit;
+        Enqueue(() => OpenAsync(url, limit, token));
     }
 
     public void Play()
@@ -142,6 +152,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         {
             _player?.Stop();
             _started = false;
+            _inputRunning = false;
             _endReached = false;
             _pendingSeekMs = -1;
             _stopsDone = stop;
@@ -158,15 +169,23 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         SetBase(seconds);
         _running = wasRunning;
         _seekPending = true;
+        _seekApplied = false;
+        _seekRetries = 0;
         _seekTarget = seconds;
         _seekStamp = _baseStamp;
         // Show the sought picture even while paused.
         _copyUntil = Stopwatch.GetTimestamp() + (long)(1.0 * Stopwatch.Frequency);
+        EnqueueSeek(seconds);
+    }
+
+    void EnqueueSeek(double seconds)
+    {
         long ms = (long)Math.Round(seconds * 1000);
         Enqueue(() =>
         {
             if (_player == null) return;
-            if (_started && !_endReached) _player.Time = ms;
+            // libvlc drops a position set before its input runs: keep it until the input says Playing.
+            if (_started && !_endReached && _inputRunning) ApplySeekOnChain(ms);
             else _pendingSeekMs = ms;
         });
     }
@@ -194,6 +213,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
                     break;
                 case ReportKind.Playing:
                     _confirmed = true;
+                    // A seek that waited for the input to run (its start took longer than the chain waits).
+                    if (_seekPending && !_seekApplied) Enqueue(ApplyPendingSeekOnChain);
                     // libvlc has no sound output to set until playback runs: apply the level once it does.
                     if (_volumePercent != 100 || _muted) ApplyVolume();
                     // Paused while libvlc was still opening: it may not have taken the pause then.
@@ -211,6 +232,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
                     break;
                 case ReportKind.Time:
                     OnTimeReport(r.Value, r.Stamp);
+                    break;
+                case ReportKind.SeekApplied:
+                    // Only the latest seek counts; its settling time runs from when libvlc got it.
+                    if (_seekPending && !_seekApplied && Math.Abs(r.Value - _seekTarget) < 0.0015)
+                    {
+                        _seekApplied = true;
+                        _seekStamp = r.Stamp;
+                    }
                     break;
                 case ReportKind.Ended:
                     _wantPlaying = _running = _confirmed = _seekPending = false;
@@ -267,10 +296,21 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     {
         if (_seekPending)
         {
-            // Reports from before the seek still arrive for a moment; wait for one near the target.
-            bool settled = Math.Abs(seconds - _seekTarget) < 1.0
-                || Stopwatch.GetElapsedTime(_seekStamp).TotalSeconds > SeekSettleSeconds;
-            if (!settled) return;
+            // Reports from before the seek still arrive for a moment: wait for one near the target,
+            // and until libvlc has the seek at all (on a loaded machine its start can take seconds).
+            if (!_seekApplied) return;
+            if (Math.Abs(seconds - _seekTarget) >= 1.0)
+            {
+                if (Stopwatch.GetElapsedTime(_seekStamp).TotalSeconds <= SeekSettleSeconds) return;
+                if (_seekRetries < MaxSeekRetries)
+                {
+                    // libvlc still plays from elsewhere: it lost the seek; ask again.
+                    _seekRetries++;
+                    _seekApplied = false;
+                    EnqueueSeek(_seekTarget);
+                    return;
+                }
+            }
             _seekPending = false;
         }
         if (!_running) return; // paused or stopped: the clock holds where the user left it
@@ -301,8 +341,9 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     void Push(ReportKind kind, double value = 0, string? text = null, VideoInfo? info = null) =>
         _reports.Enqueue(new Report(kind, Stopwatch.GetTimestamp(), _stopsDone, value, text, info));
 
-    async Task OpenAsync(string url, CancellationToken token)
+    async Task OpenAsync(string url, TimeSpan limit, CancellationToken token)
     {
+        var opening = Stopwatch.StartNew();
         var engine = _system.AcquireEngine(out var engineError);
         if (engine == null)
         {
@@ -334,12 +375,16 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         if (!_soundEnabled) media.AddOption(":no-audio");
 
         // libvlc completes the parse on its event thread; carry on from a pool thread instead.
-        var status = await media.Parse(parse, ParseTimeoutMs, token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        var status = await media.Parse(parse, (int)Math.Min(int.MaxValue, limit.TotalMilliseconds), token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         if (token.IsCancellationRequested) return;
         if (status != MediaParsedStatus.Done)
         {
             string why = status == MediaParsedStatus.Timeout ? "it did not answer in time" : "it could not be read";
-            if (uri != null) why = await ProbeServer(uri, token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding) ?? why;
+            // The probe only says why; it keeps within what is left of the limit (a server that did not
+            // answer the parse gets a short second chance, not a second full wait).
+            var left = limit - opening.Elapsed;
+            var probeTime = left < MinProbeTime ? MinProbeTime : left > MaxProbeTime ? MaxProbeTime : left;
+            if (uri != null) why = await ProbeServer(uri, probeTime, token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding) ?? why;
             Push(ReportKind.Error, text: $"cannot open the video '{url}': {why}{Detail()}");
             return;
         }
@@ -369,7 +414,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         player.SetVideoCallbacks(_lockCb, _unlockCb, _displayCb);
         if (_soundEnabled && !SoundDevices.Available()) player.SetAudioOutput("adummy");
 
-        player.Playing += (_, _) => { _playingSignal.Set(); Push(ReportKind.Playing); };
+        player.Playing += (_, _) => { _inputRunning = true; _playingSignal.Set(); Push(ReportKind.Playing); };
         player.TimeChanged += (_, e) => Push(ReportKind.Time, e.Time / 1000.0);
         player.EndReached += (_, _) => { _endReached = true; Push(ReportKind.Ended); };
         player.EncounteredError += (_, _) => { _playingSignal.Set(); Push(ReportKind.Error, text: $"video playback of '{_url}' failed{Detail()}"); };
@@ -405,21 +450,33 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         if (!_started)
         {
             _playingSignal.Reset();
+            _inputRunning = false;
             _player.Play();
             _started = true;
             // A position or pause set before the input runs is lost: let the steps queued after this
-            // one wait until it does (or fails).
+            // one wait until it does (or fails). A seek still pending after a longer start is applied
+            // when the Playing report reaches the main thread.
             _playingSignal.Wait(TimeSpan.FromSeconds(5));
-            if (_pendingSeekMs >= 0)
-            {
-                _player.Time = _pendingSeekMs;
-                _pendingSeekMs = -1;
-            }
+            ApplyPendingSeekOnChain();
         }
         else
         {
             _player.SetPause(false);
         }
+    }
+
+    void ApplyPendingSeekOnChain()
+    {
+        if (_pendingSeekMs < 0 || _player == null || !_started || _endReached || !_inputRunning) return;
+        long ms = _pendingSeekMs;
+        _pendingSeekMs = -1;
+        ApplySeekOnChain(ms);
+    }
+
+    void ApplySeekOnChain(long ms)
+    {
+        _player!.Time = ms;
+        Push(ReportKind.SeekApplied, ms / 1000.0);
     }
 
     void CloseOnChain()
@@ -445,10 +502,10 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     }
 
     /// <summary>Why a web source failed, as its server tells it (libvlc does not say), or null when the server looks fine.</summary>
-    static async Task<string?> ProbeServer(Uri uri, CancellationToken token)
+    static async Task<string?> ProbeServer(Uri uri, TimeSpan time, CancellationToken token)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        timeout.CancelAfter(time);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);

@@ -47,6 +47,12 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Starts over at the end instead of stopping there.</summary>
     public bool IsLooping { get; set; }
 
+    /// <summary>
+    /// Seconds the source may take to open before the player reports an error (0: the backend's own
+    /// limit, 15 s for libvlc). A clip the user waits on behind something else wants a short one.
+    /// </summary>
+    public double OpenTimeoutSeconds { get; set; }
+
     /// <summary>Where the pictures show; when unset, a <see cref="RawImage"/> on the same object.</summary>
     public RawImage? TargetImage { get; set; }
 
@@ -313,7 +319,8 @@ public sealed class VideoPlayer : Behaviour
         _backend = backend;
         _state = State.Preparing;
         LastError = null;
-        backend.Open(ResolveUrl(_url));
+        if (OpenTimeoutSeconds > 0) backend.Open(ResolveUrl(_url), TimeSpan.FromSeconds(OpenTimeoutSeconds));
+        else backend.Open(ResolveUrl(_url));
         if (_volume != 1f || _muted) backend.SetVolume(_volume, _muted);
     }
 

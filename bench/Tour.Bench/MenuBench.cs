@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using HeritageTour.Catalogue;
+using HeritageTour.Content.Server;
+using HeritageTour.Engine;
+using HeritageTour.Engine.Core;
+using HeritageTour.Engine.Input;
+using HeritageTour.Engine.Rendering;
+using HeritageTour.Engine.Services.Video;
+using HeritageTour.Engine.Ui;
+
+namespace HeritageTour.Bench;
+
+/// <summary>
+/// The main menu at scale in a real window: catalogues of the demo's places repeated (see
+/// <see cref="CatalogueGenerator"/>), each size in a process of its own so its memory is its own.
+/// Times the frame that builds the menu, the frames while the pictures arrive, 30 s of resting
+/// frames, the watchdog's checks after the build, a scroll through the 360 grid, and the worst frame
+/// of all of it; with <c>--before DLL</c> the same benchmark of another build runs beside each size.
+/// </summary>
+public static class MenuBench
+{
+    const string Usage = "usage: menu [PLACES...] [--rest SECONDS] [--distinct-pictures] [--content DIR] [--before BENCH_DLL] [--script] [--label TEXT]";
+
+    sealed record Result(
+        int Places, int Thumbnails, double BuildFrameMs, double BuildUpdateMs, double PicturesSeconds,
+        double RestMedianMs, double RestP95Ms, double RestMaxMs, int RestFrames,
+        double ScrollMedianMs, double ScrollP95Ms, double ScrollMaxMs,
+        double WorstAfterBuildMs, string WorstWhen, int Checks, int ChainsStarted,
+        double ResidentMb, double PeakResidentMb, double ManagedMb);
+
+    public static int Run(string[] args)
+    {
+        var sizes = new List<int>();
+        double rest = 30;
+        bool distinct = false, script = false;
+        string content = CatalogueGenerator.DefaultContentFolder;
+        string? before = null;
+        string label = "this build";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rest" when i + 1 < args.Length: rest = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--distinct-pictures": distinct = true; break;
+                case "--content" when i + 1 < args.Length: content = Path.GetFullPath(args[++i]); break;
+                case "--before" when i + 1 < args.Length: before = Path.GetFullPath(args[++i]); break;
+                case "--script": script = true; break;
+                case "--label" when i + 1 < args.Length: label = args[++i]; break;
+                default:
+                    if (!int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { Console.Error.WriteLine(Usage); return 2; }
+                    sizes.Add(n);
+                    break;
+            }
+        }
+        if (sizes.Count == 0) sizes.AddRange([100, 1000, 10000]);
+        CatalogueGenerator.EnsureDemoContent(content);
+
+        var rows = new List<(string Build, Result R)>();
+        foreach (int n in sizes)
+        {
+            if (before != null && Child(before, n, rest, distinct, content) is { } old) rows.Add(("before", old));
+            if (Child(typeof(MenuBench).Assembly.Location, n, rest, distinct, content) is { } now) rows.Add((before != null ? "after" : label, now));
+        }
+
+        var table = new System.Text.StringBuilder();
+        table.AppendLine($"Machine load at the end: {Load()}; {(distinct ? "every copy's thumbnails at addresses of their own" : "copies share their original's thumbnails")}; rest {rest:0} s.");
+        table.AppendLine();
+        table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | pictures in (s) | resting median / p95 / max (ms) | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms) | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) |");
+        table.AppendLine("|---|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|");
+        foreach (var (build, r) in rows)
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} |"));
+        Console.WriteLine(table);
+        var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
+        Directory.CreateDirectory(artifacts);
+        File.WriteAllText(Path.Combine(artifacts, "menu-results.md"), table.ToString());
+
+        int status = rows.Count == sizes.Count * (before != null ? 2 : 1) ? 0 : 1;
+        if (script) status = Math.Max(status, MenuScript.Run(content, 10000, distinct));
+        return status;
+    }
+
+    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    /// <summary>Runs one size in a fresh process of the given benchmark build and reads back its result line.</summary>
+    static Result? Child(string benchDll, int places, double rest, bool distinct, string content)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { benchDll, "menu-one", places.ToString(CultureInfo.InvariantCulture), "--rest", rest.ToString(CultureInfo.InvariantCulture), "--content", content })
+            start.ArgumentList.Add(a);
+        if (distinct) start.ArgumentList.Add("--distinct-pictures");
+        Console.Error.WriteLine($"{places} places, {Path.GetDirectoryName(benchDll)}...");
+        using var process = Process.Start(start)!;
+        Result? result = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal)) result = JsonSerializer.Deserialize<Result>(line[7..]);
+            else Console.Error.WriteLine("  " + line);
+        }
+        process.WaitForExit();
+        if (result == null) Console.Error.WriteLine($"  {places} places: no result (exit code {process.ExitCode})");
+        return result;
+    }
+
+    /// <summary><c>menu-one PLACES</c>: one size in this process; prints "RESULT {json}".</summary>
+    public static int RunOne(string[] args)
+    {
+        int places = int.Parse(args[0], CultureInfo.InvariantCulture);
+        double rest = 30;
+        bool distinct = false;
+        string content = CatalogueGenerator.DefaultContentFolder;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--rest") rest = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--content") content = args[++i];
+            else if (args[i] == "--distinct-pictures") distinct = true;
+        }
+        string data = Path.Combine(Path.GetTempPath(), $"heritagetour-menu-bench-{Environment.ProcessId}");
+        string catalogueName = $"vr/bench-{places}-{Environment.ProcessId}.json";
+        try { return RunOneIn(places, rest, distinct, content, data, catalogueName).GetAwaiter().GetResult(); }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            File.Delete(Path.Combine(content, catalogueName));
+        }
+    }
+
+    static async Task<int> RunOneIn(int places, double rest, bool distinct, string content, string data, string catalogueName)
+    {
+        await using var server = await ContentServer.StartAsync(content);
+        var catalogue = CatalogueGenerator.Repeat(CatalogueGenerator.ReadDemo(content), places, distinct);
+        File.WriteAllText(Path.Combine(content, catalogueName), CatalogueGenerator.Rebase(catalogue.ToJsonString(), server.Url("")));
+
+        using var world = new World(new LiveClock()) { ScreenWidth = 1280, ScreenHeight = 720 };
+        EngineSetup.Install(world, typeof(TourApp).Assembly);
+        TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(catalogueName), "", Sound: false));
+        BuiltInScenes.Register(world);
+        world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
+        var renderer = BenchWindow.Open(world, new RaylibWindowOptions
+        {
+            Width = 1280, Height = 720, Title = "menu benchmark", Resizable = false, VSync = false, TargetFps = 0,
+            Msaa = RaylibWindowOptions.GpuDeviceFound(),
+        });
+        if (renderer == null) return 1;
+        using var rendererLifetime = renderer;
+        var input = world.GetOrAddService<InputState>();
+        double updateMs = 0;
+        double Frame()
+        {
+            var watch = Stopwatch.StartNew();
+            input.BeginFrame();
+            world.Update();
+            updateMs = watch.Elapsed.TotalMilliseconds;
+            renderer.Render(world);
+            world.EndFrame();
+            return watch.Elapsed.TotalMilliseconds;
+        }
+
+        world.Scenes.LoadScene(SceneNames.MainMenu);
+        Frame();
+        world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();
+        var clock = Stopwatch.StartNew();
+        double buildFrame = 0, buildUpdate = 0;
+        while (clock.Elapsed.TotalSeconds < 300)
+        {
+            double ms = Frame();
+            if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; break; }
+        }
+        if (buildFrame == 0) { Console.WriteLine("the menu did not load"); return 1; }
+        var built = Stopwatch.StartNew();
+
+        var watchdog = world.FindObjectOfType<ImageLoadingErrorSolver>()!;
+        double worst = 0;
+        string worstWhen = "";
+        void Note(double ms, string when) { if (ms > worst) { worst = ms; worstWhen = string.Create(CultureInfo.InvariantCulture, $"{when}, {built.Elapsed.TotalSeconds:0.0} s after the build"); } }
+
+        bool AllShown() { foreach (var img in watchdog.image) if (img == null || img.Sprite == null) return false; return true; }
+        while (!AllShown() && built.Elapsed.TotalSeconds < 240) Note(Frame(), "pictures arriving");
+        double picturesSeconds = built.Elapsed.TotalSeconds;
+
+        // Resting: no input, every picture shown; it runs at least until the first watchdog checks (15 s
+        // after the build, and 15 s after each small walkthrough picture) have come and gone.
+        var resting = new List<double>();
+        var restClock = Stopwatch.StartNew();
+        while (restClock.Elapsed.TotalSeconds < rest || built.Elapsed.TotalSeconds < MenuApi.WatchdogFirstCheckSeconds + 5)
+        {
+            double ms = Frame();
+            resting.Add(ms);
+            Note(ms, "resting");
+        }
+
+        // Scrolling: the 360 grid, top to bottom and back over six seconds.
+        world.Find("360OnlyGridButton")?.GetComponent<Button>()?.OnClick.Invoke();
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < 1) Note(Frame(), "switching to the 360 grid");
+        var scroll = world.Find("360OnlyGrid/Scroll")?.GetComponent<ScrollRect>();
+        var scrolling = new List<double>();
+        var scrollClock = Stopwatch.StartNew();
+        while (scroll != null && scrollClock.Elapsed.TotalSeconds < 6)
+        {
+            double t = scrollClock.Elapsed.TotalSeconds / 3;
+            scroll.VerticalNormalizedPosition = (float)(t < 1 ? 1 - t : t - 1);
+            double ms = Frame();
+            scrolling.Add(ms);
+            Note(ms, "scrolling");
+        }
+
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        int chains = world.LogSink.Snapshot().Count(e => e.Message == "Loaded") + 1;
+        var result = new Result(places, watchdog.image.Count, buildFrame, buildUpdate, picturesSeconds,
+            Pct(resting, 0.5), Pct(resting, 0.95), resting.Count > 0 ? resting.Max() : 0, resting.Count,
+            Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
+            worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
+            self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+        Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
+        return 0;
+    }
+
+    static double Pct(List<double> xs, double p)
+    {
+        if (xs.Count == 0) return 0;
+        var sorted = xs.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Reflection;
+using HeritageTour.Engine.Core;
+
+namespace HeritageTour.Engine.Serialization;
+
+/// <summary>
+/// Copies an object tree member by member, giving what writing it to the scene format and reading it
+/// back gives (the same saved members, the same order of creation, of field setting and of waking, the
+/// same references: into the copy inside the tree, kept outside it) without the text in between. A
+/// menu instantiates thousands of cards, and the text road cost most of the build.
+/// </summary>
+internal static class GraphCopier
+{
+    /// <summary>Call inside the world's Construct scope so nothing wakes half-built.</summary>
+    public static GameObject Copy(World world, GameObject original, Transform? parent, Scene scene)
+    {
+        var ctx = new CopyContext(original);
+        var errors = new List<string>();
+        // Everything is read before anything is made, as writing the text did: making objects can run
+        // layout that moves the original, and a copy must show the original as it was when asked for.
+        var plan = Read(original, ctx);
+        GameObject? root = null;
+        try
+        {
+            root = Create(plan, world, scene, parent, ctx, errors);
+            foreach (var pair in ctx.Pairs) Fill(pair, ctx);
+        }
+        catch (Exception ex) when (ex is not SceneFormatException)
+        {
+            // Never leave half a tree behind: nothing has woken yet, so the objects just go.
+            if (root != null) world.DestroyImmediate(root);
+            throw new SceneFormatException($"{ctx.Source} failed while its objects were created: {ex.Message}", ex);
+        }
+        foreach (var e in errors) Log.Error(world, $"{ctx.Source}: {e}");
+        foreach (var w in ctx.Warnings) Log.Warning(world, $"{ctx.Source}: {w}");
+        return root;
+    }
+
+    /// <summary>One object as read: its own values, its transform's and components' members, its children.</summary>
+    internal sealed class ObjectRead
+    {
+        public required GameObject From;
+        public required string Name, Tag;
+        public bool Active;
+        public Type TransformType = typeof(Transform);
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public MemberValues? TransformMembers;
+        public readonly List<(Type Type, bool Disabled, MemberValues Members)> Components = [];
+        public readonly List<ObjectRead> Children = [];
+    }
+
+    /// <summary>Members' values as read, in member order; a member whose getter threw is marked left out.</summary>
+    internal readonly record struct MemberValues(MemberAccessor[] Members, object?[] Values, bool[] LeftOut);
+
+    static ObjectRead Read(GameObject go, CopyContext ctx)
+    {
+        var t = go.Transform;
+        var read = new ObjectRead
+        {
+            From = go, Name = go.Name, Tag = go.Tag, Active = go.ActiveSelf, TransformType = t.GetType(),
+            Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
+        };
+        if (read.TransformType != typeof(Transform)) read.TransformMembers = ReadMembers(t, ctx, go);
+        var list = go.ComponentList;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            read.Components.Add((c.GetType(), c is Behaviour { Enabled: false }, ReadMembers(c, ctx, go)));
+        }
+        foreach (var child in t.ChildList)
+            if (!child.GameObject.IsDestroyed) read.Children.Add(Read(child.GameObject, ctx));
+        return read;
+    }
+
+    static MemberValues ReadMembers(object source, CopyContext ctx, GameObject? where)
+    {
+        var members = MemberModel.For(source.GetType());
+        var values = new object?[members.Length];
+        var leftOut = new bool[members.Length];
+        for (int i = 0; i < members.Length; i++)
+        {
+            try { values[i] = members[i].Get(source); }
+            catch (Exception ex)
+            {
+                leftOut[i] = true;
+                ctx.Warn(where, source, members[i], $"could not be read and was left out: {ex.Message}");
+            }
+        }
+        return new MemberValues(members, values, leftOut);
+    }
+
+    static GameObject Create(ObjectRead from, World world, Scene scene, Transform? parent, CopyContext ctx, List<string> errors)
+    {
+        var go = new GameObject(world, from.Name, scene) { Tag = from.Tag };
+        if (parent != null) go.Transform.SetParent(parent, false);
+
+        if (from.TransformType != typeof(Transform))
+        {
+            try { go.AddComponent(from.TransformType); }
+            catch (Exception ex) { errors.Add($"'{ctx.PathOf(from.From)}': its {from.TransformType.Name} could not be created: {Inner(ex).Message}"); }
+        }
+        go.Transform.SetLocalValues(from.Position, Rotation(from.Rotation, ctx, from.From), from.Scale);
+
+        var made = new Component?[from.Components.Count];
+        ctx.Add(from, go, made);
+        for (int i = 0; i < from.Components.Count; i++)
+        {
+            var type = from.Components[i].Type;
+            try { made[i] = go.AddComponent(type); }
+            catch (Exception ex) { errors.Add($"'{ctx.PathOf(from.From)}': {type.Name} could not be added: {Inner(ex).Message}"); }
+        }
+
+        foreach (var child in from.Children) Create(child, world, scene, go.Transform, ctx, errors);
+
+        if (!from.Active) go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Rotations are kept bit for bit when of unit length; others are normalised, and an unusable one is left at rest.</summary>
+    static Quaternion Rotation(Quaternion q, CopyContext ctx, GameObject where)
+    {
+        var len2 = q.LengthSquared();
+        if (!float.IsFinite(len2) || len2 < 1e-12f)
+        {
+            ctx.Warnings.Add($"'{ctx.PathOf(where)}': transform localRotation: the rotation is not a usable quaternion");
+            return Quaternion.Identity;
+        }
+        return MathF.Abs(len2 - 1f) > 1e-5f ? Quaternion.Normalize(q) : q;
+    }
+
+    static void Fill(CopyContext.Pair pair, CopyContext ctx)
+    {
+        var (from, to, made) = pair;
+        if (from.TransformMembers is { } tm && to.Transform.GetType() == from.TransformType)
+            SetMembers(tm, to.Transform, ctx, from.From);
+        for (int i = 0; i < from.Components.Count; i++)
+        {
+            var c = made[i];
+            if (c == null) continue;
+            var (_, disabled, members) = from.Components[i];
+            if (disabled) ((Behaviour)c).Enabled = false; // before the fields, as a file lists it
+            SetMembers(members, c, ctx, from.From);
+        }
+    }
+
+    static void SetMembers(MemberValues read, object target, CopyContext ctx, GameObject where)
+    {
+        var (members, values, leftOut) = read;
+        for (int i = 0; i < members.Length; i++)
+            if (!leftOut[i]) SetMember(members[i], values[i], target, ctx, where);
+    }
+
+    static void SetMember(MemberAccessor m, object? value, object target, CopyContext ctx, GameObject? where)
+    {
+        object? copy;
+        try { copy = m.Codec.Copy(value, ctx); }
+        catch (ShapeException ex) { ctx.Warn(where, target, m, ex.Message); return; }
+        try { m.Set(target, copy); }
+        catch (Exception ex) { ctx.Warn(where, target, m, $"setting it failed: {ex.Message}"); }
+    }
+
+    /// <summary>A nested plain value's members, each on its own: one that cannot be read, copied or set is left out with a warning.</summary>
+    internal static void CopyMembers(object source, object target, MemberAccessor[] members, CopyContext ctx)
+    {
+        foreach (var m in members)
+        {
+            object? value;
+            try { value = m.Get(source); }
+            catch (Exception ex)
+            {
+                ctx.Warn(null, source, m, $"could not be read and was left out: {ex.Message}");
+                continue;
+            }
+            SetMember(m, value, target, ctx, null);
+        }
+    }
+
+    static Exception Inner(Exception ex) => ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+}
+
+/// <summary>State of one direct copy: which copied object stands for which original, and the warnings so far.</summary>
+internal sealed class CopyContext(GameObject top)
+{
+    public readonly record struct Pair(GraphCopier.ObjectRead From, GameObject To, Component?[] Made);
+
+    readonly Dictionary<GameObject, int> _index = new(ReferenceEqualityComparer.Instance);
+    public readonly List<Pair> Pairs = [];
+    public readonly List<string> Warnings = [];
+    public readonly string Source = $"Copy of '{top.Name}'";
+    public int Depth;
+    readonly GameObject _top = top;
+
+    public void Add(GraphCopier.ObjectRead from, GameObject to, Component?[] made)
+    {
+        _index[from.From] = Pairs.Count;
+        Pairs.Add(new Pair(from, to, made));
+    }
+
+    /// <summary>The copy standing for an original inside the copied tree; false for objects outside it.</summary>
+    public bool TryMap(GameObject original, out GameObject copy, out Component?[] made)
+    {
+        if (_index.TryGetValue(original, out var i))
+        {
+            (_, copy, made) = Pairs[i];
+            return true;
+        }
+        copy = null!;
+        made = null!;
+        return false;
+    }
+
+    /// <summary>"Site/Hall/Shrine", from the top of the copied tree.</summary>
+    public string PathOf(GameObject go)
+    {
+        var path = go.Name;
+        if (go == _top) return path;
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            path = t.GameObject.Name + "/" + path;
+            if (t.GameObject == _top) break;
+        }
+        return path;
+    }
+
+    public void Warn(GameObject? where, object owner, MemberAccessor member, string message) =>
+        Warnings.Add(where == null ? $"{owner.GetType().Name}.{member.Name}: {message}" : $"'{PathOf(where)}' {owner.GetType().Name}.{member.Name}: {message}");
+}
