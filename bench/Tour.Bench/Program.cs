@@ -29,11 +29,14 @@ if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.
 // "language" times a change of the interface language against a plain reload (see LanguageBench).
 if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.LanguageBench.Run(args[1..]);
 // "walkthrough" times orbiting, landing and walking in the largest site model beside three.js (see WalkthroughBench).
+// "hostile" runs the app in a window on a catalogue of hostile pictures and samples its memory (see HostilePicturesBench).
+if (args.Length > 0 && args[0] == "hostile") return HeritageTour.Bench.HostilePicturesBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.WalkthroughBench.Run(args[1..]);
 // "menu" times the menu at scale in a real window (see MenuBench), "catalogue-gen" writes a catalogue
 // of the demo's places repeated (see CatalogueGenerator).
 if (args.Length > 0 && args[0] == "menu") return HeritageTour.Bench.MenuBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "menu-one") return HeritageTour.Bench.MenuBench.RunOne(args[1..]);
+if (args.Length > 0 && args[0] == "card-copy") return HeritageTour.Bench.CardCopyBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "catalogue-gen") return HeritageTour.Bench.CatalogueGenerator.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the

@@ -29,6 +29,8 @@ public sealed record AppOptions
     public int CatalogueLimitMegabytes { get; init; } = Catalogue.TourSettings.DefaultCatalogueLimitMegabytes;
     /// <summary>What the unpacked tour bundles may take on disk in all, in megabytes.</summary>
     public int BundleCacheLimitMegabytes { get; init; } = 4096;
+    /// <summary>What all picture decodes in flight may hold together, in megabytes.</summary>
+    public int DecodeMemoryMegabytes { get; init; } = 512;
 
     public const string Usage = """
         Usage: HeritageTour [options]
@@ -48,6 +50,8 @@ public sealed record AppOptions
           --catalogue-limit MB     the largest catalogue accepted, in megabytes (default 32)
           --bundle-cache-limit MB  disk space for downloaded tours, in megabytes (default 4096);
                                    the least recently used ones go first
+          --decode-memory MB       memory all picture decodes in flight may hold, in megabytes
+                                   (default 512); a picture that alone needs more is refused
           --demo-content small|full  the embedded demo content to build and serve (default full)
           --debug                  bind the development keys: C clears the caches, D cancels the
                                    thumbnail downloads, R retries missing thumbnails, T opens the
@@ -113,6 +117,14 @@ public sealed record AppOptions
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) || mb < 64)
                         return Fail(out error, $"--bundle-cache-limit needs a number of megabytes from 64 up, got '{v}'");
                     o = o with { BundleCacheLimitMegabytes = mb };
+                    break;
+                }
+                case "--decode-memory":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) || mb < 64 || mb > 65536)
+                        return Fail(out error, $"--decode-memory needs a number of megabytes from 64 to 65536, got '{v}'");
+                    o = o with { DecodeMemoryMegabytes = mb };
                     break;
                 }
                 case "--mute":

@@ -58,7 +58,8 @@ public static class TourApp
         TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
             EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
             DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
-            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L));
+            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L,
+            DecodeMemoryBytes: options.DecodeMemoryMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
         if (content != null) world.SetService(content.Status);
         Behaviours.FrameRateToggle.Install(world);

@@ -2,6 +2,7 @@ using HeritageTour.Catalogue;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Services.Images;
 using HeritageTour.Engine.Services.Net;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Services.Web;
@@ -19,7 +20,8 @@ public sealed record TourServiceOptions(
     bool DebugKeys = false,
     long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L,
     string? MapTilesUrl = null,
-    long BundleCacheLimitBytes = 4L << 30);
+    long BundleCacheLimitBytes = 4L << 30,
+    long DecodeMemoryBytes = ImageDownloaderService.DefaultDecodeMemoryBytes);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -41,5 +43,6 @@ public static class TourServices
         if (Uri.TryCreate(options.CatalogueUrl, UriKind.Absolute, out var content)) world.SetService(new Reachability(content));
         // Made now rather than on the first tour, so what an earlier run left half-done is cleared at start.
         BundleDownloaderService.For(world)!.MaxCacheBytes = options.BundleCacheLimitBytes;
+        ImageDownloaderService.For(world)!.DecodeBudget.Limit = options.DecodeMemoryBytes;
     }
 }

@@ -22,6 +22,7 @@ public class AppOptionsTests
     [InlineData("--catalogue-limit lots", "--catalogue-limit needs a number of megabytes")]
     [InlineData("--bundle-cache-limit 10", "--bundle-cache-limit needs a number of megabytes")]
     [InlineData("--bundle-cache-limit", "--bundle-cache-limit needs a number of megabytes")]
+    [InlineData("--decode-memory 16", "--decode-memory needs a number of megabytes from 64")]
     [InlineData("--map-tiles", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
     [InlineData("--map-tiles https://tile.example/{z}/{x}.png", "--map-tiles needs an http or https address with {z}, {x} and {y}")]
     [InlineData("--map-tiles file:///tiles/{z}/{x}/{y}.png", "--map-tiles needs an http or https address")]
@@ -40,7 +41,7 @@ public class AppOptionsTests
             ["--headless", "--catalogue-url", "http://127.0.0.1:8080//vr/VR_Menu_V3.json", "--data-dir", "/tmp/ht-data",
              "--script", script, "--exit-after=2.5", "--log-file", "/tmp/ht.log", "--window", "800x600", "--scene", "Showcase", "--msaa", "off",
              "--debug", "--catalogue-limit", "64", "--map-tiles", "https://tile.openstreetmap.org/{z}/{x}/{y}.png", "--demo-content", "small",
-             "--bundle-cache-limit", "1024"],
+             "--bundle-cache-limit", "1024", "--decode-memory", "256"],
             out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -55,6 +56,7 @@ public class AppOptionsTests
         Assert.True(o.Debug);
         Assert.Equal(64, o.CatalogueLimitMegabytes);
         Assert.Equal(1024, o.BundleCacheLimitMegabytes);
+        Assert.Equal(256, o.DecodeMemoryMegabytes);
         Assert.True(o.SmallDemoContent);
         Assert.Equal("https://tile.openstreetmap.org/{z}/{x}/{y}.png", o.MapTilesUrl);
         File.Delete(script);
@@ -72,6 +74,7 @@ public class AppOptionsTests
         Assert.False(o.Debug); // development keys stay unbound in normal use
         Assert.Equal(32, o.CatalogueLimitMegabytes);
         Assert.Equal(4096, o.BundleCacheLimitMegabytes);
+        Assert.Equal(512, o.DecodeMemoryMegabytes);
         Assert.Contains("--debug", AppOptions.Usage);
         Assert.Contains("--catalogue-limit", AppOptions.Usage);
     }

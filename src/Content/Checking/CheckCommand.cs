@@ -7,9 +7,10 @@ namespace HeritageTour.Content.Checking;
 public static class CheckCommand
 {
     public const string Usage = """
-          HeritageTour.Content check URL [--json] [--html FILE] [--parallel N] [--timeout S] [--time-limit S] [--app-assembly FILE] [--no-player]
-                                                         check the catalogue at URL and everything it names; exit 0 when
-                                                         nothing is in error, 1 with problems (--json: the report as JSON)
+          HeritageTour.Content check URL [--json] [--html FILE] [--parallel N] [--timeout S]
+                                     [--time-limit S] [--app-assembly FILE] [--no-player]
+                                                             check the catalogue at URL and everything it names; exit 0 when
+                                                             nothing is in error, 1 with problems (--json: the report as JSON)
         """;
 
     /// <summary>Runs the command; returns the process exit code.</summary>

@@ -155,7 +155,8 @@ public static class ContentChecker
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token);
             if (kinds.Any(k => k.IsBundle()))
             {
-                tempFile = Path.Combine(Path.GetTempPath(), $"heritagetour-check-{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+                tempFile = Path.Combine(Path.GetTempPath(), "heritagetour-check", $"{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+                Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
                 await using (var file = File.Create(tempFile)) d.Bytes = await Copy(stream, file, null, timeout.Token);
             }
             else if (kinds.Contains(ContentKind.Video))
@@ -198,6 +199,11 @@ public static class ContentChecker
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
             d.Checked = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // This machine's trouble (a full temporary folder), not the content's: said, and the rest goes on.
+            d.Findings.Add((Severity.Error, $"it could not be opened here: {ex.Message}"));
         }
         finally
         {

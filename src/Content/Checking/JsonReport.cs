@@ -42,6 +42,14 @@ public static class JsonReport
                 ["duration"] = d.Seconds > 0 ? Math.Round(d.Seconds, 2) : null,
                 ["checked"] = d.Checked,
             }).ToArray()),
+            ["largest"] = new JsonArray(report.Largest(10).Select(d => (JsonNode)new JsonObject
+            {
+                ["url"] = d.Url, ["path"] = d.Links[0].Path, ["kind"] = d.Links[0].Kind.ToString(), ["bytes"] = d.Bytes,
+            }).ToArray()),
+            ["heaviestPlaces"] = new JsonArray(report.Heaviest(5).Select(x => (JsonNode)new JsonObject
+            {
+                ["path"] = x.Place.Path, ["name"] = x.Place.Name, ["bytes"] = x.Bytes,
+            }).ToArray()),
             ["notes"] = new JsonArray(report.Notes.Select(n => (JsonNode)n).ToArray()),
         };
         return root.ToJsonString(Options);

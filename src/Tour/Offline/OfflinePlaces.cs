@@ -46,6 +46,8 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
 
     public SavedPlace? Find(string category, JsonNode entry)
     {
+        // Asked for every card of a menu that may list thousands: nothing to build when nothing is saved.
+        if (Places.Count == 0) return null;
         string key = KeyOf(category, entry);
         return Places.FirstOrDefault(p => p.Key == key);
     }
@@ -86,6 +88,14 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
     /// <summary>A saved film's file for a film address, or null.</summary>
     public string? LocalFilm(string url) => string.IsNullOrEmpty(url) ? null : Files.FilmPath(url);
 
+    /// <summary>The text of a saved document (a walkthrough's label document) for its address, or null.</summary>
+    public string? LocalDocument(string url)
+    {
+        if (string.IsNullOrEmpty(url) || Files.DocumentPath(url) is not { } path) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>A saved page's file address for a page address, or null.</summary>
     public string? LocalPage(string url) => string.IsNullOrEmpty(url) ? null : Files.PageAddress(url);
 
@@ -104,14 +114,15 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
     internal string? Commit(SaveJob job, string staging)
     {
         _jobs.Remove(job.Key);
-        try { Files.Commit(staging, job.Files); }
+        var files = job.AllFiles;
+        try { Files.Commit(staging, files); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Files.Discard(staging);
             return $"The files could not be stored ({ex.Message})";
         }
         var pinned = new List<PlaceFile>();
-        foreach (var file in job.Files)
+        foreach (var file in files)
         {
             bool ok = file.Kind switch
             {
@@ -130,11 +141,11 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
             pinned.Add(file);
         }
         var previous = Places.FirstOrDefault(p => p.Key == job.Key);
-        var record = new SavedPlace(job.Key, job.Category, job.Entry["name"].Text ?? "", job.Entry, job.TotalBytes, DateTime.UtcNow, job.Files);
+        var record = new SavedPlace(job.Key, job.Category, job.Entry["name"].Text ?? "", job.Entry, job.TotalBytes, DateTime.UtcNow, files);
         var list = Places.Where(p => p.Key != job.Key).Append(record).ToList();
         Store(list);
         // An update lets go of what only the older copy used.
-        if (previous != null) Release(previous.Files.Except(job.Files), list);
+        if (previous != null) Release(previous.Files.Except(files), list);
         Log.Info(_world, $"Offline: saved {record.Name} ({record.Files.Count} files, {record.Bytes} bytes)");
         return null;
     }

@@ -152,7 +152,8 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     void OpenAfterFirstPanorama(IReadOnlyList<string> paths)
     {
         string first = FirstPanoramaUrl();
-        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false)
+        // Decoded at the sphere's size, not the hidden image's, so the sphere takes this very picture.
+        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false).SetMaxSize(int.MaxValue)
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
             .WithErrorAction(error =>

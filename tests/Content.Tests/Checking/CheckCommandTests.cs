@@ -65,6 +65,10 @@ public class CheckCommandTests
         Assert.Equal([("menu.naturalsites[0].thumbnail", "error"), ("menu.othersites[0].video", "warning")], problems.OrderBy(p => p.Path, StringComparer.Ordinal));
         Assert.Equal("menu.naturalsites[0]", (string)json["problems"]!.AsArray().Single(p => (string)p!["severity"]! == "error")!["place"]!);
         Assert.All(json["downloads"]!.AsArray(), d => Assert.True((long)d!["bytes"]! > 0 || (int?)d["status"] == 404));
+        // The largest downloads, biggest first, with where the catalogue names them.
+        var largest = json["largest"]!.AsArray().Select(d => (long)d!["bytes"]!).ToList();
+        Assert.Equal(largest.OrderDescending(), largest);
+        Assert.Equal(json["downloads"]!.AsArray().Max(d => (long)d!["bytes"]!), largest[0]);
     }
 
     [Theory]
@@ -78,5 +82,27 @@ public class CheckCommandTests
         var (code, _, errors) = await Tool(["check", .. args]);
         Assert.Equal(2, code);
         Assert.Contains(message, errors, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The build checks what it built, and fails on what its own length check lets through.</summary>
+public class BuildCheckTests
+{
+    [Fact]
+    public void A_build_over_content_damaged_behind_its_back_fails_its_check_and_a_sound_one_passes()
+    {
+        string dir = SmallContent.CopyOfBuilt();
+        try
+        {
+            string[] args = ["--out", dir, "--small", "--base-url", SmallContent.Instance.Options.BaseUrl];
+            Assert.Equal(0, Demo.BuildCommand.Run(args));
+
+            // Same length, so the build keeps it as built; only opening it shows it is no picture.
+            string photo = Path.Combine(dir, "img", "janaki-mandir", "photo-2.jpg");
+            File.WriteAllBytes(photo, new byte[new FileInfo(photo).Length]);
+            Assert.Equal(1, Demo.BuildCommand.Run(args));
+            Assert.Equal(0, Demo.BuildCommand.Run([.. args, "--no-check"]));
+        }
+        finally { SmallContent.Delete(dir); }
     }
 }

@@ -157,6 +157,22 @@ public class ContentCheckerTests
         Assert.Contains("no \"Sphere2\"", problem.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task What_a_killed_check_left_unpacked_is_removed_by_the_next()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "heritagetour-check");
+        int gone = 0x3FFFFF; // above any pid this machine gives out
+        string leftDir = Path.Combine(root, $"{gone}-{Guid.NewGuid():N}"), leftFile = Path.Combine(root, $"{gone}-{Guid.NewGuid():N}.bundle");
+        Directory.CreateDirectory(Path.Combine(leftDir, "Scenes"));
+        File.WriteAllText(leftFile, "");
+
+        var report = await ContentChecker.CheckAsync(CatalogueUrl(SmallContent.Instance.Server), new CheckOptions { ProbeVideos = false });
+
+        Assert.True(report.Passed);
+        Assert.False(Directory.Exists(leftDir));
+        Assert.False(File.Exists(leftFile));
+    }
+
     [Theory]
     [InlineData(404, "the catalogue address answered 404")]
     [InlineData(200, "not a JSON document")]

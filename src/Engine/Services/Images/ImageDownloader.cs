@@ -36,6 +36,11 @@ public sealed class ImageDownloader
     public float FadeTime { get; private set; } = 1f;
     /// <summary>Keep the file in the disk cache and take it from there when present.</summary>
     public bool Cached { get; private set; } = true;
+    /// <summary>
+    /// The longest side the picture is decoded at, in pixels; 0 (the default) takes it from the target:
+    /// twice an interface image's largest on-screen side, the texture limit for a renderer.
+    /// </summary>
+    public int MaxSize { get; private set; }
     public bool IsStarted { get; private set; }
 
     internal Action? OnDownloaded { get; private set; }
@@ -48,6 +53,7 @@ public sealed class ImageDownloader
     internal bool DownloadedFired;
     internal bool Applied;
     internal long Sequence;
+    internal int Bound;
 
     public ImageDownloader Load(string? url) { Check(); Url = url ?? ""; return this; }
 
@@ -65,6 +71,9 @@ public sealed class ImageDownloader
     public ImageDownloader SetFadeTime(float seconds) { Check(); FadeTime = float.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
 
     public ImageDownloader SetCached(bool cached) { Check(); Cached = cached; return this; }
+
+    /// <summary>Decodes the picture at most this big on its longest side (never above the texture limit); 0 sizes it by its target.</summary>
+    public ImageDownloader SetMaxSize(int pixels) { Check(); MaxSize = Math.Max(0, pixels); return this; }
 
     /// <summary>Runs once the file is on hand: fetched, or found in the disk cache.</summary>
     public ImageDownloader WithDownloadedAction(Action? action) { Check(); OnDownloaded = action; return this; }

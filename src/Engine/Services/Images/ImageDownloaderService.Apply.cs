@@ -67,7 +67,7 @@ public sealed partial class ImageDownloaderService
         if (!final) return;
         End(job);
         job.Texture = null;
-        if (job.HadPreview) Keep(job.Url, texture);
+        if (job.HadPreview) Keep(job.Url, texture, job.Bound);
         DownloadedTexture.Release(texture); // frees it when no target took it
     }
 

@@ -9,21 +9,22 @@ public sealed partial class ImageDownloaderService
 {
     // ---------------------------------------------------------------- background
 
+    /// <summary>Files up to this size stay in memory from download to decode; bigger ones are read back from the cache when their decode begins, so pictures waiting their turn hold no memory.</summary>
+    const int KeepDownloadedBytes = 1 << 20;
+
     async Task FetchAsync(Job job)
     {
         try
         {
             byte[]? bytes = null;
             bool cached = false;
-            if (job.Cached)
-            {
-                // A download-only request needs no bytes when the file is already there.
-                if (job.WantsPicture) cached = (bytes = Cache.TryRead(job.Url)) != null;
-                else cached = Cache.Contains(job.Url);
-            }
-            if (!cached) bytes = await DownloadAsync(job);
+            // A cached file is read when its decode begins, not now: a burst of requests waiting for decode
+            // threads would otherwise hold every file at once.
+            if (job.Cached) cached = Cache.Contains(job.Url);
+            bool stored = false;
+            if (!cached) (bytes, stored) = await DownloadAsync(job);
             job.FromCache = cached;
-            job.Bytes = bytes;
+            job.Bytes = stored && bytes!.Length > KeepDownloadedBytes ? null : bytes;
             _world.Post(() => OnFetched(job));
             if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
         }
@@ -32,81 +33,99 @@ public sealed partial class ImageDownloaderService
         catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be downloaded ({ex.Message}): {job.Url}")); }
     }
 
-    async Task<byte[]> DownloadAsync(Job job)
+    /// <summary>Downloads the file and keeps it in the disk cache (for a cached job); says whether it was stored.</summary>
+    async Task<(byte[] Bytes, bool Stored)> DownloadAsync(Job job)
     {
         byte[] bytes;
         await _fetchSlots.WaitAsync(job.Token);
         try
         {
             using var memory = new MemoryStream();
-            await WebFetch.CopyToAsync(job.Uri, memory, MaxDownloadBytes, StallTimeout, null, job.Token);
-            bytes = memory.ToArray();
+            // Sized once from Content-Length and handed over as it is: a grown and copied buffer would leave
+            // three times the file as garbage on the large-object heap, which a burst of big files piles up.
+            await WebFetch.CopyToAsync(job.Uri, memory, MaxDownloadBytes, StallTimeout,
+                (done, length) => { if (done == 0 && length is > 0 and <= int.MaxValue) memory.Capacity = (int)length.Value; }, job.Token);
+            bytes = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
         }
         finally { _fetchSlots.Release(); }
         if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
+        bool stored = false;
         if (job.Cached)
         {
-            try { Cache.Store(job.Url, bytes, job.ClearCount); }
+            try { stored = Cache.Store(job.Url, bytes, job.ClearCount); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The picture can still be shown; it just is not kept.
                 _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
             }
         }
-        return bytes;
+        return (bytes, stored);
     }
 
     async Task DecodeAsync(Job job)
     {
         try
         {
-            bool fromCache = job.FromCache || job.Bytes == null;
-            var bytes = job.Bytes ?? Cache.TryRead(job.Url);
-            job.Bytes = null;
-            if (bytes == null) { bytes = await DownloadAsync(job); fromCache = false; } // the file went since it was seen
             DecodedImage image;
-            try { image = await DecodeLimitedAsync(job, bytes); }
-            catch (ImageDecodeException) when (fromCache && job.Cached)
+            await _decodeSlots.WaitAsync(job.Token);
+            try
             {
-                // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
-                ForgetFromWorker(job.Url);
-                image = await DecodeLimitedAsync(job, await DownloadAsync(job));
+                bool fromCache = job.FromCache || job.Bytes == null;
+                var bytes = job.Bytes ?? Cache.TryRead(job.Url);
+                job.Bytes = null;
+                if (bytes == null) { bytes = (await DownloadAsync(job)).Bytes; fromCache = false; } // the file went since it was seen
+                try { image = await DecodeLimitedAsync(job, bytes); }
+                catch (ImageDecodeException ex) when (fromCache && job.Cached && !ex.TooBig)
+                {
+                    // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
+                    ForgetFromWorker(job.Url);
+                    bytes = null;
+                    image = await DecodeLimitedAsync(job, (await DownloadAsync(job)).Bytes);
+                }
             }
+            finally { _decodeSlots.Release(); }
             _world.Post(() => OnDecoded(job, image, final: true));
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
         {
-            // A file that is not a picture must not be taken from the cache again, pinned or not.
-            if (job.Cached) ForgetFromWorker(job.Url, discardPinned: true);
+            // A file that is not a picture must not be taken from the cache again, pinned or not; one refused
+            // for its size is sound and stays, so asking again costs no download.
+            if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url, discardPinned: true);
             _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
         }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
         catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
     }
 
+    /// <summary>Plans the decode from the header, shows a quarter-size picture first for a big one, and decodes within the budget (the caller holds a decode slot).</summary>
     async Task<DecodedImage> DecodeLimitedAsync(Job job, byte[] bytes)
     {
-        await _decodeSlots.WaitAsync(job.Token);
-        try
+        int bound = Volatile.Read(ref job.Bound);
+        int max = Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize), previewAbove = PreviewAboveSize;
+        // The header says what the decode will hold; it waits for that much room, or is refused now.
+        var plan = ImageDecoder.Plan(bytes, max);
+        int side = Math.Max(plan.Width, plan.Height);
+        if (previewAbove > 0 && side >= previewAbove)
         {
-            int max = MaxTextureSize, previewAbove = PreviewAboveSize;
-            var (w, h) = ImageDecoder.ReadSize(bytes);
-            int side = Math.Max(w, h);
-            if (previewAbove > 0 && side >= previewAbove)
+            job.HadPreview = true;
+            job.FullSize = (plan.Width, plan.Height);
+            // A quarter-size decode beside the full one shows something early without delaying the full
+            // picture; should it come in last, the finished job ignores it.
+            var preview = ImageDecoder.Plan(bytes, Math.Max(1, side / 4));
+            _ = DecodeWithinBudgetAsync(bytes, preview, 0, job.Token).ContinueWith(t =>
             {
-                job.HadPreview = true;
-                job.FullSize = side > max ? TurboJpeg.ScaledSize(w, h, max, max) : (w, h);
-                // A quarter-size decode beside the full one shows something early without delaying the full
-                // picture; should it come in last, the finished job ignores it.
-                _ = DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, Math.Max(1, side / 4)), job.Token).ContinueWith(t =>
-                {
-                    if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
-                    else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
-                }, TaskScheduler.Default);
-            }
-            return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, max), job.Token);
+                if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
+                else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
+            }, TaskScheduler.Default);
         }
-        finally { _decodeSlots.Release(); }
+        // The file's own bytes count too: they are held until the decode ends.
+        return await DecodeWithinBudgetAsync(bytes, plan, bytes.Length, job.Token);
+    }
+
+    async Task<DecodedImage> DecodeWithinBudgetAsync(byte[] bytes, DecodePlan plan, long heldBytes, CancellationToken cancel)
+    {
+        using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes + heldBytes, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", cancel);
+        return await DecodeWorkers.Shared.Run(() => ImageDecoder.Decode(bytes, plan), cancel);
     }
 }

@@ -1,6 +1,7 @@
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services.Net;
+using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Services.Images;
 
@@ -65,7 +66,16 @@ public sealed partial class ImageDownloaderService : IDisposable
     /// <summary>Pictures with a longer side are decoded smaller (the GPU could not take them anyway).</summary>
     public int MaxTextureSize { get; set; } = 8192;
 
-    /// <summary>Pictures with a side at least this long show a quarter-size decode first; 0 turns that off.</summary>
+    /// <summary>What all decodes in flight may hold together (512 MB unless set): the rest wait, and a picture needing more alone is refused.</summary>
+    public DecodeBudget DecodeBudget { get; } = new(DefaultDecodeMemoryBytes);
+
+    /// <summary>The decode budget a new downloader starts with.</summary>
+    public const long DefaultDecodeMemoryBytes = 512L << 20;
+
+    /// <summary>The smallest decode an interface image gets, however small it shows.</summary>
+    public const int MinInterfaceSize = 64;
+
+    /// <summary>Pictures decoded at a side at least this long show a quarter-size decode first; 0 turns that off.</summary>
     public int PreviewAboveSize { get; set; } = 4096;
 
     /// <summary>Pixel bytes put into targets per frame (at least one picture goes in every frame).</summary>
@@ -109,15 +119,22 @@ public sealed partial class ImageDownloaderService : IDisposable
             return;
         }
         var key = (uri!.AbsoluteUri, request.Cached);
-        if (!request.DownloadOnly && request.Cached && !_jobs.ContainsKey(key) && TryKept(uri.AbsoluteUri) is { } kept)
+        request.Bound = request.DownloadOnly ? 0 : BoundFor(request);
+        if (!request.DownloadOnly && request.Cached && !_jobs.ContainsKey(key) && TryKept(uri.AbsoluteUri, request.Bound) is { } kept)
         {
             // Decoded moments ago and still on hand: shown now, reported on the next turn.
             if (Put(request, kept, final: true)) PostComplete(request);
             return;
         }
+        if (_jobs.TryGetValue(key, out var shared) && !shared.TakeBound(request.Bound))
+        {
+            // Its decode began at a smaller size than this target needs: this one gets a job of its own
+            // (the earlier job finishes for its own requests).
+            _jobs.Remove(key);
+        }
         if (!_jobs.TryGetValue(key, out var job))
         {
-            job = new Job(uri.AbsoluteUri, uri, request.Cached, _cancel.Token, Cache.ClearCount);
+            job = new Job(uri.AbsoluteUri, uri, request.Cached, _cancel.Token, Cache.ClearCount) { Bound = request.Bound };
             _jobs[key] = job;
             Join(job, request);
             _ = Task.Run(() => FetchAsync(job));
@@ -152,19 +169,41 @@ public sealed partial class ImageDownloaderService : IDisposable
             throw new InvalidOperationException($"ImageDownloader: {caller} runs on the main thread only; post the work with World.Post");
     }
 
-    Texture? TryKept(string url)
+    Texture? TryKept(string url, int bound)
     {
         OnMainThread();
-        return _kept.TryGet(url);
+        return _kept.TryGet(url, bound);
     }
 
     /// <summary>Holds a finished big picture for <see cref="KeepBigPicturesSeconds"/>.</summary>
-    void Keep(string url, Texture texture)
+    void Keep(string url, Texture texture, int bound)
     {
         OnMainThread();
         if (KeepBigPicturesSeconds <= 0 || texture.IsDisposed) return;
-        _kept.Keep(url, texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds);
+        _kept.Keep(url, texture, _world.Time.UnscaledTime + KeepBigPicturesSeconds, bound);
         EnsurePump();
+    }
+
+    /// <summary>
+    /// The longest side a request's picture is decoded at: what it asked for, else twice the largest
+    /// side its interface image shows at (so the window can grow to full screen without a blurred
+    /// picture), else the screen for an image whose size is not known yet; a renderer's picture goes up
+    /// to the texture limit. Never above <see cref="MaxTextureSize"/>.
+    /// </summary>
+    int BoundFor(ImageDownloader request)
+    {
+        int limit = Math.Max(1, MaxTextureSize);
+        if (request.MaxSize > 0) return Math.Min(request.MaxSize, limit);
+        if (request.Target is not (Image or RawImage)) return limit;
+        int screen = Math.Max(_world.ScreenWidth, _world.ScreenHeight);
+        var rt = ((Graphic)request.Target).RectTransform;
+        if (rt.RootCanvas is { IsScreenSpace: true } canvas && canvas.TargetTexture == null)
+        {
+            var r = rt.Rect;
+            double side = Math.Max(r.Width, r.Height) * canvas.ScaleFactor;
+            if (side >= 1) return (int)Math.Clamp(Math.Ceiling(2 * side), MinInterfaceSize, limit);
+        }
+        return Math.Clamp(screen, MinInterfaceSize, limit);
     }
 
     void LetKeptGo(Func<string, (Texture Texture, double Until), bool> which)
@@ -268,6 +307,16 @@ public sealed partial class ImageDownloaderService : IDisposable
         /// <summary>The size the full decode will have, when a preview goes first.</summary>
         public (int Width, int Height)? FullSize;
         public int DecodeStarted;
+        /// <summary>The longest side the picture is decoded at: the largest any of its requests needs.</summary>
+        public int Bound;
+
+        /// <summary>Raises the decode size for a joining request; false when the decode began already at a smaller size.</summary>
+        public bool TakeBound(int bound)
+        {
+            if (bound <= Volatile.Read(ref Bound)) return true;
+            Interlocked.Exchange(ref Bound, bound); // a full fence, so the check below sees a decode that began before it
+            return Volatile.Read(ref DecodeStarted) == 0;
+        }
         public bool Fetched, Done, Cancelled;
         public Texture? Texture;
     }

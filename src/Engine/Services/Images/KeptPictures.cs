@@ -11,22 +11,26 @@ namespace HeritageTour.Engine.Services.Images;
 internal sealed class KeptPictures
 {
     readonly Dictionary<string, (Texture Texture, double Until)> _kept = [];
+    readonly Dictionary<string, int> _bounds = [];
 
     public int Count => _kept.Count;
 
-    /// <summary>The kept picture of a URL, if it is still alive.</summary>
-    public Texture? TryGet(string url)
+    /// <summary>The kept picture of a URL, if it is still alive and was decoded at least <paramref name="bound"/> big.</summary>
+    public Texture? TryGet(string url, int bound)
     {
         if (!_kept.TryGetValue(url, out var kept)) return null;
+        if (_bounds.GetValueOrDefault(url) < bound) return null;
         if (!kept.Texture.IsDisposed) return kept.Texture;
         _kept.Remove(url); // freed by its owner meanwhile: only the hold is left to drop
+        _bounds.Remove(url);
         DownloadedTexture.Release(kept.Texture);
         return null;
     }
 
     /// <summary>Holds a picture until <paramref name="until"/> (unscaled seconds), replacing the one kept for that URL.</summary>
-    public void Keep(string url, Texture texture, double until)
+    public void Keep(string url, Texture texture, double until, int bound)
     {
+        _bounds[url] = bound;
         DownloadedTexture.Retain(texture);
         if (_kept.Remove(url, out var old)) DownloadedTexture.Release(old.Texture);
         _kept[url] = (texture, until);
@@ -39,6 +43,7 @@ internal sealed class KeptPictures
         {
             if (!which(url, kept)) continue;
             _kept.Remove(url);
+            _bounds.Remove(url);
             DownloadedTexture.Release(kept.Texture);
         }
     }

@@ -51,7 +51,7 @@ internal static unsafe partial class TurboJpeg
                 if (tjDecompressHeader3(handle, src, (nuint)data.Length, &w, &h, &subsampling, &colourspace) != 0)
                     throw new ImageDecodeException($"The picture could not be decoded: {Error(handle)}");
                 if (w <= 0 || h <= 0 || (long)w * h > ImageDecoder.MaxPixels)
-                    throw new ImageDecodeException($"The picture's size {w}x{h} is not one that can be shown");
+                    throw new ImageDecodeException($"The picture's size {w}x{h} is not one that can be shown", tooBig: w > 0 && h > 0);
                 var (sw, sh) = ScaledSize(w, h, maxWidth, maxHeight);
                 var pixels = PixelBufferPool.Shared.Rent(checked(sw * sh * 4));
                 int result;

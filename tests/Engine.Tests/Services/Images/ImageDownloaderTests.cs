@@ -515,7 +515,7 @@ public sealed class ImageDownloaderTests
         var textures = new HashSet<Texture>();
         bool loaded = false;
         int widthAtLoaded = 0;
-        ImageDownloader.Get(rig.World).Load(url).Into(image).SetFadeTime(0).WithLoadedAction(() => { loaded = true; widthAtLoaded = image.Sprite!.Texture.Width; }).Start();
+        ImageDownloader.Get(rig.World).Load(url).Into(image).SetFadeTime(0).SetMaxSize(int.MaxValue).WithLoadedAction(() => { loaded = true; widthAtLoaded = image.Sprite!.Texture.Width; }).Start();
         Assert.True(rig.StepUntil(() =>
         {
             if (image.Sprite is { } s)
@@ -547,7 +547,7 @@ public sealed class ImageDownloaderTests
         string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(4096, 2048));
         var hidden = rig.NewImage("Hidden");
         bool firstLoaded = false;
-        ImageDownloader.Get(rig.World).Load(url).Into(hidden).SetFadeTime(0).WithLoadedAction(() => firstLoaded = true).Start();
+        ImageDownloader.Get(rig.World).Load(url).Into(hidden).SetFadeTime(0).SetMaxSize(int.MaxValue).WithLoadedAction(() => firstLoaded = true).Start();
         Assert.True(rig.StepUntil(() => firstLoaded));
         var texture = hidden.Sprite!.Texture;
 
@@ -581,14 +581,14 @@ public sealed class ImageDownloaderTests
         string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(2048, 1024));
         var first = rig.NewImage("First");
         bool loaded = false;
-        ImageDownloader.Get(rig.World).Load(url).Into(first).SetFadeTime(0).WithLoadedAction(() => loaded = true).Start();
+        ImageDownloader.Get(rig.World).Load(url).Into(first).SetFadeTime(0).SetMaxSize(int.MaxValue).WithLoadedAction(() => loaded = true).Start();
         Assert.True(rig.StepUntil(() => loaded && first.Sprite!.Texture.Width == 2048));
         var kept = first.Sprite!.Texture;
 
         if (how == "cache cleared") rig.Images.ClearAllCachedFiles();
         var second = rig.NewImage("Second");
         loaded = false;
-        ImageDownloader.Get(rig.World).Load(url).Into(second).SetFadeTime(0).SetCached(how != "not cached").WithLoadedAction(() => loaded = true).Start();
+        ImageDownloader.Get(rig.World).Load(url).Into(second).SetFadeTime(0).SetMaxSize(int.MaxValue).SetCached(how != "not cached").WithLoadedAction(() => loaded = true).Start();
         Assert.Null(second.Sprite);
         Assert.True(rig.StepUntil(() => loaded));
         Assert.NotSame(kept, second.Sprite!.Texture);
