@@ -62,7 +62,7 @@ public static class ContentChecker
             notes.Add($"Films were checked by their first bytes only: {VideoProbe.Unavailable}.");
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (options.TimeLimit is { } budget) limit.CancelAfter(budget - clock.Elapsed);
+        if (options.TimeLimit is { } budget) limit.CancelAfter(budget > clock.Elapsed ? budget - clock.Elapsed : TimeSpan.Zero);
         var gate = new SemaphoreSlim(Math.Max(1, options.Parallel));
         var players = new SemaphoreSlim(2);
         int done = 0;
@@ -79,6 +79,7 @@ public static class ContentChecker
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
                 d.Checked = false;
+                options.Progress?.Report(new CheckProgress(Interlocked.Increment(ref done), downloads.Count, Interlocked.Read(ref bytes), clock.Elapsed, d.Url));
                 return;
             }
             try

@@ -63,6 +63,7 @@ public static class HtmlReport
         bool none = report.Problems.Count == 0;
         s.Append("<div class=\"verdict ").Append(report.Passed ? "ok" : "bad").Append("\">")
          .Append(none ? "No problems found" : $"{report.Errors} error{(report.Errors == 1 ? "" : "s")}, {report.Warnings} warning{(report.Warnings == 1 ? "" : "s")}")
+         .Append(report.Unchecked > 0 ? $"; {report.Unchecked} addresses not checked" : "")
          .Append("</div><div class=\"figures\">");
         Figure(s, report.Places.Count.ToString(CultureInfo.InvariantCulture), "places");
         Figure(s, report.Downloads.Count.ToString(CultureInfo.InvariantCulture), "addresses");
