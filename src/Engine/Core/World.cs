@@ -505,7 +505,7 @@ public sealed class World : IDisposable
             Index.RemoveObject(o);
         }
         var parent = go.Transform.Parent;
-        if (parent != null) parent.ChildList.Remove(go.Transform);
+        if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
     }
 
@@ -526,6 +526,7 @@ public sealed class World : IDisposable
             Unlist(b);
         }
         c.IsDestroyed = true;
+        if (c.SeenByRendererWalk) c.GameObject.CountRendererItems(-1);
         Index.RemoveComponent(c);
         if (c is IDisposable d) d.Dispose();
         c.GameObject.ComponentList.Remove(c);

@@ -85,19 +85,22 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
         return job;
     }
 
+    /// <summary>The store when the world has a data folder; the look-ups below find nothing without one.</summary>
+    OfflineFiles? FilesIfAny => _files ?? (_world.GetService<AppPaths>() != null ? Files : null);
+
     /// <summary>A saved film's file for a film address, or null.</summary>
-    public string? LocalFilm(string url) => string.IsNullOrEmpty(url) ? null : Files.FilmPath(url);
+    public string? LocalFilm(string url) => string.IsNullOrEmpty(url) ? null : FilesIfAny?.FilmPath(url);
 
     /// <summary>The text of a saved document (a walkthrough's label document) for its address, or null.</summary>
     public string? LocalDocument(string url)
     {
-        if (string.IsNullOrEmpty(url) || Files.DocumentPath(url) is not { } path) return null;
+        if (string.IsNullOrEmpty(url) || FilesIfAny?.DocumentPath(url) is not { } path) return null;
         try { return File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>A saved page's file address for a page address, or null.</summary>
-    public string? LocalPage(string url) => string.IsNullOrEmpty(url) ? null : Files.PageAddress(url);
+    public string? LocalPage(string url) => string.IsNullOrEmpty(url) ? null : FilesIfAny?.PageAddress(url);
 
     /// <summary>Frees a saved place: its files go back to the ordinary caches (those no other saved place uses), and its record goes.</summary>
     public bool Remove(string category, JsonNode entry)

@@ -140,6 +140,7 @@ public class ContentCheckerTests
         Assert.Equal(film, late.Url);
         Assert.DoesNotContain(report.Problems, p => p.Url == film);
         Assert.Contains(report.Notes, n => n.Contains("1 of", StringComparison.Ordinal) && n.Contains("not checked", StringComparison.Ordinal));
+        Assert.Contains("; 1 not checked in the time allowed", TextReport.Verdict(report), StringComparison.Ordinal);
         Assert.True(report.Elapsed < TimeSpan.FromSeconds(20));
     }
 
