@@ -21,12 +21,22 @@ public sealed partial class ImageDownloaderService
             // A cached file is read when its decode begins, not now: a burst of requests waiting for decode
             // threads would otherwise hold every file at once.
             if (job.Cached) cached = Cache.Contains(job.Url);
-            bool stored = false;
-            if (!cached) (bytes, stored) = await DownloadAsync(job);
             job.FromCache = cached;
-            job.Bytes = stored && bytes!.Length > KeepDownloadedBytes ? null : bytes;
+            if (cached)
+            {
+                _world.Post(() => OnFetched(job));
+                if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
+                return;
+            }
+            bytes = await FetchBytesAsync(job);
+            // The picture is decoded from the downloaded bytes while its cache file is written beside it;
+            // "downloaded" is reported once the file is in place, so a request that only fills the cache can rely on it.
+            job.Bytes = bytes;
+            var decode = job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0 ? Task.Run(() => DecodeAsync(job)) : null;
+            bool stored = job.Cached && await Task.Run(() => StoreInCache(job, bytes));
+            if (decode == null && stored && bytes.Length > KeepDownloadedBytes) job.Bytes = null;
             _world.Post(() => OnFetched(job));
-            if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
+            if (decode != null) await decode;
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
@@ -35,6 +45,12 @@ public sealed partial class ImageDownloaderService
 
     /// <summary>Downloads the file and keeps it in the disk cache (for a cached job); says whether it was stored.</summary>
     async Task<(byte[] Bytes, bool Stored)> DownloadAsync(Job job)
+    {
+        var bytes = await FetchBytesAsync(job);
+        return (bytes, job.Cached && StoreInCache(job, bytes));
+    }
+
+    async Task<byte[]> FetchBytesAsync(Job job)
     {
         byte[] bytes;
         await _fetchSlots.WaitAsync(job.Token);
@@ -49,17 +65,18 @@ public sealed partial class ImageDownloaderService
         }
         finally { _fetchSlots.Release(); }
         if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
-        bool stored = false;
-        if (job.Cached)
+        return bytes;
+    }
+
+    /// <summary>Writes the file into the disk cache; false when it could not be kept (the picture can still be shown).</summary>
+    bool StoreInCache(Job job, byte[] bytes)
+    {
+        try { return Cache.Store(job.Url, bytes, job.ClearCount); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { stored = Cache.Store(job.Url, bytes, job.ClearCount); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The picture can still be shown; it just is not kept.
-                _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
-            }
+            _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
+            return false;
         }
-        return (bytes, stored);
     }
 
     async Task DecodeAsync(Job job)
