@@ -130,14 +130,26 @@ public sealed partial class ImageDownloaderService
             // A quarter-size decode beside the full one shows something early without delaying the full
             // picture; should it come in last, the finished job ignores it.
             var preview = ImageDecoder.Plan(bytes, Math.Max(1, side / 4));
-            _ = DecodeWithinBudgetAsync(bytes, preview, 0, job.Token).ContinueWith(t =>
-            {
-                if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
-                else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
-            }, TaskScheduler.Default);
+            _ = DecodePreviewAsync(job, bytes, preview);
         }
         // The file's own bytes count too: they are held until the decode ends.
         return await DecodeWithinBudgetAsync(bytes, plan, bytes.Length, job.Token);
+    }
+
+    /// <summary>The quarter-size decode, posted from the decode thread itself so it is not overtaken on its way by a full picture done just after it.</summary>
+    async Task DecodePreviewAsync(Job job, byte[] bytes, DecodePlan plan)
+    {
+        try
+        {
+            using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", job.Token);
+            await DecodeWorkers.Shared.Run(() =>
+            {
+                var image = ImageDecoder.Decode(bytes, plan);
+                _world.Post(() => OnDecoded(job, image, final: false));
+                return true;
+            }, job.Token);
+        }
+        catch (Exception) { } // the full decode reports the same fault
     }
 
     async Task<DecodedImage> DecodeWithinBudgetAsync(byte[] bytes, DecodePlan plan, long heldBytes, CancellationToken cancel)
