@@ -28,7 +28,7 @@ public static class MenuBench
         double RestMedianMs, double RestP95Ms, double RestMaxMs, int RestFrames,
         double ScrollMedianMs, double ScrollP95Ms, double ScrollMaxMs,
         double WorstAfterBuildMs, string WorstWhen, int Checks, int ChainsStarted,
-        double ResidentMb, double PeakResidentMb, double ManagedMb);
+        double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0);
 
     public static int Run(string[] args)
     {
@@ -67,11 +67,11 @@ public static class MenuBench
         var table = new System.Text.StringBuilder();
         table.AppendLine($"Machine load at the end: {Load()}; {(distinct ? "every copy's thumbnails at addresses of their own" : "copies share their original's thumbnails")}; rest {rest:0} s.");
         table.AppendLine();
-        table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | pictures in (s) | resting median / p95 / max (ms) | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms) | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) |");
-        table.AppendLine("|---|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|");
+        table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | its CPU (ms) | pictures in (s) | resting median / p95 / max (ms), median CPU | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms), most CPU in one | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) | collections in the build frame (gen 0/1/2) |");
+        table.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|---|");
         foreach (var (build, r) in rows)
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} |"));
+                $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} |"));
         Console.WriteLine(table);
         var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
         Directory.CreateDirectory(artifacts);
@@ -109,17 +109,18 @@ public static class MenuBench
     {
         int places = int.Parse(args[0], CultureInfo.InvariantCulture);
         double rest = 30;
-        bool distinct = false;
+        bool distinct = false, headless = false;
         string content = CatalogueGenerator.DefaultContentFolder;
         for (int i = 1; i < args.Length; i++)
         {
-            if (args[i] == "--rest") rest = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            if (args[i] == "--headless") headless = true;
+            else if (args[i] == "--rest") rest = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--content") content = args[++i];
             else if (args[i] == "--distinct-pictures") distinct = true;
         }
         string data = Path.Combine(Path.GetTempPath(), $"heritagetour-menu-bench-{Environment.ProcessId}");
         string catalogueName = $"vr/bench-{places}-{Environment.ProcessId}.json";
-        try { return RunOneIn(places, rest, distinct, content, data, catalogueName).GetAwaiter().GetResult(); }
+        try { return RunOneIn(places, rest, distinct, headless, content, data, catalogueName).GetAwaiter().GetResult(); }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -127,7 +128,7 @@ public static class MenuBench
         }
     }
 
-    static async Task<int> RunOneIn(int places, double rest, bool distinct, string content, string data, string catalogueName)
+    static async Task<int> RunOneIn(int places, double rest, bool distinct, bool headless, string content, string data, string catalogueName)
     {
         await using var server = await ContentServer.StartAsync(content);
         var catalogue = CatalogueGenerator.Repeat(CatalogueGenerator.ReadDemo(content), places, distinct);
@@ -138,43 +139,58 @@ public static class MenuBench
         TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(catalogueName), "", Sound: false));
         BuiltInScenes.Register(world);
         world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
-        var renderer = BenchWindow.Open(world, new RaylibWindowOptions
+        // Headless (nothing drawn) serves profiling the build; the figures are the window's.
+        var renderer = headless ? null : BenchWindow.Open(world, new RaylibWindowOptions
         {
             Width = 1280, Height = 720, Title = "menu benchmark", Resizable = false, VSync = false, TargetFps = 0,
             Msaa = RaylibWindowOptions.GpuDeviceFound(),
         });
-        if (renderer == null) return 1;
+        if (renderer == null && !headless) return 1;
         using var rendererLifetime = renderer;
         var input = world.GetOrAddService<InputState>();
-        double updateMs = 0;
+        double updateMs = 0, cpuMs = 0;
         double Frame()
         {
+            double cpu = ThreadCpu.Milliseconds();
             var watch = Stopwatch.StartNew();
             input.BeginFrame();
             world.Update();
             updateMs = watch.Elapsed.TotalMilliseconds;
-            renderer.Render(world);
+            renderer?.Render(world);
             world.EndFrame();
-            return watch.Elapsed.TotalMilliseconds;
+            double wall = watch.Elapsed.TotalMilliseconds;
+            cpuMs = ThreadCpu.Milliseconds() - cpu;
+            if (renderer == null) Thread.Sleep(1); // let the downloads' threads run
+            return wall;
         }
 
         world.Scenes.LoadScene(SceneNames.MainMenu);
         Frame();
         world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();
         var clock = Stopwatch.StartNew();
-        double buildFrame = 0, buildUpdate = 0;
+        double buildFrame = 0, buildUpdate = 0, buildCpu = 0;
+        string buildGcs = "";
         while (clock.Elapsed.TotalSeconds < 300)
         {
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
             double ms = Frame();
-            if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; break; }
+            buildGcs = string.Create(CultureInfo.InvariantCulture,
+                $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms");
+            if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; buildCpu = cpuMs; break; }
         }
         if (buildFrame == 0) { Console.WriteLine("the menu did not load"); return 1; }
         var built = Stopwatch.StartNew();
 
         var watchdog = world.FindObjectOfType<ImageLoadingErrorSolver>()!;
-        double worst = 0;
+        double worst = 0, worstCpu = 0;
         string worstWhen = "";
-        void Note(double ms, string when) { if (ms > worst) { worst = ms; worstWhen = string.Create(CultureInfo.InvariantCulture, $"{when}, {built.Elapsed.TotalSeconds:0.0} s after the build"); } }
+        var restingCpu = new List<double>();
+        void Note(double ms, string when)
+        {
+            worstCpu = Math.Max(worstCpu, cpuMs);
+            if (ms > worst) { worst = ms; worstWhen = string.Create(CultureInfo.InvariantCulture, $"{when}, {built.Elapsed.TotalSeconds:0.0} s after the build"); }
+        }
 
         bool AllShown() { foreach (var img in watchdog.image) if (img == null || img.Sprite == null) return false; return true; }
         while (!AllShown() && built.Elapsed.TotalSeconds < 240) Note(Frame(), "pictures arriving");
@@ -188,6 +204,7 @@ public static class MenuBench
         {
             double ms = Frame();
             resting.Add(ms);
+            restingCpu.Add(cpuMs);
             Note(ms, "resting");
         }
 
@@ -215,7 +232,8 @@ public static class MenuBench
             Pct(resting, 0.5), Pct(resting, 0.95), resting.Count > 0 ? resting.Max() : 0, resting.Count,
             Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
             worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
-            self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+            self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, buildGcs,
+            buildCpu, Pct(restingCpu, 0.5), worstCpu);
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }

@@ -34,6 +34,7 @@ if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.Walkt
 // of the demo's places repeated (see CatalogueGenerator).
 if (args.Length > 0 && args[0] == "menu") return HeritageTour.Bench.MenuBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "menu-one") return HeritageTour.Bench.MenuBench.RunOne(args[1..]);
+if (args.Length > 0 && args[0] == "card-copy") return HeritageTour.Bench.CardCopyBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "catalogue-gen") return HeritageTour.Bench.CatalogueGenerator.Run(args[1..]);
 
 // Builds the main menu from catalogues of growing size and times the frame that builds it and the

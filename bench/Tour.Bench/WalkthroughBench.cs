@@ -64,15 +64,25 @@ public static class WalkthroughBench
         var input = world.GetOrAddService<InputState>();
         var keys = new ScriptedInputSource();
         input.Source = keys;
+        renderer.FinishBeforePresent = true;
+        if (args.Contains("--no-capture")) renderer.CaptureFrames = false;
         var sw = new Stopwatch();
+        var parts = new List<FrameParts>();
         double Frame()
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             input.BeginFrame();
             world.Update();
+            double update = sw.Elapsed.TotalMilliseconds;
             renderer.Render(world);
+            double render = sw.Elapsed.TotalMilliseconds - update;
             world.EndFrame();
-            return sw.Elapsed.TotalMilliseconds;
+            double total = sw.Elapsed.TotalMilliseconds;
+            var st = renderer.LastStats;
+            parts.Add(new FrameParts(update, render - renderer.LastFinishMilliseconds - renderer.LastPresentMilliseconds,
+                renderer.LastFinishMilliseconds, renderer.LastPresentMilliseconds, total, GC.GetAllocatedBytesForCurrentThread() - bytes, st.DrawCalls, st.Triangles));
+            return total;
         }
 
         var download = BundleDownloader.Download(server.Url("site.bundle"), 0);
@@ -84,14 +94,23 @@ public static class WalkthroughBench
         if (args.Contains("--no-labels")) world.FindObjectOfType<LabelUIManager>()!.ShowHideLabel();
         if (args.Contains("--no-interface")) foreach (var c in world.FindObjectsOfType<Canvas>()) c.GameObject.SetActive(false);
 
+        parts.Clear();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var orbiting = Enumerable.Range(0, Frames).Select(_ => Frame()).ToList();
+        double orbitCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+        var orbitParts = parts.ToList();
         orbit.goToDestination = true;
         var landing = new List<double>();
         while (!orbit.isOnLand && landing.Count < 5000) landing.Add(Frame());
         for (int i = 0; i < 30; i++) Frame();
         keys.HoldKey(KeyCode.W);
+        parts.Clear();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var walking = Enumerable.Range(0, Frames).Select(_ => Frame()).ToList();
+        double walkCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+        var walkParts = parts.ToList();
         keys.ReleaseKey(KeyCode.W);
+        renderer.SaveScreenshot(Path.Combine(ArtifactsFolder(), "walkthrough-app-walking.png"));
         rendererLifetime.Dispose();
 
         Console.WriteLine($"{place.Name}: {model.TriangleCount} triangles, 1280x720, no multisampling, {Environment.ProcessorCount} cores; frame times in ms");
@@ -101,13 +120,24 @@ public static class WalkthroughBench
         Row("HeritageTour", "orbiting", orbiting);
         Row("HeritageTour", "landing", landing);
         Row("HeritageTour", "walking", walking);
+        Console.WriteLine();
+        Console.WriteLine("Where the app's frame goes (medians, ms; work = update + draw calls + wait for GL to finish, i.e. the frame before its buffer swap):");
+        Console.WriteLine();
+        Console.WriteLine("| phase | update | draw calls (CPU) | GL finish | work | present (swap) | whole frame | CPU time of all threads per frame (mean) | draw calls | triangles | bytes allocated per frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        PartsRow("orbiting", orbitParts, orbitCpu);
+        PartsRow("walking", walkParts, walkCpu);
+        if (args.Contains("--no-three")) return 0;
         try
         {
-            var (threeOrbit, threeWalk, gl) = await ThreeJs(server, root, plan);
-            Row("three.js 0.187.0 in Chromium", "orbiting", threeOrbit);
-            Row("three.js 0.187.0 in Chromium", "walking", threeWalk);
+            string sync = args.Contains("--three-finish") ? "finish" : "read";
+            var three = await ThreeJs(server, root, plan, sync);
+            Row("three.js 0.187.0 in Chromium", "orbiting", three.Orbit);
+            Row("three.js 0.187.0 in Chromium", "walking", three.Walk);
+            Row("three.js, render + " + (sync == "read" ? "readPixels" : "gl.finish"), "orbiting", three.OrbitWork);
+            Row("three.js, render + " + (sync == "read" ? "readPixels" : "gl.finish"), "walking", three.WalkWork);
             Console.WriteLine();
-            Console.WriteLine($"Chromium's WebGL renderer: {gl}");
+            Console.WriteLine($"Chromium's WebGL renderer: {three.Gl}");
         }
         catch (Exception ex) when (ex is InvalidOperationException or PuppeteerException or IOException or TimeoutException)
         {
@@ -131,7 +161,31 @@ public static class WalkthroughBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {viewer} | {phase} | {s.Count} | {P(0.5):0.0} | {P(0.95):0.0} | {(s.Count > 0 ? s[^1] : 0):0.0} |"));
     }
 
-    static async Task<(List<double> Orbit, List<double> Walk, string Gl)> ThreeJs(ContentServer server, string root, SitePlan plan)
+    sealed record ThreeFigures(List<double> Orbit, List<double> Walk, List<double> OrbitWork, List<double> WalkWork, string Gl);
+
+    static string ArtifactsFolder()
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(PannellumBench.PackageFolder())!, "artifacts");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    readonly record struct FrameParts(double Update, double Draw, double Finish, double Present, double Total, long Bytes, int DrawCalls, int Triangles)
+    {
+        public double Work => Update + Draw + Finish;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var s = values.Order().ToList();
+        return s.Count == 0 ? 0 : s[(s.Count - 1) / 2];
+    }
+
+    static void PartsRow(string phase, List<FrameParts> p, double cpu) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {phase} | {Median(p.Select(x => x.Update)):0.00} | {Median(p.Select(x => x.Draw)):0.00} | {Median(p.Select(x => x.Finish)):0.00} | {Median(p.Select(x => x.Work)):0.00} | {Median(p.Select(x => x.Present)):0.00} | {Median(p.Select(x => x.Total)):0.00} | {cpu:0.00} | {Median(p.Select(x => (double)x.DrawCalls)):0} | {Median(p.Select(x => (double)x.Triangles)):0} | {p.Average(x => (double)x.Bytes):0} |"));
+
+    static async Task<ThreeFigures> ThreeJs(ContentServer server, string root, SitePlan plan, string sync)
     {
         string package = Path.Combine(Path.GetDirectoryName(PannellumBench.PackageFolder())!, "threejs");
         string three = Path.Combine(package, "node_modules", "three");
@@ -163,7 +217,7 @@ public static class WalkthroughBench
             var tab = (await browser.PagesAsync()).FirstOrDefault() ?? await browser.NewPageAsync();
             var c = plan.Centres[0].Centre;
             string url = server.Url("three-viewer/viewer.html") + string.Create(CultureInfo.InvariantCulture,
-                $"?model=../site.glb&frames={Frames}&distance={plan.OrbitDistance}&pitch={plan.OrbitPitch}&cx={c.X}&cz={c.Z}&sx={plan.Start.X}&sz={plan.Start.Z}");
+                $"?model=../site.glb&frames={Frames}&distance={plan.OrbitDistance}&pitch={plan.OrbitPitch}&cx={c.X}&cz={c.Z}&sx={plan.Start.X}&sz={plan.Start.Z}&sync={sync}");
             var problems = new List<string>();
             tab.Console += (_, e) => problems.Add(e.Message.Text);
             tab.PageError += (_, e) => problems.Add(e.Message);
@@ -181,8 +235,11 @@ public static class WalkthroughBench
                 throw new TimeoutException($"the page did not finish within 3 minutes (state: {await tab.EvaluateExpressionAsync<string>("String(window.__state)")}; {string.Join("; ", problems)})");
             var orbit = await tab.EvaluateExpressionAsync<double[]>("window.__result.orbit");
             var walk = await tab.EvaluateExpressionAsync<double[]>("window.__result.walk");
+            var orbitWork = await tab.EvaluateExpressionAsync<double[]>("window.__result.orbitWork");
+            var walkWork = await tab.EvaluateExpressionAsync<double[]>("window.__result.walkWork");
             var gl = await tab.EvaluateExpressionAsync<string>("window.__result.renderer");
-            return ([.. orbit], [.. walk], gl);
+            await tab.ScreenshotAsync(Path.Combine(ArtifactsFolder(), "walkthrough-threejs-walking.png"));
+            return new ThreeFigures([.. orbit], [.. walk], [.. orbitWork], [.. walkWork], gl);
         }
         finally
         {

@@ -25,6 +25,7 @@ public sealed class BundleCheck : IDisposable
 
     public BundleCheck(IReadOnlyList<Assembly> appAssemblies)
     {
+        RemoveLeftovers();
         var types = new ComponentTypeRegistry();
         foreach (var a in appAssemblies) types.Register(a);
         _serializer = new SceneSerializer(_world, types);
@@ -131,6 +132,32 @@ public sealed class BundleCheck : IDisposable
         {
             result.Findings.Add((Severity.Error, $"the asset '{path}' of the scene '{scene}' does not load: {ex.Message}"));
         }
+    }
+
+    /// <summary>A check that was killed leaves its unpacked bundles behind; the next one removes those of processes that are gone.</summary>
+    static void RemoveLeftovers()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "heritagetour-check");
+        if (!Directory.Exists(root)) return;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(root))
+        {
+            var name = Path.GetFileName(entry);
+            int dash = name.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(name[..dash], out int pid) || pid == Environment.ProcessId || Alive(pid)) continue;
+            try
+            {
+                if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool Alive(int pid)
+    {
+        try { return !System.Diagnostics.Process.GetProcessById(pid).HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     static string? Find(string folder, string path)

@@ -73,10 +73,27 @@ public sealed class CheckReport
 
     /// <summary>Places by everything a visitor downloads to see all of them (pictures, panoramas, bundles, films, pages).</summary>
     public IEnumerable<(PlaceSummary Place, long Bytes)> Heaviest(int n) => Places
-        .Select(p => (p, Downloads.Where(d => d.Links.Any(l => l.Place == p.Path)).Sum(d => d.Bytes)))
+        .Select(p => (p, DownloadsOf(p.Path).Sum(d => d.Bytes)))
         .Where(x => x.Item2 > 0)
         .OrderByDescending(x => x.Item2)
         .Take(n);
+
+    Dictionary<string, List<FetchResult>>? _byPlace;
+    ILookup<string, ContentLink>? _linksByPlace;
+
+    /// <summary>The links of one place (indexed on first use).</summary>
+    public IEnumerable<ContentLink> LinksOf(string place) =>
+        (_linksByPlace ??= Downloads.SelectMany(d => d.Links).ToLookup(l => l.Place))[place];
+
+    /// <summary>The downloads a place names, each once (indexed on first use: a catalogue may hold thousands of places).</summary>
+    public IReadOnlyList<FetchResult> DownloadsOf(string place)
+    {
+        _byPlace ??= Downloads
+            .SelectMany(d => d.Links.Select(l => (l.Place, d)).Distinct())
+            .GroupBy(x => x.Place, x => x.d)
+            .ToDictionary(g => g.Key, g => g.ToList());
+        return _byPlace.TryGetValue(place, out var list) ? list : [];
+    }
 
     /// <summary>Problems grouped by place, the document's own first, then places in document order.</summary>
     public IEnumerable<IGrouping<string, Problem>> ByPlace()

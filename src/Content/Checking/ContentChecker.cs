@@ -62,7 +62,7 @@ public static class ContentChecker
             notes.Add($"Films were checked by their first bytes only: {VideoProbe.Unavailable}.");
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (options.TimeLimit is { } budget) limit.CancelAfter(budget - clock.Elapsed);
+        if (options.TimeLimit is { } budget) limit.CancelAfter(budget > clock.Elapsed ? budget - clock.Elapsed : TimeSpan.Zero);
         var gate = new SemaphoreSlim(Math.Max(1, options.Parallel));
         var players = new SemaphoreSlim(2);
         int done = 0;
@@ -79,6 +79,7 @@ public static class ContentChecker
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
                 d.Checked = false;
+                options.Progress?.Report(new CheckProgress(Interlocked.Increment(ref done), downloads.Count, Interlocked.Read(ref bytes), clock.Elapsed, d.Url));
                 return;
             }
             try
@@ -94,7 +95,8 @@ public static class ContentChecker
         }));
         cancel.ThrowIfCancellationRequested();
 
-        foreach (var d in downloads) problems.AddRange(ProblemsOf(d, downloads));
+        var panoramas = downloads.SelectMany(d => d.Links).Where(l => l.Kind == ContentKind.Panorama).ToLookup(l => l.Path[..(l.Path.LastIndexOf('.') + 1)]);
+        foreach (var d in downloads) problems.AddRange(ProblemsOf(d, panoramas));
         int unchecked_ = downloads.Count(d => !d.Checked);
         if (unchecked_ > 0)
             notes.Add($"{unchecked_} of {downloads.Count} addresses were not checked within the time limit of {Units.Seconds(options.TimeLimit!.Value)}.");
@@ -155,7 +157,8 @@ public static class ContentChecker
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token);
             if (kinds.Any(k => k.IsBundle()))
             {
-                tempFile = Path.Combine(Path.GetTempPath(), $"heritagetour-check-{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+                tempFile = Path.Combine(Path.GetTempPath(), "heritagetour-check", $"{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+                Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
                 await using (var file = File.Create(tempFile)) d.Bytes = await Copy(stream, file, null, timeout.Token);
             }
             else if (kinds.Contains(ContentKind.Video))
@@ -198,6 +201,11 @@ public static class ContentChecker
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
             d.Checked = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // This machine's trouble (a full temporary folder), not the content's: said, and the rest goes on.
+            d.Findings.Add((Severity.Error, $"it could not be opened here: {ex.Message}"));
         }
         finally
         {
@@ -249,7 +257,7 @@ public static class ContentChecker
     }
 
     /// <summary>The problems of one address at every place that names it.</summary>
-    static IEnumerable<Problem> ProblemsOf(FetchResult d, IReadOnlyList<FetchResult> all)
+    static IEnumerable<Problem> ProblemsOf(FetchResult d, ILookup<string, ContentLink> panoramas)
     {
         foreach (var link in d.Links)
         {
@@ -259,12 +267,12 @@ public static class ContentChecker
                 foreach (var (severity, message) in PictureRules.SizeProblems(link.Kind, d.Width, d.Height, d.Bytes))
                     yield return new Problem(link.Path, severity, message, d.Url);
             if (link.Kind == ContentKind.TourBundle && d.SceneObjects.Count > 0)
-                foreach (var p in SpheresMissing(link, d, all)) yield return p;
+                foreach (var p in SpheresMissing(link, d, panoramas)) yield return p;
         }
     }
 
     /// <summary>Every panorama the catalogue lists for a tour needs its sphere in the tour's scene, or it is never shown.</summary>
-    static IEnumerable<Problem> SpheresMissing(ContentLink bundle, FetchResult d, IReadOnlyList<FetchResult> all)
+    static IEnumerable<Problem> SpheresMissing(ContentLink bundle, FetchResult d, ILookup<string, ContentLink> panoramas)
     {
         if (!d.SceneObjects.Contains("SphereAll"))
         {
@@ -272,7 +280,7 @@ public static class ContentChecker
             yield break;
         }
         string prefix = bundle.Path[..^"bundle".Length] + "images.";
-        foreach (var pano in all.SelectMany(x => x.Links).Where(l => l.Kind == ContentKind.Panorama && l.Path.StartsWith(prefix, StringComparison.Ordinal)))
+        foreach (var pano in panoramas[prefix])
         {
             string sphere = "Sphere" + pano.Path[prefix.Length..];
             if (!d.SceneObjects.Contains(sphere))

@@ -48,7 +48,7 @@ public static class ContentKinds
 /// <param name="Url">The address as the app will request it (relative film addresses made absolute, as the player does).</param>
 public sealed record ContentLink(string Path, string Url, ContentKind Kind)
 {
-    public string Place => CataloguePath.PlaceOf(Path);
+    public string Place { get; } = CataloguePath.PlaceOf(Path);
 }
 
 /// <summary>A place of the menu as the report shows it.</summary>

@@ -10,6 +10,9 @@ namespace HeritageTour.Content.Checking;
 /// </summary>
 public static class HtmlReport
 {
+    /// <summary>Sound places shown with their picture; past this a catalogue of thousands would make a page of many megabytes.</summary>
+    const int PicturedCleanPlaces = 600;
+
     public static string Write(CheckReport report)
     {
         var s = new StringBuilder();
@@ -60,6 +63,7 @@ public static class HtmlReport
         bool none = report.Problems.Count == 0;
         s.Append("<div class=\"verdict ").Append(report.Passed ? "ok" : "bad").Append("\">")
          .Append(none ? "No problems found" : $"{report.Errors} error{(report.Errors == 1 ? "" : "s")}, {report.Warnings} warning{(report.Warnings == 1 ? "" : "s")}")
+         .Append(report.Unchecked > 0 ? $"; {report.Unchecked} addresses not checked" : "")
          .Append("</div><div class=\"figures\">");
         Figure(s, report.Places.Count.ToString(CultureInfo.InvariantCulture), "places");
         Figure(s, report.Downloads.Count.ToString(CultureInfo.InvariantCulture), "addresses");
@@ -83,8 +87,7 @@ public static class HtmlReport
             s.Append("</div></div>");
         }
         var previews = report.Downloads.Where(d => d.Preview != null).ToDictionary(d => d.Url, d => d.Preview!, StringComparer.Ordinal);
-        var failed = report.Downloads.Where(d => d.Findings.Count > 0 || report.Problems.Any(p => p.Url == d.Url && p.Severity == Severity.Error))
-            .Select(d => d.Url).ToHashSet(StringComparer.Ordinal);
+        var failed = report.Problems.Where(p => p.Severity == Severity.Error && p.Url != null).Select(p => p.Url!).ToHashSet(StringComparer.Ordinal);
         void Thumb(PlaceSummary place)
         {
             if (place.Picture != null && previews.TryGetValue(place.Picture, out var jpeg))
@@ -111,11 +114,16 @@ public static class HtmlReport
         var clean = report.Places.Where(p => !byPlace.ContainsKey(p.Path)).ToList();
         if (clean.Count > 0)
         {
-            s.Append("<h2>").Append(byPlace.Keys.Any(k => k.Length > 0) ? "Places without problems" : "Places").Append("</h2><div class=\"grid\">");
-            foreach (var place in clean)
+            s.Append("<h2>").Append(byPlace.Keys.Any(k => k.Length > 0) ? "Places without problems" : "Places").Append("</h2>");
+            if (clean.Count > PicturedCleanPlaces)
+                s.Append("<p class=\"path\">The first ").Append(PicturedCleanPlaces).Append(" show their pictures; the page would grow too large with all ")
+                 .Append(clean.Count).Append(".</p>");
+            s.Append("<div class=\"grid\">");
+            for (int i = 0; i < clean.Count; i++)
             {
+                var place = clean[i];
                 s.Append("<div class=\"place tile\">");
-                Thumb(place);
+                if (i < PicturedCleanPlaces) Thumb(place);
                 s.Append("<div class=\"name\">").Append(E(place.Name.Length > 0 ? place.Name : "(no name)")).Append("</div>");
                 s.Append("<div class=\"path\">").Append(E(place.Path)).Append("</div><div class=\"chips\">");
                 foreach (var chip in Features(report, place)) s.Append("<span>").Append(E(chip)).Append("</span>");
@@ -159,13 +167,14 @@ public static class HtmlReport
 
     static IEnumerable<string> Features(CheckReport report, PlaceSummary place)
     {
-        var kinds = report.Downloads.SelectMany(d => d.Links).Where(l => l.Place == place.Path).Select(l => l.Kind).ToHashSet();
-        if (kinds.Contains(ContentKind.TourBundle)) yield return "360 tour";
-        if (kinds.Contains(ContentKind.WalkthroughBundle)) yield return "walkthrough";
-        if (kinds.Contains(ContentKind.Video)) yield return "video";
-        int pages = report.Downloads.SelectMany(d => d.Links).Count(l => l.Place == place.Path && l.Kind == ContentKind.Page);
+        var downloads = report.DownloadsOf(place.Path);
+        var links = report.LinksOf(place.Path).ToList();
+        if (links.Any(l => l.Kind == ContentKind.TourBundle)) yield return "360 tour";
+        if (links.Any(l => l.Kind == ContentKind.WalkthroughBundle)) yield return "walkthrough";
+        if (links.Any(l => l.Kind == ContentKind.Video)) yield return "video";
+        int pages = links.Count(l => l.Kind == ContentKind.Page);
         if (pages > 0) yield return $"{pages} page{(pages == 1 ? "" : "s")}";
-        long bytes = report.Downloads.Where(d => d.Links.Any(l => l.Place == place.Path)).Sum(d => d.Bytes);
+        long bytes = downloads.Sum(d => d.Bytes);
         if (bytes > 0) yield return Units.Bytes(bytes);
     }
 

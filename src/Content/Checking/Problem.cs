@@ -10,5 +10,5 @@ public enum Severity { Warning, Error }
 public sealed record Problem(string Path, Severity Severity, string Message, string? Url = null)
 {
     /// <summary>The place the path lies in ("menu.othersites[3]"), or "" for the document's own members.</summary>
-    public string Place => CataloguePath.PlaceOf(Path);
+    public string Place { get; } = CataloguePath.PlaceOf(Path);
 }

@@ -37,8 +37,9 @@ public static class TextReport
     public static string Verdict(CheckReport report)
     {
         string figures = $"{report.Downloads.Count(d => d.Checked)} addresses, {Units.Bytes(report.TotalBytes)} in {Units.Seconds(report.Elapsed)}";
-        if (report.Problems.Count == 0) return $"No problems found ({figures}).";
-        return $"{Count(report.Errors, "error")}, {Count(report.Warnings, "warning")} ({figures}).";
+        string left = report.Unchecked > 0 ? $"; {report.Unchecked} not checked in the time allowed" : "";
+        if (report.Problems.Count == 0) return $"No problems found ({figures}{left}).";
+        return $"{Count(report.Errors, "error")}, {Count(report.Warnings, "warning")} ({figures}{left}).";
     }
 
     static string Count(int n, string word) => $"{n} {word}{(n == 1 ? "" : "s")}";

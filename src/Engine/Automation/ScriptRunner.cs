@@ -81,6 +81,7 @@ public sealed class ScriptRunner
     }
 
     bool _waitingForScene;
+    bool? _takesScreenshots;
     int? _firstSceneFrame;
 
     void FirstSceneLoaded(Scene scene)
@@ -100,6 +101,10 @@ public sealed class ScriptRunner
             AppQuit();
             return;
         }
+        // The window keeps a copy of each frame only when asked: a script that takes screenshots asks every
+        // frame, so a screenshot shows the frame drawn last, whenever the command comes.
+        if (_takesScreenshots ??= _script.Commands.Any(c => c.Kind == ScriptCommandKind.Screenshot))
+            (Renderer ?? world.GetService<IRenderer>())?.RequestCapture();
         if (_waitingForScene)
         {
             // Called before the frame's clock moves on: a later frame count means the scene's first frame has run.

@@ -104,7 +104,8 @@ public sealed class GameObject
         t.AttachParentRaw(old.Parent);
         if (old.Parent != null)
         {
-            var i = old.Parent.ChildList.IndexOf(old);
+            // From the end: a transform is replaced just after its object was put under its parent.
+            var i = old.Parent.ChildList.LastIndexOf(old);
             old.Parent.ChildList[i] = t;
         }
         foreach (var child in old.ChildList) { t.ChildList.Add(child); child.AttachParentRaw(t); }

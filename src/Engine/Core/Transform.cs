@@ -48,6 +48,42 @@ public class Transform : Component
 
     int _siblingSlot = -1;
 
+    // A copy sets an element's values one by one: rather than placing the element after each of them
+    // (interface transforms place themselves at once), it is placed once, when the copy is complete.
+    [ThreadStatic] static int t_placementHeld;
+    [ThreadStatic] static List<Transform>? t_held;
+    bool _held;
+
+    /// <summary>True while a copy holds back the placement that a change of values does at once.</summary>
+    private protected static bool PlacementHeld => t_placementHeld > 0;
+
+    /// <summary>Remembers a transform to place when the hold ends (once, however often it changed).</summary>
+    private protected static void Hold(Transform t)
+    {
+        if (t._held) return;
+        t._held = true;
+        (t_held ??= []).Add(t);
+    }
+
+    /// <summary>Places a held transform; interface transforms lay themselves out.</summary>
+    private protected virtual void PlaceHeld() { }
+
+    /// <summary>Holds back placements until <see cref="ReleasePlacement"/>; reads of a rectangle in between still place it first.</summary>
+    internal static void HoldPlacement() => t_placementHeld++;
+
+    /// <summary>Ends a <see cref="HoldPlacement"/>; the last one places every transform held meanwhile, in the order they changed.</summary>
+    internal static void ReleasePlacement()
+    {
+        if (--t_placementHeld > 0 || t_held is not { Count: > 0 } held) return;
+        for (int i = 0; i < held.Count; i++)
+        {
+            var t = held[i];
+            t._held = false;
+            if (!t.IsDestroyed) t.PlaceHeld();
+        }
+        held.Clear();
+    }
+
     /// <summary>
     /// The position among its siblings (or among its scene's top-level objects), remembered between
     /// calls and checked before use, so lookups can rank objects under a parent of thousands cheaply.

@@ -81,6 +81,11 @@ public interface IRenderer : IDisposable
     void Render(World world);
     /// <summary>Writes the last drawn frame to a PNG file; false when this backend cannot.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>
+    /// Asks the backend to keep the next drawn frame for <see cref="SaveScreenshot"/>; true when that frame
+    /// must be waited for, false when the last frame can be saved at once.
+    /// </summary>
+    bool RequestCapture() => false;
     /// <summary>What the renderer holds on the GPU now; null for a backend that holds nothing there.</summary>
     GpuCensus? Census() => null;
 }

@@ -19,12 +19,15 @@ internal static class GraphCopier
         var errors = new List<string>();
         // Everything is read before anything is made, as writing the text did: making objects can run
         // layout that moves the original, and a copy must show the original as it was when asked for.
-        var plan = Read(original, ctx);
+        // A template waiting in the store is out of every layout, so its members are read as they are set.
+        var plan = Read(original, ctx, stream: original.Scene.Kind == SceneKind.Assets);
         GameObject? root = null;
         try
         {
             root = Create(plan, world, scene, parent, ctx, errors);
-            foreach (var pair in ctx.Pairs) Fill(pair, ctx);
+            Transform.HoldPlacement();
+            try { foreach (var pair in ctx.Pairs) Fill(pair, ctx); }
+            finally { Transform.ReleasePlacement(); }
         }
         catch (Exception ex) when (ex is not SceneFormatException)
         {
@@ -47,6 +50,8 @@ internal static class GraphCopier
         public Vector3 Position, Scale;
         public Quaternion Rotation;
         public MemberValues? TransformMembers;
+        /// <summary>Members are read from the original while the copy's are set, not beforehand.</summary>
+        public bool Streamed;
         public readonly List<(Type Type, bool Disabled, MemberValues Members)> Components = [];
         public readonly List<ObjectRead> Children = [];
     }
@@ -54,23 +59,23 @@ internal static class GraphCopier
     /// <summary>Members' values as read, in member order; a member whose getter threw is marked left out.</summary>
     internal readonly record struct MemberValues(MemberAccessor[] Members, object?[] Values, bool[] LeftOut);
 
-    static ObjectRead Read(GameObject go, CopyContext ctx)
+    static ObjectRead Read(GameObject go, CopyContext ctx, bool stream)
     {
         var t = go.Transform;
         var read = new ObjectRead
         {
             From = go, Name = go.Name, Tag = go.Tag, Active = go.ActiveSelf, TransformType = t.GetType(),
-            Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
+            Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale, Streamed = stream,
         };
-        if (read.TransformType != typeof(Transform)) read.TransformMembers = ReadMembers(t, ctx, go);
+        if (read.TransformType != typeof(Transform) && !stream) read.TransformMembers = ReadMembers(t, ctx, go);
         var list = go.ComponentList;
         for (int i = 1; i < list.Count; i++)
         {
             var c = list[i];
-            read.Components.Add((c.GetType(), c is Behaviour { Enabled: false }, ReadMembers(c, ctx, go)));
+            read.Components.Add((c.GetType(), c is Behaviour { Enabled: false }, stream ? default : ReadMembers(c, ctx, go)));
         }
         foreach (var child in t.ChildList)
-            if (!child.GameObject.IsDestroyed) read.Children.Add(Read(child.GameObject, ctx));
+            if (!child.GameObject.IsDestroyed) read.Children.Add(Read(child.GameObject, ctx, stream));
         return read;
     }
 
@@ -133,6 +138,11 @@ internal static class GraphCopier
     static void Fill(CopyContext.Pair pair, CopyContext ctx)
     {
         var (from, to, made) = pair;
+        if (from.Streamed)
+        {
+            FillStreamed(from, to, made, ctx);
+            return;
+        }
         if (from.TransformMembers is { } tm && to.Transform.GetType() == from.TransformType)
             SetMembers(tm, to.Transform, ctx, from.From);
         for (int i = 0; i < from.Components.Count; i++)
@@ -142,6 +152,22 @@ internal static class GraphCopier
             var (_, disabled, members) = from.Components[i];
             if (disabled) ((Behaviour)c).Enabled = false; // before the fields, as a file lists it
             SetMembers(members, c, ctx, from.From);
+        }
+    }
+
+    /// <summary>The same as <see cref="Fill"/>, reading each member of the original just before it is set.</summary>
+    static void FillStreamed(ObjectRead from, GameObject to, Component?[] made, CopyContext ctx)
+    {
+        var source = from.From.Transform;
+        if (from.TransformType != typeof(Transform) && to.Transform.GetType() == from.TransformType)
+            CopyMembers(source, to.Transform, MemberModel.For(from.TransformType), ctx, from.From);
+        var list = from.From.ComponentList;
+        for (int i = 0; i < made.Length && i + 1 < list.Count; i++)
+        {
+            var c = made[i];
+            if (c == null) continue;
+            if (from.Components[i].Disabled) ((Behaviour)c).Enabled = false; // before the fields, as a file lists it
+            CopyMembers(list[i + 1], c, MemberModel.For(c.GetType()), ctx, from.From);
         }
     }
 
@@ -162,7 +188,7 @@ internal static class GraphCopier
     }
 
     /// <summary>A nested plain value's members, each on its own: one that cannot be read, copied or set is left out with a warning.</summary>
-    internal static void CopyMembers(object source, object target, MemberAccessor[] members, CopyContext ctx)
+    internal static void CopyMembers(object source, object target, MemberAccessor[] members, CopyContext ctx, GameObject? where = null)
     {
         foreach (var m in members)
         {
@@ -170,10 +196,10 @@ internal static class GraphCopier
             try { value = m.Get(source); }
             catch (Exception ex)
             {
-                ctx.Warn(null, source, m, $"could not be read and was left out: {ex.Message}");
+                ctx.Warn(where, source, m, $"could not be read and was left out: {ex.Message}");
                 continue;
             }
-            SetMember(m, value, target, ctx, null);
+            SetMember(m, value, target, ctx, where);
         }
     }
 

@@ -376,8 +376,14 @@ public class RectTransform : Transform
         // The element moves at once, so code reading its transform right after sees the change; layout
         // passes leave that to their own top-down walk. (Scene loading sets poses before any of these
         // values, so the first computation can safely take no notice of the loaded local position.)
-        if (ui is not { InLayoutPass: true }) EnsureLayout();
+        if (ui is not { InLayoutPass: true })
+        {
+            if (PlacementHeld) Hold(this);
+            else EnsureLayout();
+        }
     }
+
+    private protected override void PlaceHeld() => EnsureLayout();
 
     /// <summary>Brings the parent chain up to date, then this element.</summary>
     internal void EnsureLayout()

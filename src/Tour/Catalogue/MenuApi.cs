@@ -114,24 +114,37 @@ public sealed class MenuApi : Behaviour
                 Log.Error(request.Error);
                 noInternet = true;
             }
-            else if (!JsonNode.TryParse(request.Text, out fetched, out var parseError))
+            else
             {
-                Log.Error($"The catalogue is not a JSON document: {parseError}");
-                noInternet = true;
-            }
-            else if (CatalogueShape.Problem(fetched) is { } problem)
-            {
-                Log.Error($"The answer is not a catalogue ({problem}); it was not stored");
-                noInternet = true;
-                fetched = null;
+                // A national catalogue is megabytes of text: parsing it and storing it would stall the
+                // frame, so a worker does both and the build follows in the frame after it finishes.
+                var read = Task.Run(() => ReadAnswer(request, Settings.Store));
+                while (!read.IsCompleted) yield return null;
+                var (document, parseError, problem, kept) = read.IsCompletedSuccessfully
+                    ? read.Result : (null, read.Exception?.GetBaseException().Message ?? "reading it failed", null, false);
+                if (parseError != null)
+                {
+                    Log.Error($"The catalogue is not a JSON document: {parseError}");
+                    noInternet = true;
+                }
+                else if (problem != null)
+                {
+                    Log.Error($"The answer is not a catalogue ({problem}); it was not stored");
+                    noInternet = true;
+                }
+                else
+                {
+                    fetched = document;
+                    // Without a settings store the warning about it belongs to this thread.
+                    if (!kept) Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
+                }
             }
         }
 
         if (!noInternet && isStart)
         {
-            // A good fetch replaces the stored copy, which then need not be read at all.
-            Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
-            Build(fetched);
+            // A good fetch has replaced the stored copy, which then need not be read at all.
+            Build(fetched!);
             yield break;
         }
 
@@ -144,6 +157,19 @@ public sealed class MenuApi : Behaviour
             yield break;
         }
         Build(stored);
+    }
+
+    /// <summary>
+    /// Parses a catalogue answer and, when it is a catalogue, stores it as the copy kept for later
+    /// starts. Runs on a worker: it touches only the answer and the (thread-safe) settings store.
+    /// </summary>
+    static (JsonNode? Document, string? ParseError, string? Problem, bool Kept) ReadAnswer(HttpRequest request, SettingsStore? store)
+    {
+        if (!JsonNode.TryParse(request.Text, out var document, out var parseError)) return (null, parseError, null, false);
+        if (CatalogueShape.Problem(document) is { } problem) return (null, null, problem, false);
+        // A store that cannot make it durable still keeps it for this session, as on the main thread.
+        store?.SetString(StoredKeys.MainJSON, document.ToJson());
+        return (document, null, null, store != null);
     }
 
     // ---- building ----

@@ -74,6 +74,7 @@ public sealed class OfflineCard : Behaviour
     {
         OfflinePlaces.Current.Remove(_category, _entry);
         _job = null;
+        _state = null;
         Refresh();
     }
 
@@ -81,10 +82,11 @@ public sealed class OfflineCard : Behaviour
     {
         if (!_entry.IsObject) return;
         var phase = _job?.State;
-        if (phase is SaveJob.Phase.Cancelled or SaveJob.Phase.Saved) { _job = null; phase = null; }
-        var state = phase == null ? OfflinePlaces.Current.StateOf(_category, _entry) : OfflineState.NotSaved;
+        if (phase is SaveJob.Phase.Cancelled or SaveJob.Phase.Saved) { _job = null; phase = null; _state = null; }
+        var state = phase == null ? StateNow() : OfflineState.NotSaved;
         // Labels are rewritten only when what they say changes: the progress moves in tenths of a megabyte.
-        string view = $"{phase}|{state}|{_job?.DoneBytes / 100_000}|{_job?.TotalBytes}|{GameMultiLang.LoadedLanguage}";
+        // The captions count too: their translations arrive after this card's first frame, and the buttons fit them.
+        string view = $"{phase}|{state}|{_job?.DoneBytes / 100_000}|{_job?.TotalBytes}|{GameMultiLang.LoadedLanguage}|{Captions()}";
         if (view == _lastView) return;
         _lastView = view;
 
@@ -111,7 +113,7 @@ public sealed class OfflineCard : Behaviour
                 break;
             case SaveJob.Phase.Failed:
                 title = T("offline.failed.title", "The place could not be saved");
-                detail = _job!.Error;
+                detail = _job!.Unreachable ? T("offline.failed.unreachable", "The server cannot be reached; saving a place needs a connection.") : _job.Error;
                 shown = [retryButton];
                 break;
             default:
@@ -151,6 +153,21 @@ public sealed class OfflineCard : Behaviour
         Arrange(shown);
     }
 
+    OfflineState? _state;
+    float _stateCheckedAt;
+
+    /// <summary>The saved copy's state, looked at again every few seconds (it checks the files on disk) or after a change here.</summary>
+    OfflineState StateNow()
+    {
+        float now = Time.UnscaledTime;
+        if (_state == null || now - _stateCheckedAt > 3f)
+        {
+            _state = OfflinePlaces.Current.StateOf(_category, _entry);
+            _stateCheckedAt = now;
+        }
+        return _state.Value;
+    }
+
     /// <summary>Shows the given buttons, right-aligned in the card's foot in that order, and hides the rest.</summary>
     void Arrange(Button?[] shown)
     {
@@ -167,6 +184,9 @@ public sealed class OfflineCard : Behaviour
             right -= rt.SizeDelta.X + 10;
         }
     }
+
+    string Captions() => string.Concat(new[] { saveButton, confirmButton, cancelButton, removeButton, updateButton, retryButton }
+        .Select(b => b?.GetComponentInChildren<Label>(true)?.Text));
 
     static string T(string key, string fallback) => GameMultiLang.Text(key, fallback);
 

@@ -4,8 +4,8 @@ using System.Text;
 namespace HeritageTour.Offline;
 
 /// <summary>
-/// The pinned store for what no cache of the app keeps: the films (the player streams them) and the web
-/// pages with their pictures and style sheets. Everything in it belongs to a saved place; it is filled
+/// The pinned store for what no cache of the app keeps: the films (the player streams them), the web
+/// pages with their pictures and style sheets, and the documents that tours fetch (label documents). Everything in it belongs to a saved place; it is filled
 /// through a staging folder that is moved into place whole, so a cancelled or killed save leaves nothing
 /// that reads as saved.
 /// </summary>
@@ -35,6 +35,7 @@ public sealed class OfflineFiles
     {
         PlaceFileKind.Video => Path.Combine("films", KeyOf(file.Url) + FilmExtension(file.Url)),
         PlaceFileKind.Page => Path.Combine("pages", KeyOf(file.Url)),
+        PlaceFileKind.Document => Path.Combine("documents", KeyOf(file.Url) + ".json"),
         _ => throw new ArgumentException($"{file.Kind} files live in their own cache", nameof(file)),
     };
 
@@ -42,6 +43,13 @@ public sealed class OfflineFiles
     public string? FilmPath(string url)
     {
         var path = Path.Combine(Directory, RelativeOf(new PlaceFile(url, PlaceFileKind.Video)));
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The saved document of a URL, or null.</summary>
+    public string? DocumentPath(string url)
+    {
+        var path = Path.Combine(Directory, RelativeOf(new PlaceFile(url, PlaceFileKind.Document)));
         return File.Exists(path) ? path : null;
     }
 
@@ -53,9 +61,12 @@ public sealed class OfflineFiles
     }
 
     /// <summary>True when the store holds the film or page.</summary>
-    public bool Holds(PlaceFile file) => file.Kind == PlaceFileKind.Video
-        ? FilmPath(file.Url) != null
-        : PageAddress(file.Url) != null;
+    public bool Holds(PlaceFile file) => file.Kind switch
+    {
+        PlaceFileKind.Video => FilmPath(file.Url) != null,
+        PlaceFileKind.Document => DocumentPath(file.Url) != null,
+        _ => PageAddress(file.Url) != null,
+    };
 
     /// <summary>A fresh staging folder for one save.</summary>
     public string NewStaging()
@@ -70,11 +81,11 @@ public sealed class OfflineFiles
     {
         foreach (var file in files)
         {
-            if (file.Kind is not (PlaceFileKind.Video or PlaceFileKind.Page)) continue;
+            if (file.Kind is not (PlaceFileKind.Video or PlaceFileKind.Page or PlaceFileKind.Document)) continue;
             string rel = RelativeOf(file), from = Path.Combine(staging, rel), to = Path.Combine(Directory, rel);
             if (!File.Exists(from) && !System.IO.Directory.Exists(from)) continue; // already in the store
             System.IO.Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            if (file.Kind == PlaceFileKind.Video) File.Move(from, to, overwrite: true);
+            if (file.Kind != PlaceFileKind.Page) File.Move(from, to, overwrite: true);
             else
             {
                 if (System.IO.Directory.Exists(to)) System.IO.Directory.Delete(to, recursive: true);
@@ -90,7 +101,7 @@ public sealed class OfflineFiles
     /// <summary>Deletes a film or page from the store.</summary>
     public void Delete(PlaceFile file)
     {
-        if (file.Kind is not (PlaceFileKind.Video or PlaceFileKind.Page)) return;
+        if (file.Kind is not (PlaceFileKind.Video or PlaceFileKind.Page or PlaceFileKind.Document)) return;
         var path = Path.Combine(Directory, RelativeOf(file));
         try
         {

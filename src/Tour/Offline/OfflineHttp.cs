@@ -4,7 +4,11 @@ using HeritageTour.Engine.Services.Net;
 namespace HeritageTour.Offline;
 
 /// <summary>A save that could not fetch a file, with a reason worth showing as it stands.</summary>
-public sealed class OfflineFetchException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class OfflineFetchException(string message, Exception? inner = null, bool unreachable = false) : Exception(message, inner)
+{
+    /// <summary>True when the server could not be reached at all (rather than answering with an error).</summary>
+    public bool Unreachable { get; } = unreachable;
+}
 
 /// <summary>The few requests a save makes: sizes by HEAD, and downloads streamed with their progress.</summary>
 static class OfflineHttp
@@ -31,7 +35,7 @@ static class OfflineHttp
             return get.Content.Headers.ContentLength;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new OfflineFetchException($"No answer from the server for {uri}"); }
-        catch (HttpRequestException ex) { throw new OfflineFetchException($"The server cannot be reached ({ex.Message})", ex); }
+        catch (HttpRequestException ex) { throw new OfflineFetchException($"The server cannot be reached ({ex.Message})", ex, unreachable: true); }
     }
 
     /// <summary>Streams a file into <paramref name="destination"/>, reporting each block's bytes; fails on errors, stalls, short bodies and bodies over <paramref name="maxBytes"/>.</summary>
@@ -64,7 +68,7 @@ static class OfflineHttp
                 throw new OfflineFetchException($"The connection ended after {total} of {expected} bytes of {uri}");
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new OfflineFetchException($"No data from the server for {uri}"); }
-        catch (HttpRequestException ex) { throw new OfflineFetchException($"The server cannot be reached ({ex.Message})", ex); }
+        catch (HttpRequestException ex) { throw new OfflineFetchException($"The server cannot be reached ({ex.Message})", ex, unreachable: true); }
     }
 
     static OfflineFetchException Status(HttpResponseMessage r, Uri uri) =>

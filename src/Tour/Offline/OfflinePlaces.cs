@@ -46,6 +46,8 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
 
     public SavedPlace? Find(string category, JsonNode entry)
     {
+        // Asked for every card of a menu that may list thousands: nothing to build when nothing is saved.
+        if (Places.Count == 0) return null;
         string key = KeyOf(category, entry);
         return Places.FirstOrDefault(p => p.Key == key);
     }
@@ -83,11 +85,22 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
         return job;
     }
 
+    /// <summary>The store when the world has a data folder; the look-ups below find nothing without one.</summary>
+    OfflineFiles? FilesIfAny => _files ?? (_world.GetService<AppPaths>() != null ? Files : null);
+
     /// <summary>A saved film's file for a film address, or null.</summary>
-    public string? LocalFilm(string url) => string.IsNullOrEmpty(url) ? null : Files.FilmPath(url);
+    public string? LocalFilm(string url) => string.IsNullOrEmpty(url) ? null : FilesIfAny?.FilmPath(url);
+
+    /// <summary>The text of a saved document (a walkthrough's label document) for its address, or null.</summary>
+    public string? LocalDocument(string url)
+    {
+        if (string.IsNullOrEmpty(url) || FilesIfAny?.DocumentPath(url) is not { } path) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>A saved page's file address for a page address, or null.</summary>
-    public string? LocalPage(string url) => string.IsNullOrEmpty(url) ? null : Files.PageAddress(url);
+    public string? LocalPage(string url) => string.IsNullOrEmpty(url) ? null : FilesIfAny?.PageAddress(url);
 
     /// <summary>Frees a saved place: its files go back to the ordinary caches (those no other saved place uses), and its record goes.</summary>
     public bool Remove(string category, JsonNode entry)
@@ -104,14 +117,15 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
     internal string? Commit(SaveJob job, string staging)
     {
         _jobs.Remove(job.Key);
-        try { Files.Commit(staging, job.Files); }
+        var files = job.AllFiles;
+        try { Files.Commit(staging, files); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Files.Discard(staging);
             return $"The files could not be stored ({ex.Message})";
         }
         var pinned = new List<PlaceFile>();
-        foreach (var file in job.Files)
+        foreach (var file in files)
         {
             bool ok = file.Kind switch
             {
@@ -130,11 +144,11 @@ public sealed class OfflinePlaces : IWorldService<OfflinePlaces>
             pinned.Add(file);
         }
         var previous = Places.FirstOrDefault(p => p.Key == job.Key);
-        var record = new SavedPlace(job.Key, job.Category, job.Entry["name"].Text ?? "", job.Entry, job.TotalBytes, DateTime.UtcNow, job.Files);
+        var record = new SavedPlace(job.Key, job.Category, job.Entry["name"].Text ?? "", job.Entry, job.TotalBytes, DateTime.UtcNow, files);
         var list = Places.Where(p => p.Key != job.Key).Append(record).ToList();
         Store(list);
         // An update lets go of what only the older copy used.
-        if (previous != null) Release(previous.Files.Except(job.Files), list);
+        if (previous != null) Release(previous.Files.Except(files), list);
         Log.Info(_world, $"Offline: saved {record.Name} ({record.Files.Count} files, {record.Bytes} bytes)");
         return null;
     }

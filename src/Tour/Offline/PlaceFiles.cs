@@ -5,7 +5,8 @@ namespace HeritageTour.Offline;
 /// <summary>
 /// Every file a place entry names, as the place's pages and tours ask for them: its thumbnails, its
 /// backgrounds and information pictures, every panorama and the bundle of its 360 tour, its walkthrough's
-/// bundle, its film and its web pages. Only web addresses are taken; each appears once.
+/// bundle and the pictures of its information points, its film and its web pages. Only web addresses
+/// are taken; each appears once.
 /// </summary>
 public static class PlaceFiles
 {
@@ -30,7 +31,13 @@ public static class PlaceFiles
             Add(tour["bundle"].Text, PlaceFileKind.Bundle, VersionOf(tour));
         }
         var walk = place["walkthrough"];
-        if (walk.Count > 0) Add(walk["bundle"].Text, PlaceFileKind.Bundle, VersionOf(walk));
+        if (walk.Count > 0)
+        {
+            Add(walk["bundle"].Text, PlaceFileKind.Bundle, VersionOf(walk));
+            // The pictures of the walkthrough's information points.
+            foreach (var (_, label) in walk["label"].Members)
+                foreach (var photo in label["images"].Children) Add(photo.Text, PlaceFileKind.Picture);
+        }
         if (FilmOf(place, catalogueUrl) is { } film) Add(film, PlaceFileKind.Video);
         foreach (var page in place["submenu"].Children) Add(page["url"].Text, PlaceFileKind.Page);
         return files;

@@ -38,6 +38,14 @@ public sealed class SaveJob
     public string Key { get; }
     public IReadOnlyList<PlaceFile> Files { get; }
 
+    readonly List<PlaceFile> _found = [];
+
+    /// <summary>The entry's files and those its tours turned out to fetch (label documents), known once the bundles are in.</summary>
+    public IReadOnlyList<PlaceFile> AllFiles
+    {
+        get { lock (_found) return Files.Concat(_found).Distinct().ToList(); }
+    }
+
     public Phase State => _phase;
 
     /// <summary>True once saved, failed or cancelled.</summary>
@@ -45,6 +53,9 @@ public sealed class SaveJob
 
     /// <summary>Why it failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
+
+    /// <summary>True when it failed because the server could not be reached at all.</summary>
+    public bool Unreachable { get; private set; }
 
     /// <summary>The place's size in bytes as measured (its pages' pictures and style sheets included).</summary>
     public long TotalBytes => Interlocked.Read(ref _total);
@@ -139,7 +150,7 @@ public sealed class SaveJob
             });
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { }
-        catch (OfflineFetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
+        catch (OfflineFetchException ex) { Post(() => { Unreachable = ex.Unreachable; Finish(Phase.Failed, ex.Message); }); }
         catch (Exception ex) when (ex is IOException or UriFormatException) { Post(() => Finish(Phase.Failed, ex.Message)); }
     }
 
@@ -162,7 +173,7 @@ public sealed class SaveJob
             return;
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { }
-        catch (OfflineFetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
+        catch (OfflineFetchException ex) { Post(() => { Unreachable = ex.Unreachable; Finish(Phase.Failed, ex.Message); }); }
         catch (Engine.Services.Images.FetchException ex) { Post(() => Finish(Phase.Failed, ex.Message)); }
         catch (Engine.Services.Bundles.BundleFormatException ex) { Post(() => Finish(Phase.Failed, $"A tour of this place cannot be opened ({ex.Message})")); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Post(() => Finish(Phase.Failed, $"The files could not be stored ({ex.Message})")); }
@@ -193,9 +204,15 @@ public sealed class SaveJob
             case PlaceFileKind.Bundle:
             {
                 var bundles = _owner.Bundles ?? throw new IOException("there is no bundle cache");
-                if (bundles.IsCached(file.Url, file.Version)) { Add(SizeOf(file)); return; }
-                long reported = 0;
-                await bundles.FetchToCacheAsync(file.Url, file.Version, (got, _) => Add(got - Interlocked.Exchange(ref reported, got)), token).ConfigureAwait(false);
+                if (bundles.IsCached(file.Url, file.Version)) Add(SizeOf(file));
+                else
+                {
+                    long reported = 0;
+                    await bundles.FetchToCacheAsync(file.Url, file.Version, (got, _) => Add(got - Interlocked.Exchange(ref reported, got)), token).ConfigureAwait(false);
+                }
+                // What the tour's scenes fetch when they open comes along, or a walkthrough would open without its labels.
+                foreach (var url in BundleDocuments.In(bundles.FolderOf(file.Url, file.Version), file.Url))
+                    await FetchDocumentAsync(new PlaceFile(url, PlaceFileKind.Document), staging, token).ConfigureAwait(false);
                 return;
             }
             case PlaceFileKind.Video:
@@ -211,6 +228,20 @@ public sealed class SaveJob
                 await FetchPageAsync(file, uri, staging, token).ConfigureAwait(false);
                 return;
         }
+    }
+
+    async Task FetchDocumentAsync(PlaceFile doc, string staging, CancellationToken token)
+    {
+        lock (_found)
+        {
+            if (_found.Contains(doc)) return; // two bundles of the place name the same document
+            _found.Add(doc);
+        }
+        var path = Path.Combine(staging, OfflineFiles.RelativeOf(doc));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        await using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        // Found only now, so its bytes join the total as they come.
+        await OfflineHttp.DownloadAsync(new Uri(doc.Url), stream, MaxPageBytes * 4, n => { Interlocked.Add(ref _total, n); Add(n); }, token).ConfigureAwait(false);
     }
 
     async Task FetchPageAsync(PlaceFile file, Uri uri, string staging, CancellationToken token)

@@ -80,15 +80,20 @@ public sealed class LabelUIManager : Behaviour
     /// <summary>Fetches the label document, keeps it under "LabelJSON" and gives every label its title and its click.</summary>
     public IEnumerator GetLabelAPI()
     {
-        var request = HttpRequest.Get(ResolvedApiUrl());
+        string url = ResolvedApiUrl();
+        var request = HttpRequest.Get(url);
         request.TimeoutSeconds = RequestTimeoutSeconds;
         yield return request.Send();
+        string text = request.Text;
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(request.Error);
-            yield break;
+            // A place saved for offline use keeps the document with it.
+            if (Offline.OfflinePlaces.Current.LocalDocument(url) is not { } saved) yield break;
+            Log.Info($"Labels: using the saved copy of {url}");
+            text = saved;
         }
-        if (!JsonNode.TryParse(request.Text, out var doc, out var parseError))
+        if (!JsonNode.TryParse(text, out var doc, out var parseError))
         {
             Log.Error($"The label document is not JSON: {parseError}");
             yield break;

@@ -140,6 +140,7 @@ public class ContentCheckerTests
         Assert.Equal(film, late.Url);
         Assert.DoesNotContain(report.Problems, p => p.Url == film);
         Assert.Contains(report.Notes, n => n.Contains("1 of", StringComparison.Ordinal) && n.Contains("not checked", StringComparison.Ordinal));
+        Assert.Contains("; 1 not checked in the time allowed", TextReport.Verdict(report), StringComparison.Ordinal);
         Assert.True(report.Elapsed < TimeSpan.FromSeconds(20));
     }
 
@@ -155,6 +156,22 @@ public class ContentCheckerTests
         var problem = Assert.Single(report.Problems);
         Assert.Equal("menu.naturalsites[0].virtualtour.images.2", problem.Path);
         Assert.Contains("no \"Sphere2\"", problem.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task What_a_killed_check_left_unpacked_is_removed_by_the_next()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "heritagetour-check");
+        int gone = 0x3FFFFF; // above any pid this machine gives out
+        string leftDir = Path.Combine(root, $"{gone}-{Guid.NewGuid():N}"), leftFile = Path.Combine(root, $"{gone}-{Guid.NewGuid():N}.bundle");
+        Directory.CreateDirectory(Path.Combine(leftDir, "Scenes"));
+        File.WriteAllText(leftFile, "");
+
+        var report = await ContentChecker.CheckAsync(CatalogueUrl(SmallContent.Instance.Server), new CheckOptions { ProbeVideos = false });
+
+        Assert.True(report.Passed);
+        Assert.False(Directory.Exists(leftDir));
+        Assert.False(File.Exists(leftFile));
     }
 
     [Theory]

@@ -136,6 +136,20 @@ public sealed class OfflinePlacesTests
         Assert.Equal(SaveJob.Phase.Failed, job.State);
         Assert.Contains("404", job.Error);
         Assert.Contains("no-such-photo.jpg", job.Error);
+        Assert.False(job.Unreachable, "the server answered");
+        Assert.Equal(OfflineState.NotSaved, rig.Places.StateOf("othersites", entry));
+        Assert.Equal("", rig.StoredRecord);
+    }
+
+    [Fact]
+    public void Saving_without_the_server_fails_as_unreachable_and_records_nothing()
+    {
+        using var rig = new OfflineRig("offline-unreachable");
+        var entry = JsonNode.Parse($$"""{"name": "Far", "thumbnail": "http://127.0.0.1:{{TestContent.ClosedPort()}}/t.jpg"}""");
+        var job = rig.Places.Save("othersites", entry, "");
+        Assert.True(rig.App.StepUntil(() => job.IsFinished));
+
+        Assert.Equal((SaveJob.Phase.Failed, true), (job.State, job.Unreachable));
         Assert.Equal(OfflineState.NotSaved, rig.Places.StateOf("othersites", entry));
         Assert.Equal("", rig.StoredRecord);
     }
@@ -160,5 +174,34 @@ public sealed class OfflinePlacesTests
 
         Assert.Equal(SaveJob.Phase.Saved, rig.Save(entry).State);
         Assert.Equal(OfflineState.Saved, rig.Places.StateOf("othersites", entry));
+    }
+
+    [Fact]
+    public void A_walkthrough_is_saved_with_the_label_document_its_scene_fetches_and_its_label_pictures()
+    {
+        using var rig = new OfflineRig("offline-walk");
+        const string scene = """
+            {"format": 1, "name": "Walk", "objects": [{"id": 1, "name": "Labels", "components": [
+              {"type": "HeritageTour.Walkthrough.LabelUIManager", "fields": {"apiUrl": "../docs/labels.json"}}]}]}
+            """;
+        rig.Folder.Write("walk/w.bundle", OfflineRig.Zip(("manifest.json", """{"format": 1, "scenes": ["Scenes/Walk.scene.json"]}"""u8.ToArray()),
+            ("Scenes/Walk.scene.json", System.Text.Encoding.UTF8.GetBytes(scene))));
+        const string labels = """{"menu": {"othersites": [{"walkthrough": {"label": {"1": {"title": "Gate"}}}}]}}""";
+        rig.Folder.WriteText("docs/labels.json", labels);
+        var entry = JsonNode.Parse($$"""
+            {"name": "Walk Place", "walkthrough": {"bundle": "{{rig.Folder.Url("walk/w.bundle")}}",
+             "label": {"1": {"title": "Gate", "images": ["{{rig.Folder.Url("photo-1.jpg")}}"]} } } }
+            """);
+
+        var job = rig.Save(entry);
+        Assert.Equal(SaveJob.Phase.Saved, job.State);
+        Assert.Equal(labels, rig.Places.LocalDocument(rig.Folder.Url("docs/labels.json")));
+        Assert.True(rig.Pictures.IsPinned(rig.Folder.Url("photo-1.jpg")));
+        Assert.Equal(job.TotalBytes, job.DoneBytes);
+        Assert.Equal(rig.ServedBytes("walk/w.bundle", "photo-1.jpg", "docs/labels.json"), job.TotalBytes);
+        Assert.Contains(new PlaceFile(rig.Folder.Url("docs/labels.json"), PlaceFileKind.Document), rig.Places.Places.Single().Files);
+
+        Assert.True(rig.Places.Remove("othersites", entry));
+        Assert.Null(rig.Places.LocalDocument(rig.Folder.Url("docs/labels.json")));
     }
 }

@@ -76,6 +76,18 @@ sealed class OfflineRig : IDisposable
 
     public string StoredRecord => App.World.GetService<Engine.Services.SettingsStore>()!.GetString(StoredKeys.OfflinePlaces, "");
 
+    public static byte[] Zip(params (string Name, byte[] Data)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, data) in entries)
+            {
+                using var e = zip.CreateEntry(name).Open();
+                e.Write(data);
+            }
+        return memory.ToArray();
+    }
+
     static byte[] Bundle()
     {
         using var memory = new MemoryStream();

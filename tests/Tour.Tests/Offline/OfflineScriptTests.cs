@@ -6,28 +6,35 @@ namespace HeritageTour.Tests.Offline;
 
 /// <summary>
 /// The committed offline scripts, run by the real app in a window: the first saves a place against a
-/// content server of the test's own, which is then stopped; the second starts the app again, against
-/// the closed port, over the same data folder, and opens the saved place's tour, page and film.
+/// content server of the test's own, the second updates it after its catalogue entry changed there, and
+/// once the server is stopped the third starts the app again, against the closed port, over the same
+/// data folder, opens the saved place's tours, page and film, and removes it.
 /// </summary>
 [Collection(VideoSceneCollection.Name)]
 public class OfflineScriptTests
 {
     [WindowFact]
-    public async Task A_place_saved_for_offline_opens_its_tour_page_and_film_after_the_server_is_gone()
+    public async Task A_place_saved_for_offline_opens_its_tours_page_and_film_after_the_server_is_gone()
     {
         string root = AppProcess.TempDir(), data = AppProcess.TempDir();
         var server = await ContentServer.StartAsync(root);
         string catalogue = CopyDemoContent(root, server);
         // The film is held back a little, so the save's progress bar is on screen for its picture.
-        server.SetFault("/video/kathmandu-durbar-square.mp4", ContentFault.Slow(TimeSpan.FromSeconds(2)));
+        server.SetFault("/video/gorkha-durbar.mp4", ContentFault.Slow(TimeSpan.FromSeconds(2)));
 
         Run("offline-save.txt", catalogue, data,
             "offline-card", "offline-confirm", "offline-saving", "offline-saved", "offline-menu");
+        // The place changes on the server: its page offers an update, which saves the new copy.
+        string served = Path.Combine(root, "vr", "VR_Menu_V3.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(served))!;
+        doc["menu"]!["othersites"]![1]!["maininfo"]!["description"] = "Restored after the earthquake.";
+        File.WriteAllText(served, doc.ToJsonString());
+        Run("offline-update.txt", catalogue, data, "offline-update");
         await server.StopAsync();
         Assert.ThrowsAny<HttpRequestException>(() => new HttpClient().GetAsync(catalogue).GetAwaiter().GetResult());
 
         var offline = Run("offline-open.txt", catalogue, data,
-            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-page", "offline-video");
+            "offline-menu-offline", "offline-place-offline", "offline-panorama", "offline-panorama-2", "offline-walkthrough", "offline-page", "offline-video", "offline-failed");
         Assert.Contains("the server cannot be reached", offline.Output); // it really ran without the server
 
         // The saved page shows with its style sheet and its picture, not the web view's error page: a light

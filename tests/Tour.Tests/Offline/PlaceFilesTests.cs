@@ -15,11 +15,11 @@ public sealed class PlaceFilesTests
           {"thumbnail": "http://h/t.jpg", "thumbnailfeatured": "http://h/t.jpg", "mainimage": [{"bg-image": "http://h/bg.jpg"}],
            "maininfo": {"images": ["http://h/1.jpg", "http://h/2.jpg"]},
            "virtualtour": {"bundle": "http://h/t.bundle", "version": 3, "images": {"2": "http://h/p2.jpg", "1": "http://h/p1.jpg"}},
-           "walkthrough": {"bundle": "http://h/w.bundle", "label": {}},
+           "walkthrough": {"bundle": "http://h/w.bundle", "label": {"1": {"title": "A", "images": ["http://h/l1.jpg", "http://h/1.jpg"]}}},
            "video": {"url": "http://h/v.mp4"}, "submenu": [{"name": "A", "url": "http://h/a.html"}]}
           """,
           ["picture http://h/t.jpg", "picture http://h/bg.jpg", "picture http://h/1.jpg", "picture http://h/2.jpg",
-           "picture http://h/p2.jpg", "picture http://h/p1.jpg", "bundle http://h/t.bundle v3", "bundle http://h/w.bundle v0",
+           "picture http://h/p2.jpg", "picture http://h/p1.jpg", "bundle http://h/t.bundle v3", "bundle http://h/w.bundle v0", "picture http://h/l1.jpg",
            "video http://h/v.mp4", "page http://h/a.html"] },
         // A relative film is read against the catalogue's address (doubled slash and all), as the player reads it; a list's first film counts.
         { """{"video": [{"url": "video/a.mp4"}, {"url": "video/b.mp4"}]}""", ["video http://cdn.test//vr/video/a.mp4"] },

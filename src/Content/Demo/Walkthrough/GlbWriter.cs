@@ -32,6 +32,9 @@ public static class GlbWriter
             var channel = mat.FindChannel("BaseColor")!.Value;
             channel.Color = Vector4.One;
             channel.SetTexture(0, root.UseImage(new MemoryImage(ModelTextures.Png(material, seed))));
+            // Painted matt surfaces: glTF's default is full metal, which other viewers show near black.
+            SetFactor(mat, "MetallicRoughness", "MetallicFactor", 0f);
+            SetFactor(mat, "MetallicRoughness", "RoughnessFactor", 1f);
             // Leaves and flags are seen from both sides.
             mat.DoubleSided = material is "leaves" || material.StartsWith("flag", StringComparison.Ordinal);
             prim.Material = mat;
@@ -44,6 +47,12 @@ public static class GlbWriter
             site.CreateNode("site" + ColliderSuffix).Mesh = mesh;
         }
         return root.WriteGLB().ToArray();
+    }
+
+    static void SetFactor(SharpGLTF.Schema2.Material mat, string channel, string name, float value)
+    {
+        foreach (var p in mat.FindChannel(channel)!.Value.Parameters)
+            if (p.Name == name) p.Value = value;
     }
 
     static MeshPrimitive Primitive(ModelRoot root, Mesh mesh, ModelBuilder.Part part)

@@ -17,20 +17,40 @@ static partial class NativeGl
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     delegate void GetIntegerv(int name, out int value);
 
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    delegate void Finish();
+
+    static Finish? _finish;
+    static bool _finishLooked;
+
+    /// <summary>glFinish of the current context: returns once GL has drawn everything asked of it (a software GL rasterises then).</summary>
+    public static void FinishDrawing()
+    {
+        if (!_finishLooked)
+        {
+            _finishLooked = true;
+            if (Export("glFinish") is { } fn) _finish = Marshal.GetDelegateForFunctionPointer<Finish>(fn);
+        }
+        _finish?.Invoke();
+    }
+
+    static IntPtr? Export(string entry)
+    {
+        foreach (var name in LibraryNames())
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, entry, out var fn)) return fn;
+        return null;
+    }
+
+    static string[] LibraryNames() => OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+
     /// <summary>GL_MAX_TEXTURE_SIZE of the current context, or null when it cannot be asked.</summary>
     public static int? MaxTextureSize()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var fn)) continue;
-            var get = Marshal.GetDelegateForFunctionPointer<GetIntegerv>(fn);
-            get(GlMaxTextureSize, out var size);
-            return size > 0 ? size : null;
-        }
-        return null;
+        if (Export("glGetIntegerv") is not { } fn) return null;
+        var get = Marshal.GetDelegateForFunctionPointer<GetIntegerv>(fn);
+        get(GlMaxTextureSize, out var size);
+        return size > 0 ? size : null;
     }
 }

@@ -34,10 +34,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly GpuResources _gpu = new();
     readonly TextureUploadQueue _uploads;
     readonly TextTextureCache _text = new();
-    readonly Shader _meshShader;
-    readonly Raylib_cs.Material _meshMaterial;
+    readonly MeshShaderSet _meshShaders = new();
+    Raylib_cs.Material _meshMaterial;
     readonly Shader _distortShader;
-    readonly int _locTexTransform, _locLit, _locOpaque, _locTwoSided, _locAlphaCutoff, _locLightDir, _locLightColor, _locAmbient;
     readonly int _locEyeSize, _locWarp;
     readonly Material _missingMaterial = new(ShaderKind.SimpleLit) { Name = "missing", Color = new Color(1f, 0f, 1f) };
     readonly List<UiDrawBatch> _batches = [];
@@ -46,12 +45,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<Camera> _cameras = [];
     readonly List<Camera> _windowCams = [];
     readonly List<Light> _lights = [];
-    readonly List<SceneItem> _opaque = [];
-    readonly List<(SceneItem Item, float Distance)> _transparent = [];
+    readonly List<DrawOrder> _opaque = [];
+    readonly List<DrawOrder> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
     readonly List<LineVertex> _lineVerts = [];
     RenderTexture2D _capture;
-    bool _hasFrame;
+    bool _hasFrame, _captureNext;
+    int _capturedFrame = -1;
     RenderTexture2D[] _eyes = [];
     int _frame;
     bool _disposed;
@@ -75,27 +75,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         MaxTextureSize = limit;
         _uploads = new TextureUploadQueue(_gpu) { MaxSize = limit };
 
-        _meshShader = RL.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        if (!RL.IsShaderValid(_meshShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
+        if (!_meshShaders.TryStart())
         {
             if (ownsWindow) window.Dispose();
             throw new InvalidOperationException("The mesh shader did not compile");
         }
-        _locTexTransform = RL.GetShaderLocation(_meshShader, "texTransform");
-        _locLit = RL.GetShaderLocation(_meshShader, "lit");
-        _locOpaque = RL.GetShaderLocation(_meshShader, "opaque");
-        _locTwoSided = RL.GetShaderLocation(_meshShader, "twoSided");
-        _locAlphaCutoff = RL.GetShaderLocation(_meshShader, "alphaCutoff");
-        _locLightDir = RL.GetShaderLocation(_meshShader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_meshShader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_meshShader, "ambient");
         _meshMaterial = RL.LoadMaterialDefault();
-        _meshMaterial.Shader = _meshShader;
 
         _distortShader = LoadFragmentShader(Shaders.DistortionFragment);
         if (!RL.IsShaderValid(_distortShader) || _distortShader.Id == Rlgl.GetShaderIdDefault())
         {
-            RL.UnloadShader(_meshShader);
+            _meshShaders.Dispose();
             if (ownsWindow) window.Dispose();
             throw new InvalidOperationException("The lens distortion shader did not compile");
         }
@@ -117,10 +107,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>Shows the VR button in the top-right corner.</summary>
     public bool ShowVrButton { get; set; } = true;
-    /// <summary>Keeps a copy of every frame for <see cref="SaveScreenshot"/> and <see cref="ReadLastFrame"/> (one framebuffer copy per frame).</summary>
-    public bool CaptureFrames { get; set; } = true;
+    /// <summary>
+    /// Keeps a copy of every frame for <see cref="SaveScreenshot"/> and <see cref="ReadLastFrame"/>. Off by
+    /// default: the copy is a full-window blit, which a software GL pays for in shading every frame, so
+    /// without it only frames asked for with <see cref="RequestCapture"/> are kept.
+    /// </summary>
+    public bool CaptureFrames { get; set; }
     /// <summary>Time the last frame took to draw, not counting the wait for the frame cap.</summary>
     public double LastFrameMilliseconds { get; private set; }
+    /// <summary>
+    /// Waits for GL to finish each frame before presenting it, so that <see cref="LastFinishMilliseconds"/>
+    /// and <see cref="LastPresentMilliseconds"/> split a software GL's rasterising from the buffer swap
+    /// (benchmarks; off in the app, where the wait would only stall the loop).
+    /// </summary>
+    public bool FinishBeforePresent { get; set; }
+    /// <summary>With <see cref="FinishBeforePresent"/>, how long the last frame's wait for GL took (included in <see cref="LastFrameMilliseconds"/>).</summary>
+    public double LastFinishMilliseconds { get; private set; }
+    /// <summary>How long presenting the last frame took (the buffer swap and what GL still had to do then).</summary>
+    public double LastPresentMilliseconds { get; private set; }
+    /// <summary>What the last frame asked of GL.</summary>
+    public RenderStats LastStats => _stats;
+
+    RenderStats _stats;
+    int _pass;
+    LightState _light;
 
     // ---------------------------------------------------------------- frame
 
@@ -140,6 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _gpu.ProcessReleases(_uploads);
         if (++_frame % 240 == 0) _gpu.Sweep();
+        _stats = default;
         CollectInterface(world, button, sw, sh);
         // One walk over the hierarchy finds everything below; big interfaces have thousands of objects.
         _renderers.Clear();
@@ -182,8 +193,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
             DrawDebugCaption();
 
-            if (CaptureFrames)
+            if (CaptureFrames || _captureNext)
             {
+                _captureNext = false;
                 try { CaptureFrame(sw, sh); }
                 catch (Exception ex) { Failed(ex, "keeping the frame"); }
             }
@@ -191,8 +203,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            if (FinishBeforePresent)
+            {
+                double before = clock.Elapsed.TotalMilliseconds;
+                NativeGl.FinishDrawing();
+                LastFinishMilliseconds = clock.Elapsed.TotalMilliseconds - before;
+            }
             LastFrameMilliseconds = clock.Elapsed.TotalMilliseconds;
             RL.EndDrawing();
+            LastPresentMilliseconds = clock.Elapsed.TotalMilliseconds - LastFrameMilliseconds;
         }
         _text.EndFrame();
         _window.Sync(world);
@@ -277,6 +296,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     readonly Material _lineMaterial = new(ShaderKind.UnlitTransparent) { Name = "line" };
+
+    /// <summary>A scene item's place in a pass: by queue, then by key (ascending), then in scene order.</summary>
+    readonly record struct DrawOrder(int Queue, float Key, int Index) : IComparable<DrawOrder>
+    {
+        public int CompareTo(DrawOrder other)
+        {
+            int c = Queue.CompareTo(other.Queue);
+            if (c != 0) return c;
+            c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+
+    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    static float DistanceSquaredTo(Bounds b, Vector3 p) => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
 
     readonly record struct LightState(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 
@@ -372,32 +406,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         try
         {
-            RL.SetShaderValue(_meshShader, _locLightDir, light.Direction, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_meshShader, _locLightColor, light.Color, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_meshShader, _locAmbient, light.Ambient, ShaderUniformDataType.Vec3);
+            _pass++;
+            _light = light;
 
             _opaque.Clear();
             _transparent.Clear();
-            foreach (var item in _scene)
+            for (int i = 0; i < _scene.Count; i++)
             {
+                var item = _scene[i];
                 if (!frustum.Intersects(item.WorldBounds)) continue;
                 if (item.Queue >= RenderQueue.Transparent)
                 {
                     // A clear curtain (a fader at rest) would still cost a full-screen blend in software GL.
                     if (item.Kind == ItemKind.Mesh && item.Material.Color.A <= 0) continue;
-                    _transparent.Add((item, Vector3.DistanceSquared(item.WorldBounds.Center, eye)));
+                    _transparent.Add(new DrawOrder(item.Queue, -Vector3.DistanceSquared(item.WorldBounds.Center, eye), i));
                 }
-                else _opaque.Add(item);
+                // Near to far, so that depth testing skips what nearer surfaces hide (a software GL shades every pixel it keeps).
+                else _opaque.Add(new DrawOrder(item.Queue, DistanceSquaredTo(item.WorldBounds, eye), i));
             }
-            // Stable sorts: equal keys keep scene order.
-            var opaque = _opaque.OrderBy(i => i.Queue).ToList();
-            var transparent = _transparent.OrderBy(t => t.Item.Queue).ThenByDescending(t => t.Distance).ToList();
+            _opaque.Sort();
+            _transparent.Sort();
 
             int frame = world.Time.FrameCount;
-            foreach (var item in opaque) DrawItem(item, eye, frame);
+            // Opaque surfaces need no blending: without it a software GL writes pixels instead of reading and mixing them.
+            Rlgl.DisableColorBlend();
+            foreach (var o in _opaque) DrawItem(_scene[o.Index], eye, frame);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            foreach (var (item, _) in transparent) DrawItem(item, eye, frame);
+            foreach (var t in _transparent) DrawItem(_scene[t.Index], eye, frame);
             Rlgl.DrawRenderBatchActive();
             DrawDebugLines();
         }
@@ -482,11 +519,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var s = mat.MainTextureScale;
         var o = mat.MainTextureOffset;
         var texTransform = flip ? new Vector4(s.X, -s.Y, o.X, 1 - o.Y) : new Vector4(s.X, s.Y, o.X, o.Y);
-        RL.SetShaderValue(_meshShader, _locTexTransform, texTransform, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_meshShader, _locLit, mat.IsLit ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_meshShader, _locOpaque, mat.IsTransparent ? 0 : 1, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_meshShader, _locTwoSided, mat.DoubleSided ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_meshShader, _locAlphaCutoff, mat.AlphaCutoff, ShaderUniformDataType.Float);
+        var program = _meshShaders.TryGet(MeshShaderSet.VariantOf(mat));
+        if (program == null)
+        {
+            _gpu.ReportOnce(mat, 0, $"The mesh shader for material '{mat}' did not compile; it is not drawn");
+            return false;
+        }
+        MeshShaderSet.SetLight(program, _pass, _light.Direction, _light.Color, _light.Ambient);
+        RL.SetShaderValue(program.Shader, program.TexTransform, texTransform, ShaderUniformDataType.Vec4);
+        if (program.AlphaCutoff >= 0) RL.SetShaderValue(program.Shader, program.AlphaCutoff, mat.AlphaCutoff, ShaderUniformDataType.Float);
+        _meshMaterial.Shader = program.Shader;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -496,7 +538,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _meshMaterial.Maps[0].Texture = tex;
         _meshMaterial.Maps[0].Color = ToRl(mat.Color);
         var model = Matrix4x4.Transpose(item.Model);
-        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _meshMaterial, model);
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.DrawMesh(chunk, _meshMaterial, model);
+            _stats.DrawCalls++;
+            _stats.Triangles += chunk.TriangleCount;
+        }
+        _stats.Meshes++;
         return true;
     }
 
@@ -676,13 +724,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
         _hasFrame = true;
+        _capturedFrame = _frame;
+    }
+
+    /// <summary>Keeps a copy of the next drawn frame; false when every frame is kept anyway (<see cref="CaptureFrames"/>).</summary>
+    public bool RequestCapture()
+    {
+        if (CaptureFrames) return false;
+        _captureNext = true;
+        return true;
     }
 
     /// <summary>The last drawn frame as RGBA8, top row first, fully opaque; null before the first frame or with capture off.</summary>
     public (byte[] Rgba, int Width, int Height)? ReadLastFrame()
     {
         _window.CheckThread();
-        if (!_hasFrame) return null;
+        // Only the frame drawn last: an older copy would show a screen that has since changed.
+        if (!_hasFrame || _capturedFrame != _frame) return null;
         var img = RL.LoadImageFromTexture(_capture.Texture);
         try
         {
@@ -750,7 +808,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_capture.Id != 0) RL.UnloadRenderTexture(_capture);
         RL.UnloadShader(_distortShader);
         _meshMaterial.Maps[0].Texture = _gpu.WhiteTexture;
-        RL.UnloadMaterial(_meshMaterial); // frees the mesh shader with it
+        // The material would free a shader of its own with it; the mesh programs are freed by their set.
+        _meshMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        RL.UnloadMaterial(_meshMaterial);
+        _meshShaders.Dispose();
         if (Texture.BackendRelease == _gpu.Enqueue) Texture.BackendRelease = null;
         if (Mesh.BackendRelease == _gpu.Enqueue) Mesh.BackendRelease = null;
         if (_ownsWindow) _window.Dispose();

@@ -5,59 +5,97 @@ static class Shaders
 {
     /// <summary>
     /// Attribute and uniform names follow raylib's defaults, so its mesh drawing fills in the matrices,
-    /// the diffuse colour and the texture. Normals go to world space, where the light is given.
+    /// the diffuse colour and the texture. Normals go to world space, where the light is given, and the
+    /// light is worked out per vertex: with one directional light and no highlights that looks the same as
+    /// per pixel (exactly the same on flat faces), and a software GL shades a vertex far more cheaply than
+    /// the hundreds of pixels it covers. A two-sided surface gets the light of its back too.
     /// </summary>
-    public const string MeshVertex = """
-        #version 330
+    public const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 texTransform; // xy scale, zw offset
+        uniform vec3 lightDir;   // the way the light travels
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        #ifdef LIT
+        out vec3 fragLight;
+        #ifdef TWO_SIDED
+        out vec3 fragLightBack;
+        #endif
+        #endif
         void main()
         {
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        #ifdef LIT
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float d = dot(n, -lightDir);
+            fragLight = ambient + lightColor * max(d, 0.0);
+        #ifdef TWO_SIDED
+            fragLightBack = ambient + lightColor * max(-d, 0.0);
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// Unlit or one directional light plus ambient. The engine's front faces reach GL as back faces (its
-    /// winding rule is the mirror of GL's), which is why a two-sided surface flips its normal on GL's front faces.
+    /// Texture times colour times the light, compiled in variants (the defines of <see cref="MeshVariant"/>)
+    /// so that each draw runs only what its material needs. An opaque surface without an alpha cutoff must
+    /// not contain a discard at all: a software GL then tests depth before shading and skips hidden pixels.
+    /// The engine's front faces reach GL as back faces (its winding rule is the mirror of GL's), which is
+    /// why a two-sided surface takes its back's light on GL's front faces.
     /// </summary>
-    public const string MeshFragment = """
-        #version 330
+    public const string MeshFragmentBody = """
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        #ifdef LIT
+        in vec3 fragLight;
+        #ifdef TWO_SIDED
+        in vec3 fragLightBack;
+        #endif
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;
-        uniform int opaque;
-        uniform int twoSided;
         uniform float alphaCutoff;
-        uniform vec3 lightDir;   // the way the light travels
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+        #ifdef ALPHA_TEST
             if (c.a < alphaCutoff) discard;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                if (twoSided == 1 && gl_FrontFacing) n = -n;
-                float d = max(dot(n, -lightDir), 0.0);
-                c.rgb *= ambient + lightColor * d;
-            }
-            if (opaque == 1) c.a = 1.0;
+        #endif
+        #ifdef LIT
+        #ifdef TWO_SIDED
+            c.rgb *= gl_FrontFacing ? fragLightBack : fragLight;
+        #else
+            c.rgb *= fragLight;
+        #endif
+        #endif
+        #ifdef OPAQUE
+            c.a = 1.0;
+        #endif
             finalColor = c;
         }
         """;
+
+    /// <summary>The vertex source of one variant.</summary>
+    public static string MeshVertex(MeshVariant v) => Defines(v).Append(MeshVertexBody).ToString();
+
+    /// <summary>The fragment source of one variant.</summary>
+    public static string MeshFragment(MeshVariant v) => Defines(v).Append(MeshFragmentBody).ToString();
+
+    static System.Text.StringBuilder Defines(MeshVariant v)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if ((v & MeshVariant.Lit) != 0) sb.Append("#define LIT\n");
+        if ((v & MeshVariant.TwoSided) != 0) sb.Append("#define TWO_SIDED\n");
+        if ((v & MeshVariant.AlphaTest) != 0) sb.Append("#define ALPHA_TEST\n");
+        if ((v & MeshVariant.Opaque) != 0) sb.Append("#define OPAQUE\n");
+        return sb;
+    }
 
     /// <summary>
     /// Barrel distortion for one eye, the inverse of a headset lens's pincushion. Coordinates are scaled so

@@ -4,92 +4,32 @@ using System.Security.Cryptography;
 using HeritageTour.Engine.Tests.Support;
 using HeritageTour.Tests.Support;
 using Microsoft.Data.Sqlite;
-using JsonNode = HeritageTour.Engine.Services.Json.JsonNode;
 
 namespace HeritageTour.Tests.Faults;
 
 /// <summary>
-/// The app as a real process, killed with SIGKILL in the middle of a write (held there by its test
-/// pause) and started again: it starts, uses nothing half-written, and its settings database is sound.
+/// Runs the app as a real process until its test pause holds it in the middle of a write, kills it with
+/// SIGKILL there, runs it again, and checks what it left on disk.
 /// </summary>
-public class KillTests
+internal static class KillRig
 {
     const string PauseVariable = "HERITAGETOUR_TEST_PAUSE";
 
-    [Fact]
-    public void Killed_while_storing_a_new_catalogue_the_app_restarts_on_the_copy_stored_before()
-    {
-        string data = AppProcess.TempDir();
-        string first = SmallDemoContent.Variant("kill-catalogue-1", (root, _) => { root["killTest"] = "first"; return root; });
-        string second = SmallDemoContent.Variant("kill-catalogue-2", (root, _) => { root["killTest"] = "second"; return root; });
-        AssertRuns(data, first, "restart-menu.txt");
-        string stored = StoredCatalogue(data);
-        Assert.Equal("first", JsonNode.Parse(stored)["killTest"].Text);
-
-        KillAt(data, second, "restart-menu.txt", "settings-write:MainJSON");
-        AssertSound(data);
-        Assert.Equal(stored, StoredCatalogue(data));
-
-        // With the server gone the menu can only come from the copy, which must be the whole first one.
-        AssertRuns(data, $"http://127.0.0.1:{TestContent.ClosedPort()}//vr/VR_Menu_V3.json", "restart-menu.txt");
-        AssertSound(data);
-        Assert.Equal(stored, StoredCatalogue(data));
-    }
-
-    [Fact]
-    public void Killed_while_storing_a_picture_the_app_restarts_and_every_cached_picture_is_whole()
-    {
-        string data = AppProcess.TempDir();
-        KillAt(data, SmallDemoContent.CatalogueUrl, "restart-menu.txt", "picture-write");
-        string cache = Path.Combine(data, "cache", "images");
-        Assert.NotEmpty(Directory.GetFiles(cache, "*.tmp")); // the half-written file the kill left
-        AssertPicturesWhole(cache);
-        AssertSound(data);
-
-        AssertRuns(data, SmallDemoContent.CatalogueUrl, "restart-menu.txt");
-        AssertPicturesWhole(cache);
-        AssertSound(data);
-    }
-
-    [Fact]
-    public void Killed_while_unpacking_a_bundle_the_app_restarts_unpacks_it_whole_and_clears_the_half()
-    {
-        string data = AppProcess.TempDir();
-        KillAt(data, SmallDemoContent.CatalogueUrl, "restart-tour.txt", "bundle-unpack");
-        string cache = Path.Combine(data, "cache", "bundles");
-        Assert.Contains(Directory.GetDirectories(cache), d => Path.GetFileName(d).StartsWith(".tmp-", StringComparison.Ordinal));
-        Assert.DoesNotContain(Directory.GetFiles(cache, ".unpacked", SearchOption.AllDirectories), f => !f.Contains("/.tmp-", StringComparison.Ordinal));
-        AssertSound(data);
-
-        AssertRuns(data, SmallDemoContent.CatalogueUrl, "restart-tour.txt");
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(cache), e => Path.GetFileName(e).StartsWith(".tmp-", StringComparison.Ordinal));
-        var records = Directory.GetFiles(cache, ".unpacked", SearchOption.AllDirectories);
-        Assert.NotEmpty(records);
-        var served = ServedBundleEntries();
-        foreach (var record in records)
-        {
-            string folder = Path.GetDirectoryName(record)!;
-            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => f != record))
-                Assert.True(served.Contains(Hash(File.ReadAllBytes(file))), $"{Path.GetRelativePath(cache, file)} is not a whole entry of a served bundle");
-        }
-        AssertSound(data);
-    }
-
-    static string[] Arguments(string data, string catalogueUrl, string script)
+    public static string[] Arguments(string data, string catalogueUrl, string script)
     {
         string copy = Path.Combine(data, script);
         File.Copy(Path.Combine(WindowedApp.RepoRoot, "tests", "scripts", script), copy, overwrite: true);
         return ["--headless", "--window", "1280x720", "--data-dir", data, "--catalogue-url", catalogueUrl, "--script", copy, "--mute"];
     }
 
-    static void AssertRuns(string data, string catalogueUrl, string script)
+    public static void AssertRuns(string data, string catalogueUrl, string script)
     {
         var r = AppProcess.Run(TimeSpan.FromSeconds(180), new Dictionary<string, string?> { [PauseVariable] = null }, Arguments(data, catalogueUrl, script));
         Assert.True(r.ExitCode == 0, $"app exited {r.ExitCode}\n--- stdout\n{r.Output}\n--- stderr\n{r.Error}");
     }
 
     /// <summary>Runs the app until it stops at the pause point, then kills it with SIGKILL.</summary>
-    static void KillAt(string data, string catalogueUrl, string script, string point)
+    public static void KillAt(string data, string catalogueUrl, string script, string point)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment[PauseVariable] = point;
@@ -133,7 +73,7 @@ public class KillTests
         return connection;
     }
 
-    static void AssertSound(string data)
+    public static void AssertSound(string data)
     {
         Assert.Empty(Directory.GetFiles(data, "settings.db.damaged-*"));
         using var db = OpenSettings(data);
@@ -142,7 +82,7 @@ public class KillTests
         Assert.Equal("ok", check.ExecuteScalar());
     }
 
-    static string StoredCatalogue(string data)
+    public static string StoredCatalogue(string data)
     {
         using var db = OpenSettings(data);
         using var read = db.CreateCommand();
@@ -150,7 +90,7 @@ public class KillTests
         return read.ExecuteScalar()?.ToString() ?? "";
     }
 
-    static void AssertPicturesWhole(string cache)
+    public static void AssertPicturesWhole(string cache)
     {
         var served = Directory.GetFiles(SmallDemoContent.Folder.Directory, "*", SearchOption.AllDirectories)
             .Select(f => Hash(File.ReadAllBytes(f))).ToHashSet();
@@ -159,7 +99,7 @@ public class KillTests
             Assert.True(served.Contains(Hash(File.ReadAllBytes(file))), $"{Path.GetFileName(file)} is not a whole served picture");
     }
 
-    static HashSet<string> ServedBundleEntries()
+    public static HashSet<string> ServedBundleEntries()
     {
         var hashes = new HashSet<string>();
         foreach (var bundle in Directory.GetFiles(SmallDemoContent.Folder.Directory, "*.bundle", SearchOption.AllDirectories))
@@ -176,5 +116,5 @@ public class KillTests
         return hashes;
     }
 
-    static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
+    public static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
 }
