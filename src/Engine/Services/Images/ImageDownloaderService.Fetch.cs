@@ -32,8 +32,10 @@ public sealed partial class ImageDownloaderService
             // The picture is decoded from the downloaded bytes while its cache file is written beside it;
             // "downloaded" is reported once the file is in place, so a request that only fills the cache can rely on it.
             job.Bytes = bytes;
+            var store = job.Cached ? Task.Run(() => StoreInCache(job, bytes)) : Task.FromResult(false);
+            job.Stored = store;
             var decode = job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0 ? Task.Run(() => DecodeAsync(job)) : null;
-            bool stored = job.Cached && await Task.Run(() => StoreInCache(job, bytes));
+            bool stored = await store;
             if (decode == null && stored && bytes.Length > KeepDownloadedBytes) job.Bytes = null;
             _world.Post(() => OnFetched(job));
             if (decode != null) await decode;
@@ -66,6 +68,15 @@ public sealed partial class ImageDownloaderService
         finally { _fetchSlots.Release(); }
         if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
         return bytes;
+    }
+
+    /// <summary>
+    /// Waits for the cache file written beside the decode, so that when a request ends (loaded or
+    /// refused) the next one for the URL finds the file.
+    /// </summary>
+    static async Task StoredAsync(Job job)
+    {
+        if (job.Stored is { } stored) await stored;
     }
 
     /// <summary>Writes the file into the disk cache; false when it could not be kept (the picture can still be shown).</summary>
@@ -101,11 +112,13 @@ public sealed partial class ImageDownloaderService
                 }
             }
             finally { _decodeSlots.Release(); }
+            await StoredAsync(job);
             _world.Post(() => OnDecoded(job, image, final: true));
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
         {
+            await StoredAsync(job);
             // A file that is not a picture must not be taken from the cache again, pinned or not; one refused
             // for its size is sound and stays, so asking again costs no download.
             if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url, discardPinned: true);
