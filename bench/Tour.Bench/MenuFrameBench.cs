@@ -23,6 +23,8 @@ namespace HeritageTour.Bench;
 /// </summary>
 public static class MenuFrameBench
 {
+    static bool _scrollOnly;
+
     public static int Run(string[] args)
     {
         var sizes = new List<int>();
@@ -31,6 +33,7 @@ public static class MenuFrameBench
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--scroll-only") _scrollOnly = true;
             else if (args[i] == "--screenshots") shots = args[++i];
             else sizes.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
@@ -137,9 +140,12 @@ public static class MenuFrameBench
             renderer.SaveScreenshot(Path.Combine(shots, file));
             renderer.CaptureFrames = false;
         }
-        var rest = Time("resting on the 360 grid", null);
-        Shot($"menu-{places}-rest.png");
-        yield return rest.Row;
+        if (!_scrollOnly)
+        {
+            var rest = Time("resting on the 360 grid", null);
+            Shot($"menu-{places}-rest.png");
+            yield return rest.Row;
+        }
         int step = 0;
         var scrolling = Time("scrolling the 360 grid", () =>
         {

@@ -21,6 +21,8 @@ if (args.Length > 0 && args[0] == "sitemap") return HeritageTour.Bench.SiteMapBe
 if (args.Length > 0 && args[0] == "menuframes") return HeritageTour.Bench.MenuFrameBench.Run(args[1..]);
 // "scenechange" times round trips between the menu and a place page (see SceneChangeBench).
 if (args.Length > 0 && args[0] == "scenechange") return HeritageTour.Bench.SceneChangeBench.Run(args[1..]);
+// "startup" starts the app again and again and reads its start-up times (see StartupBench).
+if (args.Length > 0 && args[0] == "startup") return HeritageTour.Bench.StartupBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "catalogue") return HeritageTour.Bench.CatalogueBench.Run(args[1..]);
 // "video" times the video scene and its frame pacing beside ffplay (see VideoBench).
 if (args.Length > 0 && args[0] == "video") return HeritageTour.Bench.VideoBench.Run(args[1..]);

@@ -23,6 +23,8 @@ public static class TourApp
 
     public static int Run(AppOptions options)
     {
+        // The start scene's globe is painted on a worker while the window opens, not in its first frame.
+        Scenes.GlobePicture.StartPainting();
         EngineSetup.Identify(Identity);
         using var loggerFactory = CreateLoggerFactory(options);
         using var world = new World(new LiveClock(), loggerFactory)
@@ -121,6 +123,8 @@ public static class TourApp
             debugView = new ColliderDebugView();
         }
         using var rendererLifetime = renderer;
+        // Frame timing starts at the input phase, so this hook goes first.
+        loop.Hooks.Insert(0, new StartupTimer(world, StartupTimer.SinceProcessStart()));
         renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService(renderer);
         loop.Hooks.Add(new DrawHook(renderer));

@@ -27,6 +27,9 @@ public abstract class Component
     internal void Attach(GameObject go) => _gameObject = go;
     internal bool IsAttached => _gameObject != null;
 
+    /// <summary>Renderers, cameras and lights: what the renderer's per-frame walk collects (objects keep a count of them beneath).</summary>
+    internal virtual bool SeenByRendererWalk => false;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

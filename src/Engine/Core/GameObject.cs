@@ -77,6 +77,16 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>Renderers, cameras and lights on this object and beneath it; the renderer's walk skips subtrees without any.</summary>
+    internal int RendererItems;
+
+    /// <summary>Adds to the count of this object and of every object above it.</summary>
+    internal void CountRendererItems(int delta)
+    {
+        if (delta == 0) return;
+        for (Transform? t = _transform; t != null; t = t.Parent) t.GameObject.RendererItems += delta;
+    }
+
     /// <summary>Adds a component by type. Adding a transform type replaces the plain transform (keeping parent, children and local values).</summary>
     public Component AddComponent(Type type)
     {
@@ -91,6 +101,7 @@ public sealed class GameObject
         }
         c.Attach(this);
         ComponentList.Add(c);
+        if (c.SeenByRendererWalk) CountRendererItems(1);
         World.Index.AddComponent(c);
         if (c is Behaviour b) World.OnBehaviourAdded(b);
         return c;

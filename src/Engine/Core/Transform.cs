@@ -131,13 +131,14 @@ public class Transform : Component
         var go = GameObject;
         bool wasActive = go.ActiveInHierarchy;
         var oldScene = go.Scene;
-        if (_parent != null) _parent.ChildList.Remove(this);
+        if (_parent != null) { _parent.ChildList.Remove(this); _parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
 
         _parent = newParent;
         if (newParent != null)
         {
             newParent.ChildList.Add(this);
+            newParent.GameObject.CountRendererItems(go.RendererItems);
             go.SetSceneRecursive(newParent.GameObject.Scene);
         }
         else

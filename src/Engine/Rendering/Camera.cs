@@ -12,6 +12,8 @@ public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    internal override bool SeenByRendererWalk => true;
+
     public float FieldOfView { get; set; } = 60f; // vertical, degrees
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;

@@ -7,6 +7,8 @@ public enum LightType { Directional }
 /// <summary>A light shining along its object's forward axis. The first enabled directional light lights every lit material.</summary>
 public sealed class Light : Behaviour
 {
+    internal override bool SeenByRendererWalk => true;
+
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;

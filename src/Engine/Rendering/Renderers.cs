@@ -11,6 +11,8 @@ public sealed class MeshFilter : Component
 /// <summary>Something the renderer draws in the scene. Turning it off (or its object) hides it.</summary>
 public abstract class Renderer : Behaviour
 {
+    internal override bool SeenByRendererWalk => true;
+
     Material?[] _materials = [];
     bool _ownsFirst;
     int _visibleFrame = int.MinValue;

@@ -53,7 +53,8 @@ internal static class SceneWalk
 
     static void Drawables(GameObject go, List<Renderer> renderers, List<Camera> cameras, List<Light> lights)
     {
-        if (go.IsDestroyed || !go.ActiveSelf) return;
+        // Objects count the renderers, cameras and lights beneath them: an interface of thousands of cards holds none.
+        if (go.IsDestroyed || !go.ActiveSelf || go.RendererItems == 0) return;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -87,7 +88,7 @@ internal static class SceneWalk
 
     static Camera? MainCamera(GameObject go)
     {
-        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.IsDestroyed || !go.ActiveSelf || go.RendererItems == 0) return null;
         if (go.Tag == "MainCamera" && go.GetComponent<Camera>() is { Enabled: true } cam) return cam;
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)

@@ -372,7 +372,7 @@ public class RectTransform : Transform
         InvalidateExtent();
         InvalidatePlacement();
         var ui = Ui;
-        if (affectsLayout) ui?.MarkLayoutDirty();
+        if (affectsLayout && LayoutMayRead()) ui?.MarkLayoutDirty();
         // The element moves at once, so code reading its transform right after sees the change; layout
         // passes leave that to their own top-down walk. (Scene loading sets poses before any of these
         // values, so the first computation can safely take no notice of the loaded local position.)
@@ -381,6 +381,26 @@ public class RectTransform : Transform
             if (PlacementHeld) Hold(this);
             else EnsureLayout();
         }
+    }
+
+    /// <summary>
+    /// Whether a layout pass could read this element's anchors or size: a group or fitter on it or on its
+    /// parent, or anything beneath it (a group further down sizes its children from rectangles that hang
+    /// on this one). A leaf that no group places (a scroll bar's handle, moved every frame of a scroll)
+    /// is placed by its own values alone, and a pass over every canvas for it would be wasted.
+    /// </summary>
+    bool LayoutMayRead()
+    {
+        if (ChildList.Count > 0 || HasLayoutController(GameObject)) return true;
+        return Parent is { } p && HasLayoutController(p.GameObject);
+    }
+
+    static bool HasLayoutController(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController && !comps[i].IsDestroyed) return true;
+        return false;
     }
 
     private protected override void PlaceHeld() => EnsureLayout();

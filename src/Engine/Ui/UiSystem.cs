@@ -105,7 +105,7 @@ public sealed class UiSystem : IUiDrawSource, IWorldService<UiSystem>
 
     static Camera? FindMainCamera(GameObject go)
     {
-        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.IsDestroyed || !go.ActiveSelf || go.RendererItems == 0) return null;
         if (go.Tag == "MainCamera" && UiNodes.FindEnabled<Camera>(go) is { } cam) return cam;
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)

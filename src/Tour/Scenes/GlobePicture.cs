@@ -30,7 +30,48 @@ public static class GlobePicture
         public readonly Dictionary<string, Texture> ByName = [];
     }
 
-    public static Texture Create(int width = 1024, int height = 512)
+    public const int Width = 1024, Height = 512;
+    const int SketchWidth = 128, SketchHeight = 64;
+
+    static Task<byte[]>? _painting;
+
+    /// <summary>Starts painting the full globe on a worker (once per process), so the start scene finds it ready.</summary>
+    public static Task<byte[]> StartPainting()
+    {
+        var running = Volatile.Read(ref _painting);
+        if (running != null) return running;
+        var task = new Task<byte[]>(() => Paint(Width, Height));
+        if (Interlocked.CompareExchange(ref _painting, task, null) == null) task.Start(TaskScheduler.Default);
+        return _painting;
+    }
+
+    /// <summary>
+    /// The globe for a new start scene without waiting for the paint: the full picture when it is ready,
+    /// else a small sketch of the same globe that takes the full picture (on the main thread, in a later
+    /// frame) as soon as the worker is done.
+    /// </summary>
+    public static Texture CreateProgressive(World world)
+    {
+        var painting = StartPainting();
+        if (painting.IsCompletedSuccessfully) return new Texture(Width, Height, (byte[])painting.Result.Clone()) { Name = "globe", Wrap = WrapMode.Repeat };
+        var texture = new Texture(SketchWidth, SketchHeight, Paint(SketchWidth, SketchHeight)) { Name = "globe", Wrap = WrapMode.Repeat };
+        painting.ContinueWith(done =>
+        {
+            if (done.IsCompletedSuccessfully)
+                world.Post(() => { if (!texture.IsDisposed) texture.SetPixels((byte[])done.Result.Clone(), Width, Height); });
+            else
+            {
+                var reason = done.Exception?.GetBaseException().Message;
+                world.Post(() => Log.Warning($"The globe picture could not be painted: {reason}"));
+            }
+        }, TaskScheduler.Default);
+        return texture;
+    }
+
+    public static Texture Create(int width = Width, int height = Height) =>
+        new(width, height, Paint(width, height)) { Name = "globe", Wrap = WrapMode.Repeat };
+
+    static byte[] Paint(int width, int height)
     {
         var px = new byte[width * height * 4];
         Parallel.For(0, height, y =>
@@ -47,7 +88,7 @@ public static class GlobePicture
                 px[i + 3] = 255;
             }
         });
-        return new Texture(width, height, px) { Name = "globe", Wrap = WrapMode.Repeat };
+        return px;
     }
 
     static Vector3 Shade(float lat, float lon)

@@ -189,7 +189,7 @@ public static class MainMenuScene
         var surface = new GameObject(w, "Surface");
         surface.Transform.SetParent(earth.Transform, false);
         surface.AddComponent<MeshFilter>().Mesh = MeshFactory.Sphere(1.5f, 96, 48);
-        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Kept(w, "globe", () => GlobePicture.Create()) };
+        surface.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit) { Name = "globe", MainTexture = GlobePicture.Kept(w, "globe", () => GlobePicture.CreateProgressive(w)) };
         var spin = surface.AddComponent<ConstantSpin>();
         spin.degreesPerSecond = -14f;
         spin.unscaled = true;

@@ -31,6 +31,40 @@ public class LayoutGroupTests
         return (ui, content, grid, cells);
     }
 
+    [Fact]
+    public void Only_changes_a_layout_pass_could_read_ask_for_one()
+    {
+        var (ui, content, _, cells) = Thumbnails(10, 340);
+        using var world = ui;
+        var canvas = content.Parent!;
+        // A scroll bar's handle: a leaf under a plain parent, moved by its anchors every frame of a scroll.
+        var track = ui.Rect(canvas.GetComponent<RectTransform>()!, "Track", new Vector2(10, 300));
+        var handle = ui.Rect(track, "Handle", Vector2.Zero, anchor: Vector2.Zero, anchorMax: new Vector2(1, 0.2f));
+        var withChild = ui.Rect(canvas.GetComponent<RectTransform>()!, "Holder", new Vector2(50, 50));
+        var inner = ui.Rect(withChild, "Inner", new Vector2(20, 20));
+        inner.GameObject.AddComponent<GridLayoutGroup>();
+        ui.Ui.ForceUpdateLayout();
+
+        handle.AnchorMin = new Vector2(0, 0.5f);
+        handle.AnchorMax = new Vector2(1, 0.7f);
+        Assert.False(ui.Ui.LayoutDirty);
+        // It moved all the same.
+        Assert.Equal(0.5f * 300 - 150, handle.Rect.Y + handle.LocalPosition.Y, 0.01f);
+
+        // A cell the grid places, the grid's own element, and a parent whose child holds a group all ask.
+        foreach (var change in new Action[]
+        {
+            () => cells[3].SizeDelta = new Vector2(31, 31),
+            () => content.SizeDelta = new Vector2(560, 0),
+            () => withChild.SizeDelta = new Vector2(80, 80),
+        })
+        {
+            ui.Ui.ForceUpdateLayout();
+            change();
+            Assert.True(ui.Ui.LayoutDirty);
+        }
+    }
+
     [Theory]
     [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 340f, 3, 4)]
     [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 560f, 5, 2)]

@@ -287,6 +287,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         if (_disposed) return;
         CancelAll();
         LetKeptGo((_, _) => true);
+        Cache.Dispose();
         _disposed = true;
     }
 
