@@ -238,17 +238,30 @@ public sealed class World : IDisposable
         _behindUnreported = 0;
     }
 
+    bool _runningStarts;
+
     void RunStarts()
     {
-        // Index loop: objects created inside Start get their Start in this same pass.
-        for (int i = 0; i < _starting.Count; i++)
+        // Index loop: objects created inside Start get their Start in this same pass. The ones still
+        // waiting (inactive, disabled) are moved down in one sweep rather than each started one being
+        // removed from the front: a menu of thousands of cards starts them all in one frame.
+        int kept = 0;
+        _runningStarts = true;
+        try
         {
-            var b = _starting[i];
-            if (b.IsDestroyed || b.StartCalled) { _starting.RemoveAt(i--); continue; }
-            if (!b.IsActiveAndEnabled || b.IsDestroyPending) continue;
-            b.StartCalled = true;
-            _starting.RemoveAt(i--);
-            Safe(b, static x => x.Start(), "Start");
+            for (int i = 0; i < _starting.Count; i++)
+            {
+                var b = _starting[i];
+                if (b.IsDestroyed || b.StartCalled) continue;
+                if (!b.IsActiveAndEnabled || b.IsDestroyPending) { _starting[kept++] = b; continue; }
+                b.StartCalled = true;
+                Safe(b, static x => x.Start(), "Start");
+            }
+        }
+        finally
+        {
+            _starting.RemoveRange(kept, _starting.Count - kept);
+            _runningStarts = false;
         }
     }
 
@@ -538,7 +551,8 @@ public sealed class World : IDisposable
         if (b.Hooks.Update) NullOut(_update, b);
         if (b.Hooks.LateUpdate) NullOut(_late, b);
         if (b.Hooks.FixedUpdate) NullOut(_fixed, b);
-        _starting.Remove(b);
+        // During the start pass a destroyed behaviour is dropped by the pass itself.
+        if (!_runningStarts) _starting.Remove(b);
         _removedSinceCompact++;
     }
 

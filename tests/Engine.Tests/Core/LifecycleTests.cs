@@ -131,6 +131,42 @@ public class LifecycleTests
         Assert.Contains("Inner:Start", j);
     }
 
+    /// <summary>Runs an action from Start, once.</summary>
+    public sealed class StartHook : Behaviour
+    {
+        public Action? OnStart;
+        protected internal override void Start() => OnStart?.Invoke();
+    }
+
+    [Fact]
+    public void One_start_pass_starts_in_order_what_it_can_and_leaves_the_rest_waiting()
+    {
+        using var w = TestWorld.New();
+        var j = new List<string>();
+        var first = w.Add<LifeProbe>("First", j);
+        var hook = w.Add<StartHook>("Hook");
+        var doomed = w.Add<LifeProbe>("Doomed", j);
+        var sleeping = w.Add<LifeProbe>("Sleeping", j);
+        sleeping.Enabled = false;
+        var last = w.Add<LifeProbe>("Last", j);
+        LifeProbe? made = null;
+        hook.OnStart = () =>
+        {
+            w.DestroyImmediate(doomed.GameObject); // later in the same pass: never starts
+            made = w.Add<LifeProbe>("Made", j);     // made in the pass: starts in it, after the rest
+        };
+        w.Step();
+        Assert.Equal(["First:Start", "Last:Start", "Made:Start"], j.Where(e => e.EndsWith(":Start")));
+        Assert.True(made!.StartCalled);
+        j.Clear();
+        w.Step();
+        Assert.DoesNotContain(j, e => e.EndsWith(":Start"));
+        sleeping.Enabled = true;
+        w.Step();
+        Assert.Equal(["Sleeping:Start"], j.Where(e => e.EndsWith(":Start")));
+        Assert.True(first.StartCalled && last.StartCalled);
+    }
+
     [Fact]
     public void A_throwing_behaviour_is_logged_and_the_others_keep_running()
     {

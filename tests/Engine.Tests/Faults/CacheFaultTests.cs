@@ -23,7 +23,9 @@ public class CacheFaultTests
         byte[] kept = Pictures.Png(64, 32), fresh = Pictures.Noise(320, 240);
         string keptUrl = rig.Folder.Write("kept.png", kept), freshUrl = rig.Folder.Write("fresh.jpg", fresh);
         Assert.Null(Load(rig, keptUrl));
-        var before = CacheSnapshot.Of(rig.CacheDirectory);
+        // The running copy's own lock file is not cache content.
+        static bool OwnLock(string f) => f.StartsWith(".owners/", StringComparison.Ordinal);
+        var before = CacheSnapshot.Of(rig.CacheDirectory, OwnLock);
         Assert.Single(before);
 
         foreach (var (name, length) in new[] { ("kept.png", kept.Length), ("fresh.jpg", fresh.Length) })
@@ -33,7 +35,7 @@ public class CacheFaultTests
             string? keptError = Load(rig, keptUrl);
             string? freshError = Load(rig, freshUrl);
             Assert.Null(keptError); // from the cache, whatever the server does
-            var after = CacheSnapshot.Of(rig.CacheDirectory);
+            var after = CacheSnapshot.Of(rig.CacheDirectory, OwnLock);
             if (ContentFaults.Completes(fault))
             {
                 Assert.Null(freshError);

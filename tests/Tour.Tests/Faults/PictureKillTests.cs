@@ -16,6 +16,7 @@ public class PictureKillTests
         KillRig.AssertSound(data);
 
         KillRig.AssertRuns(data, SmallDemoContent.CatalogueUrl, "restart-menu.txt");
+        Assert.Empty(Directory.GetFiles(cache, "*.tmp")); // the dead copy's half file went at the start
         KillRig.AssertPicturesWhole(cache);
         KillRig.AssertSound(data);
     }

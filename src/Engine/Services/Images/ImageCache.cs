@@ -11,20 +11,41 @@ namespace HeritageTour.Engine.Services.Images;
 /// network) live in the "pinned" folder beside the others: found by the same look-ups, but neither a
 /// clear nor the removal of one URL touches them until they are unpinned. Thread-safe.
 /// </summary>
-public sealed class ImageCache
+public sealed class ImageCache : IDisposable
 {
     const string Extension = ".img";
     const string TempExtension = ".tmp";
     const string PinnedFolder = "pinned";
+    const string OwnersFolder = ".owners";
     static readonly TimeSpan StaleTemp = TimeSpan.FromHours(1);
     readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
     int _clears;
+    // Each running copy holds a lock file and names its temporary files after it, so the temporaries
+    // of a copy that died (its lock no longer held) go at the next start, never those of one still running.
+    readonly string _owner = Guid.NewGuid().ToString("N");
+    readonly FileStream? _ownerLock;
 
     public ImageCache(string directory)
     {
         Directory = Path.GetFullPath(directory);
         System.IO.Directory.CreateDirectory(Directory);
+        try
+        {
+            System.IO.Directory.CreateDirectory(Path.Combine(Directory, OwnersFolder));
+            _ownerLock = new FileStream(OwnerLockPath(_owner), FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _ownerLock = null; }
         DeleteStaleTemporaries();
+    }
+
+    string OwnerLockPath(string owner) => Path.Combine(Directory, OwnersFolder, owner + ".lock");
+
+    /// <summary>Lets go of this copy's lock (its temporaries are then anyone's to clear).</summary>
+    public void Dispose()
+    {
+        if (_ownerLock == null) return;
+        _ownerLock.Dispose();
+        TryDelete(OwnerLockPath(_owner));
     }
 
     /// <summary>The folder holding the files.</summary>
@@ -102,7 +123,7 @@ public sealed class ImageCache
     public bool Store(string url, ReadOnlySpan<byte> bytes, int clearCountAtStart)
     {
         string final = PathOf(url); // a pinned URL keeps its newer copy pinned
-        string temp = Path.Combine(Directory, $"{KeyOf(url)}.{Guid.NewGuid():N}{TempExtension}");
+        string temp = Path.Combine(Directory, $"{KeyOf(url)}.{_owner}-{Guid.NewGuid():N}{TempExtension}");
         bool moved = false;
         try
         {
@@ -184,8 +205,37 @@ public sealed class ImageCache
     /// <summary>Temporary files of downloads that never finished (the app was killed); recent ones may belong to a running copy.</summary>
     void DeleteStaleTemporaries()
     {
+        var live = new Dictionary<string, bool>(StringComparer.Ordinal) { [_owner] = true };
         foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + TempExtension))
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemp) TryDelete(file);
+        {
+            // "<key>.<owner>-<id>.tmp"; files of older versions carry no owner and keep the one-hour rule.
+            string name = Path.GetFileNameWithoutExtension(file);
+            int dot = name.IndexOf('.'), dash = dot < 0 ? -1 : name.IndexOf('-', dot + 1);
+            bool dead = dash > dot + 1
+                ? !IsLive(name[(dot + 1)..dash], live)
+                : DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemp;
+            if (dead) TryDelete(file);
+        }
+    }
+
+    /// <summary>True while a running copy holds <paramref name="owner"/>'s lock; a dead owner's lock file is removed.</summary>
+    bool IsLive(string owner, Dictionary<string, bool> known)
+    {
+        if (known.TryGetValue(owner, out bool alive)) return alive;
+        string path = OwnerLockPath(owner);
+        alive = false;
+        if (File.Exists(path))
+        {
+            try
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                TryDelete(path);
+            }
+            catch (IOException) { alive = true; } // held: that copy is running
+            catch (UnauthorizedAccessException) { alive = true; }
+        }
+        known[owner] = alive;
+        return alive;
     }
 
     static bool TryDelete(string path)
