@@ -124,14 +124,14 @@ public class ThumbnailDownloadBenchmarks
         _world.Step();
     }
 
-    [IterationSetup(Targets = [nameof(ColdImageDownloader)])]
+    [IterationSetup(Targets = [nameof(ColdImageDownloader), nameof(ColdImageDownloaderSkia)])]
     public void ColdSetup()
     {
         NewWorld();
         _world.GetService<ImageDownloaderService>()!.ClearAllCachedFiles();
     }
 
-    [IterationSetup(Targets = [nameof(CachedImageDownloader)])]
+    [IterationSetup(Targets = [nameof(CachedImageDownloader), nameof(CachedImageDownloaderSkia)])]
     public void CachedSetup() => NewWorld();
 
     // One invocation per iteration for every method, so each group shares a job and gets ratios.
@@ -166,6 +166,17 @@ public class ThumbnailDownloadBenchmarks
     [Benchmark(Description = "ImageDownloader, cold"), BenchmarkCategory("cold")]
     public int ColdImageDownloader() { RunDownloader(false); return _loaded; }
 
+    /// <summary>The same with SkiaSharp's JPEG decoder, as the plain program has it: the downloader's own cost alone.</summary>
+    [Benchmark(Description = "ImageDownloader with SkiaSharp's decoder, cold"), BenchmarkCategory("cold")]
+    public int ColdImageDownloaderSkia() => WithSkiaJpeg(() => { RunDownloader(false); return _loaded; });
+
+    static int WithSkiaJpeg(Func<int> run)
+    {
+        ImageDecoder.UseSystemJpeg = false;
+        try { return run(); }
+        finally { ImageDecoder.UseSystemJpeg = true; }
+    }
+
     [Benchmark(Baseline = true, Description = "HttpClient x8 + SKCodec, cold"), BenchmarkCategory("cold")]
     public long ColdHttpClientSkia()
     {
@@ -198,6 +209,9 @@ public class ThumbnailDownloadBenchmarks
 
     [Benchmark(Description = "ImageDownloader, from the disk cache"), BenchmarkCategory("cached")]
     public int CachedImageDownloader() { RunDownloader(false); return _loaded; }
+
+    [Benchmark(Description = "ImageDownloader with SkiaSharp's decoder, from the disk cache"), BenchmarkCategory("cached")]
+    public int CachedImageDownloaderSkia() => WithSkiaJpeg(() => { RunDownloader(false); return _loaded; });
 
     [Benchmark(Baseline = true, Description = "File.ReadAllBytes + SKCodec on every core"), BenchmarkCategory("cached")]
     public long CachedFilesSkia()

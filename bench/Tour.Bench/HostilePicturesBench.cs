@@ -86,7 +86,9 @@ public static class HostilePicturesBench
         string script = Path.Combine(root, "walk.txt"), log = Path.Combine(root, "app.log"), shots = Path.Combine(root, "shots");
         Directory.CreateDirectory(shots);
         string walk = File.ReadAllText(Path.Combine(RepoRoot(), "bench/Tour.Bench/hostile-pictures.txt"));
-        File.WriteAllText(script, walk.Replace("ARTIFACTS", shots));
+        // The featured cards above the other sites grow with the copies: about 3.5 wheel notches a copy.
+        int notches = (int)Math.Round(6 + (copies - 4) * 3.5);
+        File.WriteAllText(script, walk.Replace("ARTIFACTS", shots).Replace("NOTCHES", Math.Max(1, notches).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { app, "--catalogue-url", $"{baseUrl}vr/VR_Menu_V3.json", "--data-dir", Path.Combine(root, "data"),

@@ -43,16 +43,20 @@ public static class MapBench
         await using var server = await ContentServer.StartAsync(root);
         string template = server.BaseAddress + "tiles/{z}/{x}/{y}.png";
         var lines = new StringBuilder();
+        lines.AppendLine($"Machine: {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start.");
+        lines.AppendLine();
         lines.AppendLine("| viewer | open, whole country (ms) | zoom 8 | zoom 9 | zoom 10 | zoom 11 | pan at zoom 9: median frame (ms) | p95 | max | frames per second |");
         lines.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var app = App(template, Path.Combine(Path.GetTempPath(), "heritagetour-map-bench-data-" + Environment.ProcessId), args);
         if (app == null) return 1;
-        lines.AppendLine(app.Row("HeritageTour, tiles loaded"));
-        lines.AppendLine(app.FadedRow("HeritageTour, faded in (0.2 s)"));
-        try
+        lines.AppendLine(app.Row("HeritageTour, every tile of the new view arrived"));
+        lines.AppendLine(app.SettledRow("HeritageTour, and the zoom glide ended"));
+        lines.AppendLine(app.FadedRow("HeritageTour, and faded in (0.2 s)"));
+        if (!args.Contains("--no-leaflet")) try
         {
             var leaflet = await LeafletAsync(server, template);
             lines.AppendLine(leaflet.Row("Leaflet 1.9.4 in Chromium, 'load' event"));
+            lines.AppendLine(leaflet.SettledRow("Leaflet, 'load' and its zoom animation ended"));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -62,7 +66,7 @@ public static class MapBench
         return 0;
     }
 
-    sealed record Figures(double Open, double[] Zooms, double[] Faded, double OpenFaded, List<double> Pan)
+    sealed record Figures(double Open, double[] Zooms, double[] Settled, double[] Faded, double OpenFaded, List<double> Pan)
     {
         static string F(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         static string F1(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
@@ -70,6 +74,7 @@ public static class MapBench
         public string Row(string name) =>
             $"| {name} | {F(Open)} | {string.Join(" | ", Zooms.Select(F))} | {F1(Pct(0.5))} | {F1(Pct(0.95))} | {F1(Pan.Count == 0 ? 0 : Pan.Max())} | {F(Pan.Count == 0 ? 0 : 1000 / Pan.Average())} |";
         public string FadedRow(string name) => $"| {name} | {F(OpenFaded)} | {string.Join(" | ", Faded.Select(F))} | | | | |";
+        public string SettledRow(string name) => $"| {name} | {F(Open)} | {string.Join(" | ", Settled.Select(F))} | | | | |";
     }
 
     static Figures? App(string template, string data, string[] args)
@@ -134,6 +139,7 @@ public static class MapBench
         Until(() => map!.IsComplete);
         double openFaded = openClock.Elapsed.TotalMilliseconds;
         var zooms = new List<double>();
+        var settled = new List<double>();
         var faded = new List<double>();
         for (int z = OpenZoom + 1; z <= 11; z++)
         {
@@ -141,7 +147,11 @@ public static class MapBench
             var clock = Stopwatch.StartNew();
             map!.ZoomIn();
             Frame();
-            zooms.Add(Until(() => map.IsLoaded && Math.Abs(map.Zoom - z) < 1e-6) + 0);
+            // Arrived: the tiles the glide lands on are all there (the frame that saw them drew them).
+            Until(() => map.IsTargetLoaded);
+            zooms.Add(clock.Elapsed.TotalMilliseconds);
+            Until(() => map.IsLoaded && Math.Abs(map.Zoom - z) < 1e-6);
+            settled.Add(clock.Elapsed.TotalMilliseconds);
             Until(() => map.IsComplete);
             faded.Add(clock.Elapsed.TotalMilliseconds);
         }
@@ -153,6 +163,7 @@ public static class MapBench
         var updates = new List<double>();
         var renders = new List<double>();
         var frame = Stopwatch.StartNew();
+        var panCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var total = Stopwatch.StartNew();
         double last = 0;
         while (total.Elapsed.TotalSeconds < 4)
@@ -166,18 +177,25 @@ public static class MapBench
             updates.Add(updateMs);
             renders.Add(renderMs);
         }
+        double panCpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - panCpu).TotalMilliseconds / Math.Max(1, pan.Count);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app: panning {pan.Count} frames, {panCpuPerFrame:0.0} ms CPU time of all threads per frame"));
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         // The same window standing still, and with the map hidden: what the machine charges for a frame anyway.
         var still = new List<double>();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < 120; i++) { frame.Restart(); Frame(); still.Add(frame.Elapsed.TotalMilliseconds); }
+        double stillCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 120;
         map.GameObject.SetActive(false);
         var empty = new List<double>();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < 120; i++) { frame.Restart(); Frame(); empty.Add(frame.Elapsed.TotalMilliseconds); }
+        double emptyCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 120;
         map.GameObject.SetActive(true);
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"app: median frame standing still {Median(still):0.0} ms, with the map hidden {Median(empty):0.0} ms"));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"app: median frame standing still {Median(still):0.0} ms ({stillCpu:0.0} ms CPU time of all threads), with the map hidden {Median(empty):0.0} ms ({emptyCpu:0.0} ms CPU)"));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"app: {map.TileCount} tiles held after the pan; median update {Median(updates):0.0} ms, render {Median(renders):0.0} ms; {renderer.LastFrameMilliseconds:0.0} ms drawing in the last frame"));
-        return new Figures(open, [.. zooms], [.. faded], openFaded, pan);
+        return new Figures(open, [.. zooms], [.. settled], [.. faded], openFaded, pan);
     }
 
     static async Task<Figures> LeafletAsync(ContentServer server, string template)
@@ -213,15 +231,19 @@ public static class MapBench
             // From navigation start to the layer's 'load', as the app's figure runs from its scene opening.
             double open = await tab.EvaluateExpressionAsync<double>("window.bench.openedMs");
             var zooms = new List<double>();
+            var settled = new List<double>();
             for (int z = OpenZoom + 1; z <= 11; z++)
             {
                 await Task.Delay(500);
-                zooms.Add(await tab.EvaluateExpressionAsync<double>($"window.bench.zoomTo({z})"));
+                var (load, end) = (await tab.EvaluateExpressionAsync<double[]>($"window.bench.zoomTo({z})")) is [var a, var b] ? (a, b) : (0, 0);
+                zooms.Add(load);
+                settled.Add(Math.Max(load, end));
             }
-            await tab.EvaluateExpressionAsync($"window.bench.zoomTo({PanZoom})");
-            await Task.Delay(800);
+            // Back to the panning zoom without waiting for tiles: Leaflet may still hold them all, and then fires no 'load'.
+            await tab.EvaluateExpressionAsync($"window.bench.jumpTo({PanZoom})");
+            await Task.Delay(1500);
             var gaps = await tab.EvaluateExpressionAsync<double[]>($"window.bench.pan({PanSpeed.ToString(CultureInfo.InvariantCulture)}, 4)");
-            return new Figures(open, [.. zooms], [], 0, [.. gaps]);
+            return new Figures(open, [.. zooms], [.. settled], [], 0, [.. gaps]);
         }
         finally
         {

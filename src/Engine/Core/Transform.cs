@@ -19,6 +19,13 @@ public class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
 
+    /// <summary>
+    /// Bumped whenever any object anywhere changes parent, sibling order or activation, or leaves with its
+    /// object: per-frame checks of a structure (a layout group's children, the groups above a control)
+    /// compare it and skip their walk while it stays the same.
+    /// </summary>
+    internal static int StructureEpoch;
+
     /// <summary>Bumped whenever this transform or an ancestor changes; caches elsewhere compare it.</summary>
     public int Version { get; private set; }
 
@@ -106,6 +113,7 @@ public class Transform : Component
         var list = _parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        StructureEpoch++;
         OnHierarchyChanged();
     }
 
@@ -159,6 +167,7 @@ public class Transform : Component
         }
         MarkDirty();
         OnLocalChanged();
+        StructureEpoch++;
         OnHierarchyChanged();
         if (oldScene.Kind == SceneKind.Assets && go.Scene.Kind != SceneKind.Assets) go.World.AdoptFromAssets(go);
         else go.World.OnActivationMaybeChanged(go, wasActive);
@@ -321,7 +330,7 @@ public class Transform : Component
         OnLocalChanged();
     }
 
-    internal void AttachParentRaw(Transform? parent) { _parent = parent; MarkDirty(); OnLocalChanged(); }
+    internal void AttachParentRaw(Transform? parent) { _parent = parent; StructureEpoch++; MarkDirty(); OnLocalChanged(); }
 
     /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
     internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)

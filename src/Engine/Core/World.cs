@@ -520,6 +520,7 @@ public sealed class World : IDisposable
         var parent = go.Transform.Parent;
         if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
+        Transform.StructureEpoch++;
     }
 
     static void Collect(GameObject go, List<GameObject> into)

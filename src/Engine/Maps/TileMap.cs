@@ -26,6 +26,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<MapDrawItem> _drawItems = [];
     readonly HashSet<TileKey> _keep = [];
     readonly List<TileKey> _wanted = [];
+    readonly List<TileKey> _ahead = [];
     string _template = "";
     double _cx = 0.5, _cy = 0.5, _zoom = 3, _zoomTarget = 3;
     Vector2 _zoomAnchor;
@@ -188,6 +189,8 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         _zoomAnchored = anchor != null;
         _zoomAnchor = anchor ?? default;
         if (!AnimateZoom) { ApplyZoom(_zoomTarget, anchor); }
+        // The landing view's tiles go out now rather than at the map's next update, a frame later.
+        if (GameObject.ActiveInHierarchy) UpdateTiles();
     }
 
     /// <summary>One level closer, about the centre.</summary>
@@ -588,6 +591,25 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         }
     }
 
+    /// <summary>
+    /// Whether every tile of the view the map is heading for has arrived (or failed): where a zoom glide
+    /// will land, else the view now. A glide's tiles are asked for on its first frame, so they can all be
+    /// here before it ends.
+    /// </summary>
+    public bool IsTargetLoaded
+    {
+        get
+        {
+            if (_template.Length == 0 || ScreenRect.Width <= 0) return false;
+            var (z, cx, cy, zoom) = GlideEnd() is { } g ? (g.Z, g.Cx, g.Cy, _zoomTarget) : (TileZoom, _cx, _cy, _zoom);
+            var (x0, y0, x1, y1) = Range(z, 0, cx, cy, zoom);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    if (!_tiles.TryGetValue(new TileKey(z, x, y), out var t) || t.State == MapTileState.Loading) return false;
+            return true;
+        }
+    }
+
     (int X0, int Y0, int X1, int Y1) Range(int z, int margin) => Range(z, margin, _cx, _cy, _zoom);
 
     // The tiles of zoom z that a view centred on world point (cx, cy) at a zoom covers.
@@ -638,17 +660,19 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         }
         // While a zoom glides, the tiles it ends on are fetched already, so they are there when it lands.
         var glide = GlideEnd();
-        var ahead = new List<TileKey>();
+        _ahead.Clear();
         if (glide is { } g)
         {
             var (gx0, gy0, gx1, gy1) = Range(g.Z, 0, g.Cx, g.Cy, _zoomTarget);
             for (int y = gy0; y <= gy1; y++)
                 for (int x = gx0; x <= gx1; x++)
-                {
-                    var key = new TileKey(g.Z, x, y);
-                    ahead.Add(key);
-                    if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
-                }
+                    _ahead.Add(new TileKey(g.Z, x, y));
+            // Middle of the landing view first, as for the view itself.
+            double gn = 1 << g.Z;
+            _ahead.Sort((a, b) => GlideDistance(a).CompareTo(GlideDistance(b)));
+            double GlideDistance(TileKey k) => Math.Pow(k.X + 0.5 - g.Cx * gn, 2) + Math.Pow(k.Y + 0.5 - g.Cy * gn, 2);
+            foreach (var key in _ahead)
+                if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
         }
 
         // What may stay: the view and a margin at this zoom, the tiles above the view that can stand in,
@@ -658,7 +682,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 _keep.Add(new TileKey(z, x, y));
-        foreach (var key in ahead) _keep.Add(key);
+        foreach (var key in _ahead) _keep.Add(key);
         foreach (var key in _wanted)
         {
             var up = key;
@@ -835,6 +859,8 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         items.Add(new MapDrawItem(texture, source, standsFor, new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(u0, v0, u1 - u0, v1 - v0), alpha, marker));
     }
 
+    const int MapTileOpaqueScanPixels = 512 * 512;
+
     // Tiles reach past the map's rectangle (its viewport clips them).
     internal override bool DrawsOutsideRect => true;
 
@@ -848,11 +874,16 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         if (!Covered || r.Width <= 0 || !CoversRect(r)) ctx.AddQuad(local, Color * CanvasRendererColor, null, new Rect(0, 0, 1, 1), 0, UiFill.None, 1, 0, true);
         if (r.Width <= 0 || r.Height <= 0) return;
         float kx = local.Width / r.Width, ky = local.Height / r.Height;
+        var commands = ctx.Batch.Commands;
         foreach (var item in items)
         {
             var q = item.Rect;
             var lq = new Rect(local.X + (q.X - r.X) * kx, local.Y + (q.Y - r.Y) * ky, q.Width * kx, q.Height * ky);
+            int before = commands.Count;
             ctx.AddQuad(lq, new Color(1, 1, 1, item.Alpha) * CanvasRendererColor, item.Texture, item.Uv, 0, UiFill.None, 1, 0, true);
+            // Tiles without see-through pixels (a base map's) need no blending once faded in.
+            if (commands.Count > before && item.Marker == null && item.Texture.IsOpaque(MapTileOpaqueScanPixels))
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands)[^1].Opaque = true;
         }
     }
 

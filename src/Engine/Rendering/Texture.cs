@@ -57,6 +57,27 @@ public class Texture : IDisposable
     /// <summary>Freed GPU handles are handed here, because only the render thread may free them.</summary>
     public static Action<Texture>? BackendRelease { get; set; }
 
+    bool _opaque;
+    int _opaqueVersion;
+
+    /// <summary>
+    /// Whether every pixel is fully opaque, read from the CPU copy (once per version); false when there is
+    /// no CPU copy to read or the picture is bigger than <paramref name="maxPixels"/>, which would take too long to scan.
+    /// </summary>
+    public bool IsOpaque(int maxPixels = 1024 * 1024)
+    {
+        if (_opaqueVersion == Version) return _opaque;
+        var px = Pixels;
+        if (px == null || (long)Width * Height > maxPixels) return false;
+        bool opaque = true;
+        int n = Width * Height * 4;
+        for (int i = 3; i < n; i += 4)
+            if (px[i] != 255) { opaque = false; break; }
+        _opaque = opaque;
+        _opaqueVersion = Version;
+        return opaque;
+    }
+
     /// <summary>Replaces the pixels (same or new size) and asks for a new upload.</summary>
     public void SetPixels(byte[] pixels, int width, int height)
     {

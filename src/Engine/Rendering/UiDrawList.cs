@@ -49,6 +49,11 @@ public struct UiDrawCommand
     public int FillOrigin;
     public bool FillClockwise;
     public UiTextStyle Text;
+    /// <summary>
+    /// The picture has no see-through pixel and covers its rectangle: with a full tint it is drawn without
+    /// blending, which a software GL does at a fraction of the cost (map tiles, full-screen pictures).
+    /// </summary>
+    public bool Opaque;
 }
 
 /// <summary>The commands of one canvas, in drawing order.</summary>

@@ -216,7 +216,14 @@ public sealed class CanvasGroup : Behaviour
     float _alpha = 1f;
 
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
-    public bool Interactable { get; set; } = true;
+
+    bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable != value) { _interactable = value; UiNodes.GroupEpoch++; } }
+    }
     public bool BlocksRaycasts { get; set; } = true;
     bool _ignoreParentGroups;
 
@@ -228,6 +235,7 @@ public sealed class CanvasGroup : Behaviour
         {
             if (_ignoreParentGroups == value) return;
             _ignoreParentGroups = value;
+            UiNodes.GroupEpoch++;
             // Walks skip a faded or blocked subtree unless a group beneath starts afresh.
             if (IsAttached && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
         }
@@ -235,8 +243,11 @@ public sealed class CanvasGroup : Behaviour
 
     protected internal override void OnEnable()
     {
+        UiNodes.GroupEpoch++;
         if (_ignoreParentGroups && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
     }
+
+    protected internal override void OnDisable() => UiNodes.GroupEpoch++;
 }
 
 /// <summary>Small lookups on objects that avoid the allocating component queries.</summary>
@@ -259,6 +270,12 @@ internal static class UiNodes
     }
 
     public static RectTransform RectOf(GameObject go) => go.Transform as RectTransform ?? go.AddComponent<RectTransform>();
+
+    /// <summary>Bumped when a canvas group's interactable or ignore-parents setting changes, or a group comes or goes.</summary>
+    internal static int GroupEpoch;
+
+    /// <summary>Changes whenever <see cref="GroupsAllowInteraction"/> could answer differently for some object.</summary>
+    internal static int InteractionEpoch => GroupEpoch + Transform.StructureEpoch;
 
     /// <summary>Whether the controls below an object may be used, as the canvas groups above it say.</summary>
     public static bool GroupsAllowInteraction(Transform from)

@@ -93,9 +93,15 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         return hash.ToHashCode();
     }
 
+    int _seenEpoch = -1;
+
     /// <summary>Children switched on or off, added or reordered without telling anyone still get laid out.</summary>
     protected internal override void LateUpdate()
     {
+        // Nothing anywhere was moved, reordered or switched since the last look: a grid of thousands is not walked.
+        int epoch = Transform.StructureEpoch;
+        if (epoch == _seenEpoch) return;
+        _seenEpoch = epoch;
         if (Signature() != _signature) SetDirty();
     }
 

@@ -58,7 +58,22 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     protected bool HasSelection { get; private set; }
 
     /// <summary>Usable now: interactable, and no canvas group above disallows interaction.</summary>
-    public bool IsInteractable() => _interactable && UiNodes.GroupsAllowInteraction(Transform);
+    public bool IsInteractable() => _interactable && GroupsAllow();
+
+    int _groupsEpoch = -1;
+    bool _groupsAllow;
+
+    // Asked every frame by every control: the walk up through the groups is redone only after a group or the hierarchy changed.
+    bool GroupsAllow()
+    {
+        int epoch = UiNodes.InteractionEpoch;
+        if (epoch != _groupsEpoch)
+        {
+            _groupsAllow = UiNodes.GroupsAllowInteraction(Transform);
+            _groupsEpoch = epoch;
+        }
+        return _groupsAllow;
+    }
 
     public SelectionState CurrentSelectionState
     {

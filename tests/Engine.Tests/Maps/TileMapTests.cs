@@ -131,6 +131,31 @@ public class TileMapTests
     }
 
     [Fact]
+    public void The_landing_views_tiles_tell_when_they_are_all_here_while_the_glide_still_shows_the_old_ones()
+    {
+        using var rig = new MapRig();
+        rig.Map.AnimateZoom = true;
+        Assert.True(rig.Settle());
+        Assert.True(rig.Map.IsTargetLoaded, "at rest the target is the view itself");
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1)));
+        try
+        {
+            rig.Map.ZoomTo(7);
+            rig.World.Step();
+            // A third of the way: zoom 6's tiles still show and are all here, zoom 7's are on their way.
+            Assert.Equal(6, rig.Map.TileZoom);
+            Assert.True(rig.Map.IsLoaded);
+            Assert.False(rig.Map.IsTargetLoaded);
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsTargetLoaded, 20), "the landing view's tiles never all arrived");
+        var landing = WebMercator.TileAt(84.2, 28.3, 7);
+        Assert.True(rig.Map.IsTileLoaded(landing), "the tile under the centre of the landing view is not loaded");
+        Assert.True(rig.Settle());
+        Assert.True(rig.Map.IsTargetLoaded);
+    }
+
+    [Fact]
     public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
     {
         using var rig = new MapRig();

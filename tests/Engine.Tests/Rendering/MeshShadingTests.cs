@@ -75,6 +75,35 @@ public sealed class MeshShadingTests(WindowFixture window)
         else Assert.True(seen is > 70 and < 120, $"the back away from the light should show ambient only: {seen:F0}");
     }
 
+    public static TheoryData<float, (byte, byte, byte)> OpaqueQuadCases => new()
+    {
+        // Full tint: drawn without blending, the picture's own colour.
+        { 1f, (230, 20, 20) },
+        // Part tint: still blended with what lies below, whatever the flag says.
+        { 0.5f, (128, 23, 23) },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(OpaqueQuadCases))]
+    public void An_opaque_interface_picture_draws_as_it_would_blended(float alpha, (byte, byte, byte) want)
+    {
+        var (inside, after) = window.Run(r =>
+        {
+            using var w = new World();
+            RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity, new Color(0.1f, 0.1f, 0.1f));
+            var red = new Texture(2, 2, [.. Enumerable.Range(0, 4).SelectMany(_ => new byte[] { 230, 20, 20, 255 })]) { Name = "red" };
+            var b = new UiDrawBatch();
+            b.Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Quad, Rect = new Rect(100, 100, 200, 200), Color = new Color(1, 1, 1, alpha), Texture = red, Opaque = true });
+            // A see-through quad after it must still blend: the switch back to blending happens.
+            b.Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Quad, Rect = new Rect(400, 100, 200, 200), Color = new Color(1f, 0.1f, 0.1f, 0.5f) });
+            r.UiSource = new FixedUi(b);
+            var f = RenderTestKit.Draw(r, w);
+            return (f.Mean(200, 200), f.Mean(500, 200));
+        });
+        Assert.True(RenderTestKit.Near(inside, want, 12), $"tint {alpha}: {inside}, expected {want}");
+        Assert.True(RenderTestKit.Near(after, (140, 25, 25), 12), $"the see-through quad after it: {after}");
+    }
+
     [DisplayFact]
     public void Without_capturing_every_frame_only_a_requested_frame_is_kept_and_only_until_the_next()
     {

@@ -582,8 +582,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (var cmd in batch.Commands) DrawCommand(cmd, null);
-        Rlgl.DrawRenderBatchActive();
+        bool blending = true;
+        try
+        {
+            foreach (var cmd in batch.Commands)
+            {
+                // Opaque pictures go in without blending; the switch needs the quads before it drawn first.
+                bool blend = !(cmd.Opaque && cmd.Kind == UiDrawKind.Quad && cmd.Color.A >= 1f && cmd.CornerRadius <= 0 && cmd.Fill == UiFill.None);
+                if (blend != blending)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                    blending = blend;
+                }
+                DrawCommand(cmd, null);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            if (!blending) Rlgl.EnableColorBlend();
+        }
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -133,8 +133,11 @@ public static class ImageDecoder
         (int W, int H) Upright(int ow, int oh) => Swaps(origin) ? (oh, ow) : (ow, oh);
     }
 
-    /// <summary>Rows decoded per call on the row-by-row road (about a megabyte).</summary>
-    const int BandBytes = 1 << 20;
+    /// <summary>
+    /// Rows decoded per call on the row-by-row road: under the large-object threshold, so the band is
+    /// short-lived garbage the collector takes at once rather than a megabyte that waits for a full collection.
+    /// </summary>
+    const int BandBytes = 64 * 1024;
 
     /// <summary>Formats whose codec hands out rows one after the other without holding the whole picture.</summary>
     static bool CanStream(SKEncodedImageFormat format, byte[] data) => format switch

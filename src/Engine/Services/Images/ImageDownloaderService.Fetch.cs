@@ -21,12 +21,24 @@ public sealed partial class ImageDownloaderService
             // A cached file is read when its decode begins, not now: a burst of requests waiting for decode
             // threads would otherwise hold every file at once.
             if (job.Cached) cached = Cache.Contains(job.Url);
-            bool stored = false;
-            if (!cached) (bytes, stored) = await DownloadAsync(job);
             job.FromCache = cached;
-            job.Bytes = stored && bytes!.Length > KeepDownloadedBytes ? null : bytes;
+            if (cached)
+            {
+                _world.Post(() => OnFetched(job));
+                if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
+                return;
+            }
+            bytes = await FetchBytesAsync(job);
+            // The picture is decoded from the downloaded bytes while its cache file is written beside it;
+            // "downloaded" is reported once the file is in place, so a request that only fills the cache can rely on it.
+            job.Bytes = bytes;
+            var store = job.Cached ? Task.Run(() => StoreInCache(job, bytes)) : Task.FromResult(false);
+            job.Stored = store;
+            var decode = job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0 ? Task.Run(() => DecodeAsync(job)) : null;
+            bool stored = await store;
+            if (decode == null && stored && bytes.Length > KeepDownloadedBytes) job.Bytes = null;
             _world.Post(() => OnFetched(job));
-            if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
+            if (decode != null) await decode;
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
@@ -35,6 +47,12 @@ public sealed partial class ImageDownloaderService
 
     /// <summary>Downloads the file and keeps it in the disk cache (for a cached job); says whether it was stored.</summary>
     async Task<(byte[] Bytes, bool Stored)> DownloadAsync(Job job)
+    {
+        var bytes = await FetchBytesAsync(job);
+        return (bytes, job.Cached && StoreInCache(job, bytes));
+    }
+
+    async Task<byte[]> FetchBytesAsync(Job job)
     {
         byte[] bytes;
         await _fetchSlots.WaitAsync(job.Token);
@@ -49,17 +67,27 @@ public sealed partial class ImageDownloaderService
         }
         finally { _fetchSlots.Release(); }
         if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
-        bool stored = false;
-        if (job.Cached)
+        return bytes;
+    }
+
+    /// <summary>
+    /// Waits for the cache file written beside the decode, so that when a request ends (loaded or
+    /// refused) the next one for the URL finds the file.
+    /// </summary>
+    static async Task StoredAsync(Job job)
+    {
+        if (job.Stored is { } stored) await stored;
+    }
+
+    /// <summary>Writes the file into the disk cache; false when it could not be kept (the picture can still be shown).</summary>
+    bool StoreInCache(Job job, byte[] bytes)
+    {
+        try { return Cache.Store(job.Url, bytes, job.ClearCount); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { stored = Cache.Store(job.Url, bytes, job.ClearCount); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The picture can still be shown; it just is not kept.
-                _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
-            }
+            _world.Post(() => Log.Warning(_world, $"ImageDownloader: '{job.Url}' could not be kept in the disk cache: {ex.Message}"));
+            return false;
         }
-        return (bytes, stored);
     }
 
     async Task DecodeAsync(Job job)
@@ -84,11 +112,13 @@ public sealed partial class ImageDownloaderService
                 }
             }
             finally { _decodeSlots.Release(); }
+            await StoredAsync(job);
             _world.Post(() => OnDecoded(job, image, final: true));
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
         {
+            await StoredAsync(job);
             // A file that is not a picture must not be taken from the cache again, pinned or not; one refused
             // for its size is sound and stays, so asking again costs no download.
             if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url, discardPinned: true);
@@ -113,14 +143,26 @@ public sealed partial class ImageDownloaderService
             // A quarter-size decode beside the full one shows something early without delaying the full
             // picture; should it come in last, the finished job ignores it.
             var preview = ImageDecoder.Plan(bytes, Math.Max(1, side / 4));
-            _ = DecodeWithinBudgetAsync(bytes, preview, 0, job.Token).ContinueWith(t =>
-            {
-                if (t.IsCompletedSuccessfully) _world.Post(() => OnDecoded(job, t.Result, final: false));
-                else if (t.IsFaulted) _ = t.Exception; // the full decode reports the same fault
-            }, TaskScheduler.Default);
+            _ = DecodePreviewAsync(job, bytes, preview);
         }
         // The file's own bytes count too: they are held until the decode ends.
         return await DecodeWithinBudgetAsync(bytes, plan, bytes.Length, job.Token);
+    }
+
+    /// <summary>The quarter-size decode, posted from the decode thread itself so it is not overtaken on its way by a full picture done just after it.</summary>
+    async Task DecodePreviewAsync(Job job, byte[] bytes, DecodePlan plan)
+    {
+        try
+        {
+            using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", job.Token);
+            await DecodeWorkers.Shared.Run(() =>
+            {
+                var image = ImageDecoder.Decode(bytes, plan);
+                _world.Post(() => OnDecoded(job, image, final: false));
+                return true;
+            }, job.Token);
+        }
+        catch (Exception) { } // the full decode reports the same fault
     }
 
     async Task<DecodedImage> DecodeWithinBudgetAsync(byte[] bytes, DecodePlan plan, long heldBytes, CancellationToken cancel)

@@ -308,6 +308,8 @@ public sealed partial class ImageDownloaderService : IDisposable
         /// <summary>The size the full decode will have, when a preview goes first.</summary>
         public (int Width, int Height)? FullSize;
         public int DecodeStarted;
+        /// <summary>The cache file being written beside the decode (a fresh download of a cached job).</summary>
+        public volatile Task<bool>? Stored;
         /// <summary>The longest side the picture is decoded at: the largest any of its requests needs.</summary>
         public int Bound;
 
