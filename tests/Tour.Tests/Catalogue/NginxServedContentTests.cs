@@ -28,8 +28,18 @@ public class NginxServedContentTests
                 $"no {path} served as {type}:\n{all}");
         // The video player streams with byte ranges, and nginx answers them as ranges.
         Assert.True(log.Any(l => l.Contains(".mp4 206 \"bytes=", StringComparison.Ordinal)), $"no ranged video request:\n{all}");
-        // Nothing the app asked for was missing or refused.
-        var failed = log.Where(l => l.Split(' ') is [_, _, var status, ..] && status[0] is '4' or '5').ToList();
+        // Nothing the app asked for was missing or refused. libVLC may ask for the range that starts at a
+        // file's very end (after reading it through, or when a seek lands there); 416 is the right answer
+        // to that, and the player goes on.
+        var failed = log.Where(l => l.Split(' ') is [_, _, var status, ..] && status[0] is '4' or '5' && !IsRangePastTheEnd(l)).ToList();
         Assert.True(failed.Count == 0, $"failed requests:\n{string.Join("\n", failed)}");
+    }
+
+    static bool IsRangePastTheEnd(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^GET (\S+) 416 ""bytes=(\d+)-""");
+        if (!m.Success) return false;
+        var file = new FileInfo(Path.Combine(NginxContent.Root, m.Groups[1].Value.TrimStart('/')));
+        return file.Exists && long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= file.Length;
     }
 }

@@ -24,6 +24,9 @@ public static class NginxContent
         return new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>The folder nginx serves.</summary>
+    public static string Root => Path.Combine(Started.Value.Temp, "www");
+
     /// <summary>The nginx program, or null when it is not installed.</summary>
     public static string? Program =>
         new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx" }
