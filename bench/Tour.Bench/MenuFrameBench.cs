@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using HeritageTour.Catalogue;
 using HeritageTour.Content.Server;
 using HeritageTour.Engine;
@@ -10,7 +9,6 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Ui;
 using HeritageTour.MenuUi;
-using SkiaSharp;
 
 namespace HeritageTour.Bench;
 
@@ -47,12 +45,12 @@ public static class MenuFrameBench
     static async Task<int> RunIn(string root, List<int> sizes, int frames, string? shots)
     {
         await using var server = await ContentServer.StartAsync(root);
-        for (int i = 0; i < 64; i++) File.WriteAllBytes(Path.Combine(root, "img", $"t{i}.jpg"), Thumbnail(i));
+        SyntheticCatalogue.WriteThumbnails(root);
         var rows = new List<string>();
         foreach (int n in sizes)
         {
             string name = $"cat{n}.json";
-            File.WriteAllText(Path.Combine(root, name), Catalogue(n, server));
+            File.WriteAllText(Path.Combine(root, name), SyntheticCatalogue.Catalogue(n, server));
             foreach (var row in Measure(n, server.Url(name), Path.Combine(root, "data-" + n), frames, shots)) rows.Add(row);
         }
         Console.WriteLine();
@@ -156,37 +154,5 @@ public static class MenuFrameBench
         scroll.VerticalNormalizedPosition = 0.5f;
         Shot($"menu-{places}-scrolled.png");
         yield return scrolling.Row;
-    }
-
-    /// <summary>The places spread over the six categories; a third with 360 tours, a quarter with videos, a fifth with walkthroughs.</summary>
-    static string Catalogue(int places, ContentServer server)
-    {
-        string[] categories = ["worldheritage", "othersites", "spritual", "nationalparks", "naturalsites", "Lumbini_Submenu"];
-        var menu = new JsonObject();
-        foreach (var c in categories) menu[c] = new JsonArray();
-        for (int i = 0; i < places; i++)
-        {
-            string c = categories[i % categories.Length];
-            string thumb = server.Url($"img/t{i % 64}.jpg") + $"?p={i}";
-            var place = new JsonObject { ["name"] = $"Place {i}", ["thumbnail"] = thumb, ["thumbnailfeatured"] = thumb, ["id"] = (i / 6 + 1).ToString(CultureInfo.InvariantCulture) };
-            if (i % 3 == 0) place["virtualtour"] = new JsonObject { ["bundle"] = "", ["images"] = new JsonObject { ["1"] = thumb } };
-            if (i % 4 == 0) place["video"] = new JsonObject { ["url"] = "" };
-            if (i % 5 == 0) place["walkthrough"] = new JsonObject { ["bundle"] = "" };
-            menu[c]!.AsArray().Add(place);
-        }
-        return new JsonObject { ["general"] = new JsonObject { ["about"] = new JsonObject { ["desc"] = "bench" } }, ["menu"] = menu }.ToJsonString();
-    }
-
-    static byte[] Thumbnail(int i)
-    {
-        using var bitmap = new SKBitmap(256, 160);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(new SKColor((byte)(i * 37), (byte)(i * 91), (byte)(i * 53)));
-            using var paint = new SKPaint { Color = SKColors.White };
-            canvas.DrawCircle(128, 80, 20 + i % 40, paint);
-        }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
-        return data.ToArray();
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using HeritageTour;
+using HeritageTour.Bench;
 using HeritageTour.Catalogue;
 using HeritageTour.Content.Server;
 using HeritageTour.Engine;
@@ -8,7 +8,6 @@ using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Services.Video;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Scenes;
-using SkiaSharp;
 
 // "panorama" times the 360 viewer in a real window (see PanoramaBench), "sitemap" the featured site's
 // map (see SiteMapBench), "catalogue" the stored catalogue's reads (see CatalogueBench); anything else is
@@ -45,10 +44,9 @@ if (args.Length > 0 && args[0] == "catalogue-gen") return HeritageTour.Bench.Cat
 // frames while its thumbnails arrive, headless, against a real content server on loopback.
 int[] sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [100, 1000, 10000];
 string root = Path.Combine(Path.GetTempPath(), "heritagetour-menu-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(Path.Combine(root, "img"));
+Directory.CreateDirectory(root);
 await using var server = await ContentServer.StartAsync(root);
-// 64 distinct 256x160 thumbnails, reused by every place (different URLs, so each is fetched and decoded).
-for (int i = 0; i < 64; i++) File.WriteAllBytes(Path.Combine(root, "img", $"t{i}.jpg"), Thumbnail(i));
+SyntheticCatalogue.WriteThumbnails(root);
 
 Console.WriteLine("| places | thumbnails | build frame (ms) | frames until all pictures | median frame (ms) | p95 frame (ms) | max frame (ms) | wall time to all pictures (s) |");
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -63,7 +61,7 @@ return 0;
 void Run(int places)
 {
     string name = $"cat{places}.json";
-    File.WriteAllText(Path.Combine(root, name), Catalogue(places));
+    File.WriteAllText(Path.Combine(root, name), SyntheticCatalogue.Catalogue(places, server));
     string data = Path.Combine(root, "data-" + places);
     using var world = new World(new TestClock());
     EngineSetup.Install(world, typeof(TourApp).Assembly);
@@ -121,35 +119,4 @@ void Parts()
         HeritageTour.Engine.Services.Images.ImageDownloader.Get().Load(server.Url($"img/t{i % 64}.jpg") + $"?q={i}").Into(images[i]).Start();
     Console.WriteLine($"| start its picture request | {sw.Elapsed.TotalMicroseconds / N:0.0} |");
     HeritageTour.Engine.Services.Images.ImageDownloader.CancelAll();
-}
-
-string Catalogue(int places)
-{
-    string[] categories = ["worldheritage", "othersites", "spritual", "nationalparks", "naturalsites", "Lumbini_Submenu"];
-    var menu = new JsonObject();
-    foreach (var c in categories) menu[c] = new JsonArray();
-    for (int i = 0; i < places; i++)
-    {
-        string c = categories[i % categories.Length];
-        string thumb = server.Url($"img/t{i % 64}.jpg") + $"?p={i}";
-        var place = new JsonObject { ["name"] = $"Place {i}", ["thumbnail"] = thumb, ["thumbnailfeatured"] = thumb, ["id"] = (i / 6 + 1).ToString() };
-        if (i % 3 == 0) place["virtualtour"] = new JsonObject { ["bundle"] = "", ["images"] = new JsonObject { ["1"] = thumb } };
-        if (i % 4 == 0) place["video"] = new JsonObject { ["url"] = "" };
-        if (i % 5 == 0) place["walkthrough"] = new JsonObject { ["bundle"] = "" };
-        menu[c]!.AsArray().Add(place);
-    }
-    return new JsonObject { ["general"] = new JsonObject { ["about"] = new JsonObject { ["desc"] = "bench" } }, ["menu"] = menu }.ToJsonString();
-}
-
-static byte[] Thumbnail(int i)
-{
-    using var bitmap = new SKBitmap(256, 160);
-    using (var canvas = new SKCanvas(bitmap))
-    {
-        canvas.Clear(new SKColor((byte)(i * 37), (byte)(i * 91), (byte)(i * 53)));
-        using var paint = new SKPaint { Color = SKColors.White };
-        canvas.DrawCircle(128, 80, 20 + i % 40, paint);
-    }
-    using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
-    return data.ToArray();
 }

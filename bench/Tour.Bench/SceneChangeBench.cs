@@ -39,25 +39,6 @@ public static class SceneChangeBench
     }
 
     /// <summary>The demo catalogue with its places repeated (names numbered) until the menu holds <paramref name="places"/>.</summary>
-    static string Repeat(string catalogue, int places)
-    {
-        var doc = JsonNode.Parse(catalogue)!.AsObject();
-        var menu = doc["menu"]!.AsObject();
-        var lists = menu.Select(kv => (kv.Key, Items: kv.Value!.AsArray().Select(n => n!.DeepClone()).ToList())).ToList();
-        int have = lists.Sum(l => l.Items.Count);
-        for (int copy = 1; have < places; copy++)
-            foreach (var (key, items) in lists)
-                foreach (var item in items)
-                {
-                    if (have >= places) break;
-                    var clone = item.DeepClone().AsObject();
-                    clone["name"] = $"{item["name"]} {copy + 1}";
-                    menu[key]!.AsArray().Add(clone);
-                    have++;
-                }
-        return doc.ToJsonString();
-    }
-
     static async Task<int> RunIn(string root, int places, int rounds)
     {
         string content = Path.Combine(root, "content");
@@ -66,7 +47,7 @@ public static class SceneChangeBench
         Console.Error.WriteLine("building the small demo content...");
         DemoContentBuilder.Build(new DemoBuildOptions(content, server.Url(""), Small: true));
         var catalogueFile = Path.Combine(content, "vr", "VR_Menu_V3.json");
-        File.WriteAllText(Path.Combine(content, "vr", "bench.json"), Repeat(File.ReadAllText(catalogueFile), places));
+        File.WriteAllText(Path.Combine(content, "vr", "bench.json"), CatalogueGenerator.Repeat(JsonNode.Parse(File.ReadAllText(catalogueFile))!.AsObject(), places).ToJsonString());
 
         using var world = new World(new LiveClock()) { ScreenWidth = 1280, ScreenHeight = 720 };
         EngineSetup.Install(world, typeof(TourApp).Assembly);
