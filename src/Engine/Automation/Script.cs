@@ -8,7 +8,7 @@ public enum ScriptCommandKind
 {
     Wait, Frames, Tap, Click, Drag, Scroll, Press, Screenshot,
     ExpectScene, ExpectLog, ExpectActive, ExpectInactive, ExpectChildren, ExpectText, ExpectSetting,
-    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit, LogResources,
+    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit, LogResources, LogMemory,
 }
 
 /// <summary>One parsed script line. Which fields are set depends on <see cref="Kind"/>.</summary>
@@ -70,6 +70,7 @@ public sealed class Script
         ["wait-until-text"] = (ScriptCommandKind.WaitUntilText, "wait-until-text NAME TEXT SECONDS"),
         ["quit"] = (ScriptCommandKind.Quit, "quit"),
         ["log-resources"] = (ScriptCommandKind.LogResources, "log-resources"),
+        ["log-memory"] = (ScriptCommandKind.LogMemory, "log-memory"),
     };
 
     Script(List<ScriptCommand> commands, List<ScriptError> errors)
