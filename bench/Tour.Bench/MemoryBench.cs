@@ -46,13 +46,15 @@ public static partial class MemoryBench
         if (sizes.Count == 0) sizes.AddRange([100, 10000]);
         CatalogueGenerator.EnsureDemoContent(content);
 
-        var results = new List<(int Places, List<Dictionary<string, double>> Samples)>();
+        var results = new List<(string Column, List<Dictionary<string, double>> Samples)>();
         int status = 0;
         foreach (int n in sizes)
         {
             var got = RunOne(n, rest, samples, env, content);
             if (got == null) { status = 1; continue; }
-            results.Add((n, got));
+            // The script's first reading is the app as it stands, the others settled.
+            results.Add(($"{n:N0} places, as it stands", [got[0]]));
+            results.Add(($"{n:N0} places, settled", got.Skip(1).ToList()));
         }
         var table = Table(results, label, env);
         Console.WriteLine(table);
@@ -87,7 +89,7 @@ public static partial class MemoryBench
             if (!app.WaitForExit(TimeSpan.FromMinutes(10))) { app.Kill(true); Console.Error.WriteLine($"  {places} places: did not finish within 10 minutes"); return null; }
             var lines = File.Exists(log) ? File.ReadAllLines(log) : stdout.Result.Split('\n');
             var parsed = lines.Select(Parse).OfType<Dictionary<string, double>>().ToList();
-            if (app.ExitCode != 0 || parsed.Count == 0)
+            if (app.ExitCode != 0 || parsed.Count < 2)
             {
                 Console.Error.WriteLine($"  {places} places: exit code {app.ExitCode}, {parsed.Count} samples\n{stderr.Result}");
                 foreach (var l in lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Take(10)) Console.Error.WriteLine("  " + l);
@@ -112,6 +114,8 @@ public static partial class MemoryBench
         s.AppendLine("wait-until-log Menu Loaded 120");
         s.AppendLine("wait-until-log The intro ends 120");
         s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"wait {rest}"));
+        // First as the app stands (its own collector's schedule), then settled.
+        s.AppendLine("log-memory unsettled");
         for (int i = 0; i < samples; i++)
         {
             s.AppendLine("log-memory");
@@ -152,14 +156,14 @@ public static partial class MemoryBench
         return d;
     }
 
-    static string Table(List<(int Places, List<Dictionary<string, double>> Samples)> results, string label, List<(string, string)> env)
+    static string Table(List<(string Column, List<Dictionary<string, double>> Samples)> results, string label, List<(string, string)> env)
     {
         var s = new StringBuilder();
         s.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label}; {(env.Count == 0 ? "no runtime settings" : string.Join(", ", env.Select(e => e.Item1 + "=" + e.Item2)))}; median of {results.FirstOrDefault().Samples?.Count ?? 0} samples; load at the end {Load()}"));
+            $"{label}; {(env.Count == 0 ? "no runtime settings" : string.Join(", ", env.Select(e => e.Item1 + "=" + e.Item2)))}; settled: median of {results.Skip(1).FirstOrDefault().Samples?.Count ?? 0} readings; load at the end {Load()}"));
         s.AppendLine();
         s.Append("| figure (MB) |");
-        foreach (var r in results) s.Append(CultureInfo.InvariantCulture, $" {r.Places:N0} places |");
+        foreach (var r in results) s.Append(CultureInfo.InvariantCulture, $" {r.Column} |");
         s.AppendLine();
         s.Append("|---|");
         foreach (var _ in results) s.Append("---:|");

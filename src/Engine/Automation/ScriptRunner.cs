@@ -222,7 +222,7 @@ public sealed class ScriptRunner
                 Log.Info(ResourceLine.Measure(world, Renderer ?? world.GetService<IRenderer>()));
                 return null;
             case ScriptCommandKind.LogMemory:
-                ResourceLine.Settle();
+                if (c.Argument != "unsettled") ResourceLine.Settle();
                 Log.Info(MemoryBreakdown.Line());
                 return null;
             default:
