@@ -25,9 +25,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<MapMarker> _markers = [];
     readonly List<MapDrawItem> _drawItems = [];
     readonly HashSet<TileKey> _keep = [];
+    readonly TileKeep _kept = new();
     readonly List<TileKey> _wanted = [];
     readonly List<TileKey> _ahead = [];
-    readonly TileKeep _kept = new();
     string _template = "";
     double _cx = 0.5, _cy = 0.5, _zoom = 3, _zoomTarget = 3;
     Vector2 _zoomAnchor;
