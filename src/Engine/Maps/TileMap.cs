@@ -28,6 +28,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<TileKey> _wanted = [];
     readonly List<TileKey> _ahead = [];
     readonly List<TileKey> _prefetch = [];
+    readonly List<TileKey> _restView = [];
     (double Cx, double Cy, int Z)? _prefetchFor;
     (double Cx, double Cy, double Zoom, double Target) _lastView;
     double _movedAt;
@@ -700,6 +701,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         foreach (var key in _ahead) _keep.Add(key);
         Prefetch(!anyLoading && glide == null);
         foreach (var key in _prefetch) _keep.Add(key);
+        foreach (var key in _restView) _keep.Add(key);
         foreach (var key in _wanted)
         {
             var up = key;
@@ -735,7 +737,8 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     }
 
     // At rest with its own tiles all there, the view fetches where "+" and "−" would land, closer level and
-    // middle first. Moving the centre lets them go; a zoom about the centre keeps them until the next rest.
+    // middle first. Moving the centre lets them go; a zoom about the centre keeps them, and the view it
+    // rested on, until the next rest.
     void Prefetch(bool viewReady)
     {
         double now = GameObject.World.Time.UnscaledTime;
@@ -748,12 +751,17 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         if (_prefetchFor is { } was && (was.Cx != _cx || was.Cy != _cy || !PrefetchAdjacentZooms))
         {
             _prefetch.Clear();
+            _restView.Clear();
             _prefetchFor = null;
         }
         int z = TileZoom;
         if (!PrefetchAdjacentZooms || !viewReady || now - _movedAt < PrefetchAfterSeconds || _prefetchFor == (_cx, _cy, z)) return;
         _prefetchFor = (_cx, _cy, z);
         _prefetch.Clear();
+        // The resting view's own tiles stay with those fetched ahead: after a step in, the step back out
+        // (fetched ahead at the next rest) then finds them still here.
+        _restView.Clear();
+        _restView.AddRange(_wanted);
         foreach (int dz in (ReadOnlySpan<int>)[1, -1])
         {
             double zoom = ClampZoom(Math.Round(_zoom) + dz);

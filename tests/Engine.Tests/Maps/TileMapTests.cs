@@ -194,6 +194,26 @@ public class TileMapTests
     }
 
     [Fact]
+    public void A_step_in_and_back_out_finds_the_first_views_tiles_still_held_and_bounded()
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        var first = rig.Map.VisibleTiles().ToDictionary(k => k, k => rig.Map.TileTexture(k));
+        rig.Map.ZoomIn();
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        // Resting at 7, what is held is this view, its margin and the levels either side, not more.
+        int visible = rig.Map.VisibleTiles().Count();
+        Assert.True(rig.Map.TileCount <= visible * 6, $"{rig.Map.TileCount} tiles held for a view of {visible}");
+        rig.Map.ZoomOut();
+        Assert.True(rig.Map.IsTargetLoaded);
+        // The same pictures, not decoded again.
+        Assert.All(first, pair => Assert.Same(pair.Value, rig.Map.TileTexture(pair.Key)));
+    }
+
+    [Fact]
     public void Tiles_fetched_ahead_wait_while_the_map_moves_and_go_when_it_has_moved_on()
     {
         using var rig = new MapRig();
