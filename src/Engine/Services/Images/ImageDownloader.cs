@@ -44,6 +44,8 @@ public sealed class ImageDownloader
     /// <summary>A small picture wanted now (a map tile): fetched on a lane of its own, decoded as it arrives.</summary>
     public bool Urgent { get; private set; }
     public bool IsStarted { get; private set; }
+    /// <summary>Hold the decoded picture for a moment after its targets let it go, so a request right after takes it without a decode.</summary>
+    public bool KeepAfter { get; private set; }
 
     internal Action? OnDownloaded { get; private set; }
     internal Action? OnLoaded { get; private set; }
@@ -83,6 +85,13 @@ public sealed class ImageDownloader
     /// rather than waiting for a decode thread. Pictures whose decode comes out above 1024x1024 take the usual road.
     /// </summary>
     public ImageDownloader SetUrgent(bool urgent = true) { Check(); Urgent = urgent; return this; }
+
+    /// <summary>
+    /// Holds the decoded picture for <see cref="ImageDownloaderService.KeepBigPicturesSeconds"/> after its
+    /// targets let it go (big pictures are held so anyway), so that a request for it right after shows it
+    /// without a second decode: the hidden image that warms a tour's first panorama for its sphere.
+    /// </summary>
+    public ImageDownloader SetKeepAfter(bool keep = true) { Check(); KeepAfter = keep; return this; }
 
     /// <summary>Runs once the file is on hand: fetched, or found in the disk cache.</summary>
     public ImageDownloader WithDownloadedAction(Action? action) { Check(); OnDownloaded = action; return this; }
