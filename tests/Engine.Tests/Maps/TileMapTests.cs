@@ -218,6 +218,8 @@ public class TileMapTests
     {
         using var rig = new MapRig();
         rig.Map.PrefetchAdjacentZooms = true;
+        // Let-go tiles are freed at once here, not kept for a return (the keep has a test of its own).
+        rig.Map.KeptTileBytes = 0;
         rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
         Assert.True(rig.Settle());
         // Panning a little every frame: the view never rests, so nothing is fetched ahead.
