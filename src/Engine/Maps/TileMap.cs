@@ -616,7 +616,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         get
         {
             if (_template.Length == 0 || ScreenRect.Width <= 0) return false;
-            var (z, cx, cy, zoom) = GlideEnd() is { } g ? (g.Z, g.Cx, g.Cy, _zoomTarget) : (TileZoom, _cx, _cy, _zoom);
+            var (z, cx, cy, zoom) = Landing() is { } g ? (g.Z, g.Cx, g.Cy, _zoomTarget) : (TileZoom, _cx, _cy, _zoom);
             var (x0, y0, x1, y1) = Range(z, 0, cx, cy, zoom);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
@@ -640,12 +640,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         return (x0, y0, x1, y1);
     }
 
-    // Where a glide in progress will end: its zoom level's tiles and the view's centre then.
-    (int Z, double Cx, double Cy)? GlideEnd()
+    // Where a glide in progress will end, while it still shows another level's tiles.
+    (int Z, double Cx, double Cy)? GlideEnd() => Landing() is { } l && l.Z != TileZoom ? l : null;
+
+    // Where a glide in progress will end (switched to its level's tiles or not): that level and the view's centre then.
+    (int Z, double Cx, double Cy)? Landing()
     {
         if (!AnimateZoom || Math.Abs(_zoomTarget - _zoom) < 0.01) return null;
         int z = Math.Clamp((int)Math.Round(_zoomTarget), MinTileZoom, MaxTileZoom);
-        if (z == TileZoom) return null;
         if (!_zoomAnchored) return (z, _cx, _cy);
         var r = ScreenRect;
         var (wx, wy) = ScreenToWorld(_zoomAnchor);
@@ -667,10 +669,26 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         _wanted.Sort((a, b) => Distance(a).CompareTo(Distance(b)));
         double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
 
+        // Zooming in, the glide's wider passing view at the landing level waits for the landing view's own
+        // tiles before it asks for its edges (their stand-ins cover them meanwhile), so those come first.
+        var (lx0, ly0, lx1, ly1) = (0, 0, -1, -1);
+        bool landingLoading = false;
+        if (Landing() is { } land && land.Z == z)
+        {
+            (lx0, ly0, lx1, ly1) = Range(z, 0, land.Cx, land.Cy, _zoomTarget);
+            for (int y = ly0; y <= ly1 && !landingLoading; y++)
+                for (int x = lx0; x <= lx1; x++)
+                    if (!_tiles.TryGetValue(new TileKey(z, x, y), out var t) || t.State == MapTileState.Loading) { landingLoading = true; break; }
+        }
+
         bool allLoaded = true, anyLoading = false;
         foreach (var key in _wanted)
         {
-            if (!_tiles.TryGetValue(key, out var tile)) _tiles[key] = tile = Request(key);
+            if (!_tiles.TryGetValue(key, out var tile))
+            {
+                if (landingLoading && (key.X < lx0 || key.X > lx1 || key.Y < ly0 || key.Y > ly1)) { allLoaded = false; anyLoading = true; continue; }
+                _tiles[key] = tile = Request(key);
+            }
             if (tile.State != MapTileState.Loaded) allLoaded = false;
             if (tile.State == MapTileState.Loading) anyLoading = true;
         }

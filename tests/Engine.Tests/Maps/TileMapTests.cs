@@ -243,6 +243,32 @@ public class TileMapTests
     }
 
     [Fact]
+    public void Zooming_in_the_glides_wider_passing_view_asks_for_its_edges_only_after_the_landing_tiles()
+    {
+        using var rig = new MapRig();
+        rig.Map.AnimateZoom = true;
+        Assert.True(rig.Settle());
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1)));
+        try
+        {
+            rig.Map.ZoomTo(7);
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.TileZoom == 7, 5));
+            Assert.True(rig.Map.Zoom < 6.99, $"the glide had ended ({rig.Map.Zoom}) before it showed zoom 7's tiles");
+            var visible = rig.Map.VisibleTiles().ToList();
+            // The landing view's tiles are on their way; the squares beyond it wait, covered by their parents.
+            Assert.True(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)));
+            var waiting = visible.Where(k => !rig.Map.HasTile(k)).ToList();
+            Assert.NotEmpty(waiting);
+            Assert.All(waiting, k => Assert.True(k.X <= visible.Min(v => v.X) || k.X >= visible.Max(v => v.X) || k.Y <= visible.Min(v => v.Y) || k.Y >= visible.Max(v => v.Y), $"{k} is not on the edge"));
+            rig.Map.ComposeView();
+            Assert.True(rig.Map.Covered, "a square of the passing view was left bare");
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+        Assert.True(rig.Settle());
+        Assert.All(rig.Map.VisibleTiles(), k => Assert.True(rig.Map.IsTileLoaded(k)));
+    }
+
+    [Fact]
     public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
     {
         using var rig = new MapRig();
