@@ -29,6 +29,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<TileKey> _ahead = [];
     readonly List<TileKey> _prefetch = [];
     readonly List<TileKey> _restView = [];
+    readonly HashSet<TileKey> _aheadFailed = [];
     (double Cx, double Cy, int Z)? _prefetchFor;
     (double Cx, double Cy, double Zoom, double Target) _lastView;
     double _movedAt;
@@ -689,6 +690,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
                 if (landingLoading && (key.X < lx0 || key.X > lx1 || key.Y < ly0 || key.Y > ly1)) { allLoaded = false; anyLoading = true; continue; }
                 _tiles[key] = tile = Request(key);
             }
+            tile.Ahead = false;
             if (tile.State != MapTileState.Loaded) allLoaded = false;
             if (tile.State == MapTileState.Loading) anyLoading = true;
         }
@@ -706,7 +708,8 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             _ahead.Sort((a, b) => GlideDistance(a).CompareTo(GlideDistance(b)));
             double GlideDistance(TileKey k) => Math.Pow(k.X + 0.5 - g.Cx * gn, 2) + Math.Pow(k.Y + 0.5 - g.Cy * gn, 2);
             foreach (var key in _ahead)
-                if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+                if (_tiles.TryGetValue(key, out var tile)) tile.Ahead = false;
+                else _tiles[key] = Request(key);
         }
 
         // What may stay: the view and a margin at this zoom, the tiles above the view that can stand in,
@@ -749,7 +752,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         {
             if (_prefetch.Count == 0) return false;
             foreach (var key in _prefetch)
-                if (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading) return false;
+                if (!_aheadFailed.Contains(key) && (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading)) return false;
             return true;
         }
     }
@@ -770,12 +773,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         {
             _prefetch.Clear();
             _restView.Clear();
+            _aheadFailed.Clear();
             _prefetchFor = null;
         }
         int z = TileZoom;
         if (!PrefetchAdjacentZooms || !viewReady || now - _movedAt < PrefetchAfterSeconds || _prefetchFor == (_cx, _cy, z)) return;
         _prefetchFor = (_cx, _cy, z);
         _prefetch.Clear();
+        _aheadFailed.Clear();
         // The resting view's own tiles stay with those fetched ahead: after a step in, the step back out
         // (fetched ahead at the next rest) then finds them still here.
         _restView.Clear();
@@ -795,7 +800,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
         }
         foreach (var key in _prefetch)
-            if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+            if (!_tiles.ContainsKey(key)) (_tiles[key] = Request(key)).Ahead = true;
     }
 
     MapTile Request(TileKey key)
@@ -819,10 +824,17 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
                 if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Failed;
                 LastTileError = error;
+                // One fetched ahead that failed for a passing reason (not a tile the server lacks) is not held
+                // failed, or the outage would stay on that level: not asked again during this rest, and asked
+                // afresh when a zoom step lands there.
+                if (tile.Ahead && !IsMissingTile(error)) { _aheadFailed.Add(key); Release(key); }
             })
             .Start();
         return tile;
     }
+
+    // The server has no such tile (beyond its area or zooms): asking again will not change that.
+    static bool IsMissingTile(string error) => error.StartsWith("HTTP 404", StringComparison.Ordinal) || error.StartsWith("HTTP 410", StringComparison.Ordinal);
 
     GameObject NewHolders()
     {

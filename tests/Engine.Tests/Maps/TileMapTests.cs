@@ -214,6 +214,28 @@ public class TileMapTests
     }
 
     [Fact]
+    public void A_tile_that_failed_while_fetched_ahead_is_asked_for_again_when_a_step_lands_on_it()
+    {
+        using var rig = new MapRig();
+        Assert.True(rig.Settle());
+        // The server falls over just as the view rests: every tile fetched ahead fails.
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.WithStatus(503));
+        try
+        {
+            rig.Map.PrefetchAdjacentZooms = true;
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20), "the tiles fetched ahead never ended");
+            Assert.DoesNotContain(rig.Map.PrefetchedTiles, rig.Map.IsTileLoaded);
+            // Tiles the server lacks (beyond its area) stay held as missing; those that failed for the outage are not held.
+            Assert.False(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)), "a tile that failed in the outage is held");
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+        // Back up: the step in fetches its tiles afresh instead of showing stand-ins for good.
+        rig.Map.ZoomIn();
+        Assert.True(rig.Settle());
+        Assert.All(rig.Map.VisibleTiles(), k => Assert.True(rig.Map.IsTileLoaded(k), $"{k} did not load"));
+    }
+
+    [Fact]
     public void Tiles_fetched_ahead_wait_while_the_map_moves_and_go_when_it_has_moved_on()
     {
         using var rig = new MapRig();
