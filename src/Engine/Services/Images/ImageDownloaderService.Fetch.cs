@@ -24,11 +24,13 @@ public sealed partial class ImageDownloaderService
             job.FromCache = cached;
             if (cached)
             {
+                Note(job.Url, "in the disk cache");
                 _world.Post(() => OnFetched(job));
                 if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
                 return;
             }
             bytes = await FetchBytesAsync(job);
+            Note(job.Url, "downloaded");
             // The picture is decoded from the downloaded bytes while its cache file is written beside it;
             // "downloaded" is reported once the file is in place, so a request that only fills the cache can rely on it.
             job.Bytes = bytes;
@@ -112,6 +114,7 @@ public sealed partial class ImageDownloaderService
                 }
             }
             finally { _decodeSlots.Release(); }
+            Note(job.Url, $"decoded {image.Width}x{image.Height}");
             await StoredAsync(job);
             _world.Post(() => OnDecoded(job, image, final: true));
         }
@@ -135,6 +138,7 @@ public sealed partial class ImageDownloaderService
         int max = Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize), previewAbove = PreviewAboveSize;
         // The header says what the decode will hold; it waits for that much room, or is refused now.
         var plan = ImageDecoder.Plan(bytes, max);
+        Note(job.Url, $"decode at {plan.Width}x{plan.Height}");
         int side = Math.Max(plan.Width, plan.Height);
         if (previewAbove > 0 && side >= previewAbove)
         {
@@ -158,6 +162,7 @@ public sealed partial class ImageDownloaderService
             await DecodeWorkers.Shared.Run(() =>
             {
                 var image = ImageDecoder.Decode(bytes, plan);
+                Note(job.Url, $"decoded {image.Width}x{image.Height} (preview)");
                 _world.Post(() => OnDecoded(job, image, final: false));
                 return true;
             }, job.Token);
