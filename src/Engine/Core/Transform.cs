@@ -105,6 +105,12 @@ public class Transform : Component
         return _siblingSlot;
     }
 
+    /// <summary>Makes room for this many more children (a copy knows how many it will add).</summary>
+    internal void ReserveChildren(int more)
+    {
+        if (more > 0) ChildList.EnsureCapacity(ChildList.Count + more);
+    }
+
     public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
 
     public void SetSiblingIndex(int index)
