@@ -393,7 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableDepthMask();
-        Clear(cam, x, y, w, h);
+        Clear(cam, x, y, w, h, whole: x == 0 && y == 0 && w == targetW && h == targetH);
 
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye), out var view);
         var proj = cam.ProjectionFor((float)w / h);
@@ -470,11 +470,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <remarks>
+    /// A viewport over the whole target is cleared without the scissor: GL clears a scissored buffer by
+    /// drawing a quad, which a software GL compiles a shader for at its first use and shades pixel by pixel.
+    /// </remarks>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool whole)
     {
         if (cam.ClearFlags == CameraClear.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (cam.ClearFlags == CameraClear.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
