@@ -24,8 +24,9 @@ public static class TourApp
     public static int Run(AppOptions options)
     {
         // What the first frames need and no main thread has to do starts on workers now, while the world
-        // is set up and the window opens: the start scene's globe, and the fonts of its first captions
-        // (fontconfig's list, the font files, the shaper).
+        // is set up and the window opens: the GL driver's libraries, the start scene's globe, and the fonts
+        // of its first captions (fontconfig's list, the font files, the shaper).
+        if (!options.Headless) GlDriverPreload.Start();
         Scenes.GlobePicture.StartPainting();
         ShapedText.Prepare(FirstCaptions);
         EngineSetup.Identify(Identity);
