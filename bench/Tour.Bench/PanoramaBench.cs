@@ -40,9 +40,17 @@ public static class PanoramaBench
     /// <summary>With --collect, a full garbage collection after each sphere change: tells managed garbage from memory really held.</summary>
     static bool _collect;
 
+    /// <summary>PANORAMA_BENCH_TRACE=1: each opening's steps with their times (the downloader's notes, scene changes, frame ends).</summary>
+    static readonly bool TraceOpenings = Environment.GetEnvironmentVariable("PANORAMA_BENCH_TRACE") == "1";
+
+    /// <summary>Timed openings of each tour (--openings N, default 3); the best and the median are given.</summary>
+    static int _openings = 3;
+
     public static int Run(string[] args)
     {
         _collect = args.Contains("--collect");
+        int at = Array.IndexOf(args, "--openings");
+        if (at >= 0 && at + 1 < args.Length) _openings = Math.Max(1, int.Parse(args[at + 1], CultureInfo.InvariantCulture));
         string root = Path.Combine(Path.GetTempPath(), "heritagetour-pano-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
         try { return RunIn(root, args).GetAwaiter().GetResult(); }
@@ -53,7 +61,9 @@ public static class PanoramaBench
     {
         await using var server = await ContentServer.StartAsync(root);
         Console.Error.WriteLine("writing the panoramas...");
-        Tour[] tours = [MakeTour(root, "tour4k", 4096, 2048, 2), MakeTour(root, "tour8k", 8192, 4096, 10)];
+        // --4k-only: the 4096x2048 tour alone, and only its openings (a quick before/after of the open).
+        bool quick = args.Contains("--4k-only");
+        Tour[] tours = quick ? [MakeTour(root, "tour4k", 4096, 2048, 2)] : [MakeTour(root, "tour4k", 4096, 2048, 2), MakeTour(root, "tour8k", 8192, 4096, 10)];
         var places = new JsonArray();
         foreach (var t in tours)
         {
@@ -99,8 +109,8 @@ public static class PanoramaBench
         }
 
         var report = new StringBuilder();
-        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder, libjpeg-turbo (ms) | at 1/4 (ms) | SkiaSharp's decoder (ms) | 360 button to first textured frame (ms) | to full resolution on screen (ms) | frames | pannellum in Chromium (ms) |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| panorama | JPEG size (MB) | djpeg decode (ms) | app decoder, libjpeg-turbo (ms) | at 1/4 (ms) | SkiaSharp's decoder (ms) | 360 button to first textured frame (ms) | to full resolution on screen (ms) | frames | first textured, median (ms) | full, median (ms) | pannellum in Chromium (ms) |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         // The same file in a web viewer, in this run and on this display (see PannellumBench).
         using var pannellum = new PannellumColumn(server);
         // The browser runs after the app's tours, so its driver's memory stays out of the app's figures.
@@ -128,15 +138,21 @@ public static class PanoramaBench
             WaitAll(world, Frame, t);
             double openMs = 0, fullMs = 0;
             int openFrames = 0;
-            for (int k = 0; k < 3; k++)
+            var opens = new List<double>();
+            var fulls = new List<double>();
+            for (int k = 0; k < _openings; k++)
             {
                 Open(world, Frame, catalogue, p, t, out var ms, out var full, out var n);
                 if (k == 0 || ms < openMs) (openMs, openFrames) = (ms, n);
                 fullMs = k == 0 ? full : Math.Min(fullMs, full);
+                opens.Add(ms);
+                fulls.Add(full);
             }
             var file = t.Files[0];
             var (djpeg, decoder, quarter, skia) = decodes[p];
-            rows.Add((file, string.Create(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} |")));
+            rows.Add((file, string.Create(CultureInfo.InvariantCulture, $"| {label} | {new FileInfo(file).Length / 1e6:0.0} | {djpeg:0} | {decoder:0} | {quarter:0} | {skia:0} | {openMs:0} | {fullMs:0} | {openFrames} | {Median(opens):0} | {Median(fulls):0} |")));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t.Slug} openings: first textured {string.Join(", ", opens.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))} ms; full {string.Join(", ", fulls.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))} ms"));
+            if (quick) continue;
 
             // Looking around: the drag look's yaw turns a full circle over 360 frames.
             var look = world.FindObjectOfType<CameraRotate360>()!;
@@ -168,7 +184,7 @@ public static class PanoramaBench
             Frame();
         }
 
-        foreach (var (file, row) in rows) report.AppendLine(CultureInfo.InvariantCulture, $"{row} {pannellum.Cell(file)} |");
+        foreach (var (file, row) in rows) report.AppendLine(CultureInfo.InvariantCulture, $"{row} {(quick ? "not run" : pannellum.Cell(file))} |");
         Console.WriteLine($"window 1280x720, {(renderer.Window.Options.Msaa ? "4x multisampling" : "no multisampling")}; opens and sphere changes at the app's 60 fps frame cap, looking around uncapped; {Environment.ProcessorCount} cores{(_collect ? "; full collection after each sphere change" : "")}");
         Console.WriteLine();
         Console.Write(report);
@@ -202,6 +218,12 @@ public static class PanoramaBench
         var loader = world.FindObjectOfType<SceneFromServer>()!;
         var bundle = System.Text.Json.Nodes.JsonNode.Parse(catalogue)!["menu"]!["worldheritage"]![place]!["virtualtour"]!["bundle"]!.GetValue<string>();
         var clock = Stopwatch.StartNew();
+        // The downloader's own notes (set through reflection, so this file also runs against builds without them).
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<(double Ms, string What)>();
+        var trace = typeof(ImageDownloaderService).GetProperty("Trace");
+        if (TraceOpenings) trace?.SetValue(images, (Action<string, string>)((u, what) => steps.Enqueue((clock.Elapsed.TotalMilliseconds, $"{Path.GetFileName(u)}: {what}"))));
+        void SceneIn(Scene s) => steps.Enqueue((clock.Elapsed.TotalMilliseconds, $"scene {s.Name} built"));
+        if (TraceOpenings) world.Scenes.SceneLoaded += SceneIn;
         loader.Load360Scene(bundle);
         frames = 0;
         ms = 0;
@@ -212,11 +234,13 @@ public static class PanoramaBench
         {
             frame();
             if (ms == 0) frames++;
+            if (TraceOpenings) steps.Enqueue((clock.Elapsed.TotalMilliseconds, $"frame {frames} ends [{LastSplit}]"));
             var first = world.Find("Sphere1");
             var tex = first?.GetComponent<Renderer>()?.SharedMaterial?.MainTexture;
             string state = first == null ? (loader.IsDestroyed ? "opening the scene" : loader.tmpImg?.Sprite != null ? "first picture in the hidden image" : "loading")
                 : tex == null ? "scene open" : $"{tex.Width} px {(tex.BackendVersion == tex.Version ? "on the GPU" : "going up")}";
             if (state != last) timeline.Add(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds:0} ms {state}"));
+            if (TraceOpenings && state != last) steps.Enqueue((clock.Elapsed.TotalMilliseconds, "after the frame: " + state));
             if (everyFrame) timeline.Add("[" + LastSplit + "]");
             last = state;
             if (first != null && first.ActiveInHierarchy && Textured(first))
@@ -225,6 +249,12 @@ public static class PanoramaBench
                 if (Textured(first, t.Width))
                 {
                     Console.Error.WriteLine($"  {t.Slug}: " + string.Join(", ", timeline));
+                    if (TraceOpenings)
+                    {
+                        trace?.SetValue(images, null);
+                        world.Scenes.SceneLoaded -= SceneIn;
+                        foreach (var (at, what) in steps.OrderBy(x => x.Ms)) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {at,7:0.0} ms  {what}"));
+                    }
                     break;
                 }
             }
@@ -249,6 +279,12 @@ public static class PanoramaBench
         && tex.BackendHandle != null && tex.BackendVersion == tex.Version && tex.Width >= width;
 
     static ImageDownloaderService Images(World world) => ImageDownloaderService.For(world)!;
+
+    static double Median(List<double> values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
 
     static bool FaderClear(SphereChanger changer) =>
         changer.m_Fader?.GetComponent<Renderer>()?.Material is not { } m || m.Color.A <= 0;

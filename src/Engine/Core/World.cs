@@ -190,7 +190,11 @@ public sealed class World : IDisposable
                 for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
                     if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
                 ProcessDestroyQueue();
+                int loads = Scenes.LoadCount;
                 Scenes.EndOfFrame();
+                // A scene built now starts now, before its first frame as ever, but so that what its Start
+                // calls begin (a task's first wait of a frame, say) is under way by the time that frame is drawn.
+                if (Scenes.LoadCount != loads) RunStarts();
                 if (_removedSinceCompact > 64) Compact();
                 break;
         }

@@ -112,6 +112,7 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     {
         loadingSlider?.SetActive(true);
         ReadSelection();
+        PrepareFirstPanorama(url);
         var road = LoadBundle(url, OpenAfterFirstPanorama, noSceneShowsError: true);
         while (road.MoveNext()) yield return road.Current;
     }
@@ -152,8 +153,9 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
     void OpenAfterFirstPanorama(IReadOnlyList<string> paths)
     {
         string first = FirstPanoramaUrl();
-        // Decoded at the sphere's size, not the hidden image's, so the sphere takes this very picture.
-        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false).SetMaxSize(int.MaxValue)
+        // Decoded at the sphere's size, not the hidden image's, and kept when the scene change lets go of
+        // the hidden image, so the sphere takes this very picture without a second decode.
+        var request = ImageDownloader.Get().Load(first).SetFadeTime(0).SetDownloadOnly(false).SetMaxSize(int.MaxValue).SetKeepAfter()
             .WithDownloadedAction(() => { })
             .WithLoadedAction(() => SceneManager.LoadScene(paths[0]))
             .WithErrorAction(error =>
@@ -164,6 +166,18 @@ public sealed class SceneFromServer : Behaviour, IRemoteSceneLoader
         if (tmpImg != null) request.Into(tmpImg);
         else request.SetDownloadOnly(true).WithDownloadedAction(() => SceneManager.LoadScene(paths[0]));
         request.Start();
+    }
+
+    /// <summary>
+    /// A tour whose bundle is in the bundle cache opens within a few frames, sooner than its first panorama
+    /// decodes: when that picture is in the image cache too, its decode starts now instead of once the
+    /// bundle is in. Nothing is fetched early, so the server still sees the bundle asked for first.
+    /// </summary>
+    void PrepareFirstPanorama(string url)
+    {
+        var world = GameObject.World;
+        if (BundleDownloaderService.For(world) is not { } bundles || !bundles.IsCached(url ?? "", BundleVersion.For(url ?? ""))) return;
+        ImageDownloaderService.For(world)?.Prepare(FirstPanoramaUrl(), int.MaxValue);
     }
 
     string FirstPanoramaUrl()

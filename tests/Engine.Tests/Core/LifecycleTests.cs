@@ -26,7 +26,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Start_runs_after_every_awake_of_a_scene_load_and_before_the_first_update()
+    public void A_loaded_scene_starts_in_the_frame_that_built_it_after_every_awake_and_before_its_first_update()
     {
         using var w = TestWorld.New();
         var j = new List<string>();
@@ -39,12 +39,50 @@ public class LifecycleTests
             }
         });
         w.Scenes.LoadScene("Two");
-        w.Step(); // the load happens at the end of this frame
-        Assert.Equal(new[] { "P0:Awake", "P0:OnEnable", "P1:Awake", "P1:OnEnable", "P2:Awake", "P2:OnEnable" }, j);
+        w.Step(); // the load happens at the end of this frame, and the scene's Start calls right after it
+        Assert.Equal(new[] { "P0:Awake", "P0:OnEnable", "P1:Awake", "P1:OnEnable", "P2:Awake", "P2:OnEnable", "P0:Start", "P1:Start", "P2:Start" }, j);
         w.Step();
-        var firstStart = j.IndexOf("P0:Start");
-        Assert.True(firstStart > j.LastIndexOf("P2:Awake"));
-        Assert.True(j.IndexOf("P2:Start") < j.IndexOf("P0:Update"));
+        Assert.Equal(["P0:Update", "P1:Update", "P2:Update"], j.Skip(9).Where(e => e.EndsWith(":Update", StringComparison.Ordinal)));
+        Assert.Equal(3, j.Count(e => e.EndsWith(":Start", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Starts a task in Start that waits one frame, and notes the frames of Start, the first Update and the task's resumption.</summary>
+    sealed class FrameNotes : Behaviour
+    {
+        public int StartFrame = -1, FirstUpdateFrame = -1, ResumedFrame = -1;
+        protected internal override void Start()
+        {
+            StartFrame = Time.FrameCount;
+            StartCoroutine(Resume());
+        }
+        System.Collections.IEnumerator Resume()
+        {
+            yield return new WaitForSeconds(0);
+            ResumedFrame = Time.FrameCount;
+        }
+        protected internal override void Update() { if (FirstUpdateFrame < 0) FirstUpdateFrame = Time.FrameCount; }
+    }
+
+    [Fact]
+    public void A_one_frame_wait_begun_in_a_loaded_scenes_start_ends_in_the_scenes_first_frame_but_one_begun_later_in_the_next()
+    {
+        using var w = TestWorld.New();
+        FrameNotes? built = null;
+        w.Scenes.RegisterBuiltIn("Two", scene => built = new GameObject(w, "Notes").AddComponent<FrameNotes>());
+        w.Scenes.LoadScene("Two");
+        w.Step();
+        int buildFrame = w.Time.FrameCount;
+        Assert.Equal(buildFrame, built!.StartFrame);
+        Assert.Equal(-1, built.ResumedFrame);
+        w.Step();
+        // The scene's first frame: its first Update, and the task resumed before the frame is drawn.
+        Assert.Equal((buildFrame + 1, buildFrame + 1), (built.FirstUpdateFrame, built.ResumedFrame));
+
+        // An object added to a running scene still starts in its own first frame and resumes in the one after.
+        var late = w.Add<FrameNotes>("Late");
+        w.Step();
+        w.Step();
+        Assert.Equal((buildFrame + 2, buildFrame + 2, buildFrame + 3), (late.StartFrame, late.FirstUpdateFrame, late.ResumedFrame));
     }
 
     [Fact]

@@ -32,10 +32,12 @@ public class SceneTests
         Assert.Null(w.Find("InFirst"));
         Assert.NotNull(w.Find("InSecond"));
         Assert.Contains("InFirst:OnDestroy", j);
+        Assert.Contains("InSecond:Start", j); // started as it was built, before its first frame
         j.Clear();
         w.Step();
         Assert.Contains("Keeper:Update", j);
-        Assert.Contains("InSecond:Start", j);
+        Assert.Contains("InSecond:Update", j);
+        Assert.DoesNotContain("InSecond:Start", j);
         Assert.DoesNotContain("Keeper:OnDestroy", j);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Maps;
+using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Tests.Services.Images;
 using HeritageTour.Engine.Ui;
 
@@ -153,6 +154,92 @@ public class TileMapTests
         Assert.True(rig.Map.IsTileLoaded(landing), "the tile under the centre of the landing view is not loaded");
         Assert.True(rig.Settle());
         Assert.True(rig.Map.IsTargetLoaded);
+    }
+
+    [Theory]
+    // From zoom 6 both neighbours are fetched; at the deepest tile zoom (8) only the further one; at the
+    // shallowest allowed zoom (4) only the closer one.
+    [InlineData(6.0, new[] { 7, 5 })]
+    [InlineData(8.0, new[] { 7 })]
+    [InlineData(4.0, new[] { 5 })]
+    public void A_view_at_rest_fetches_where_a_zoom_step_lands_so_the_step_shows_its_tiles_at_once(double zoom, int[] levels)
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        rig.Map.SetZoom(zoom);
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20), "the neighbouring zooms' tiles never all arrived");
+        Assert.Equal(levels, rig.Map.PrefetchedTiles.Select(k => k.Z).Distinct());
+        // The closer level first, the middle of its view first.
+        var closest = rig.Map.PrefetchedTiles[0];
+        Assert.Equal(levels[0], closest.Z);
+        Assert.Equal(WebMercator.TileAt(84.2, 28.3, closest.Z), closest);
+
+        // Each step the buttons take lands on tiles that are all there: no stand-in, no fade.
+        foreach (int level in levels)
+        {
+            rig.Map.SetZoom(zoom);
+            Assert.True(rig.Settle());
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+            for (int i = 0; i < 15; i++) rig.World.Step(); // a fade's time at rest (tiles just arrived would still be fading in)
+            if (level > zoom) rig.Map.ZoomIn(); else rig.Map.ZoomOut();
+            Assert.True(rig.Map.IsTargetLoaded, $"zoom {zoom} -> {level}: the landing tiles were not all there at the call");
+            rig.World.Step();
+            // Nothing left to load, and the tiles show whole at once (stand-ins only where the server has no tile).
+            Assert.True(rig.Map.IsLoaded);
+            var items = rig.Map.ComposeView().Where(i => i.Marker == null && !i.IsStandIn).ToList();
+            Assert.NotEmpty(items);
+            Assert.All(items, i => { Assert.Equal(level, i.Source!.Value.Z); Assert.Equal(1f, i.Alpha); });
+        }
+    }
+
+    [Fact]
+    public void A_step_in_and_back_out_finds_the_first_views_tiles_still_held_and_bounded()
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        var first = rig.Map.VisibleTiles().ToDictionary(k => k, k => rig.Map.TileTexture(k));
+        rig.Map.ZoomIn();
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        // Resting at 7, what is held is this view, its margin and the levels either side, not more.
+        int visible = rig.Map.VisibleTiles().Count();
+        Assert.True(rig.Map.TileCount <= visible * 6, $"{rig.Map.TileCount} tiles held for a view of {visible}");
+        rig.Map.ZoomOut();
+        Assert.True(rig.Map.IsTargetLoaded);
+        // The same pictures, not decoded again.
+        Assert.All(first, pair => Assert.Same(pair.Value, rig.Map.TileTexture(pair.Key)));
+    }
+
+    [Fact]
+    public void Tiles_fetched_ahead_wait_while_the_map_moves_and_go_when_it_has_moved_on()
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
+        Assert.True(rig.Settle());
+        // Panning a little every frame: the view never rests, so nothing is fetched ahead.
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Map.PanBy(new Vector2(-3, 0));
+            rig.World.Step();
+            Assert.Empty(rig.Map.PrefetchedTiles);
+        }
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        var ahead = rig.Map.PrefetchedTiles.ToList();
+        Assert.All(ahead, k => Assert.Equal(7, k.Z));
+        var textures = ahead.Select(k => rig.Map.TileTexture(k)).OfType<Texture>().ToList();
+        Assert.NotEmpty(textures);
+
+        // Far away, the tiles fetched for the old place are let go and freed; the new rest fetches its own.
+        rig.Map.SetPosition(90.0, 27.0);
+        Assert.True(rig.Settle());
+        Assert.All(ahead.Where(k => !rig.Map.VisibleTiles().Contains(k)), k => Assert.False(rig.Map.HasTile(k), $"{k} is still held"));
+        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        Assert.DoesNotContain(rig.Map.PrefetchedTiles, ahead.Contains);
     }
 
     [Fact]

@@ -24,13 +24,14 @@ public class StartSceneTests
         public readonly TestCatalogue Catalogue;
         public readonly TourWorld T;
 
-        public StartRig(TestCatalogue? catalogue = null, string? catalogueUrl = null, string? storedCopy = null)
+        public StartRig(TestCatalogue? catalogue = null, string? catalogueUrl = null, string? storedCopy = null, Action<TourWorld>? before = null)
         {
             Catalogue = catalogue ?? new TestCatalogue();
             T = new TourWorld(catalogueUrl ?? Catalogue.Url, "intro.mp4");
             // 600 frames at 30 per second: the 92 % point is frame 552, 18.4 s in.
             T.World.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
             if (storedCopy != null) Settings.SetString(StoredKeys.MainJSON, storedCopy);
+            before?.Invoke(T);
             T.Load(SceneNames.MainMenu);
         }
 
@@ -374,9 +375,9 @@ public class StartSceneTests
     {
         var catalogue = new TestCatalogue("toolarge");
         var stored = new TestCatalogue("toolarge-copy", root => { root["general"]!["about"]!["desc"] = "The stored copy."; return root; });
-        using var r = new StartRig(catalogue, storedCopy: stored.Json);
-        // The test catalogue is a few kilobytes; a limit below it stands for the 32 MB one.
-        r.T.World.GetService<TourSettings>()!.CatalogueLimitBytes = 1024;
+        // The test catalogue is a few kilobytes; a limit below it stands for the 32 MB one. It is set before
+        // the scene starts, as the command line sets it, since the request goes out as the intro begins.
+        using var r = new StartRig(catalogue, storedCopy: stored.Json, before: t => t.World.GetService<TourSettings>()!.CatalogueLimitBytes = 1024);
         r.Skip();
         Assert.True(r.T.StepUntil(() => r.MenuLoaded));
         Assert.True(r.Api.noInternet);

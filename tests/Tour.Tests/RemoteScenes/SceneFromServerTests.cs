@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using HeritageTour.Content.Server;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services;
 using HeritageTour.Engine.Services.Bundles;
+using HeritageTour.Engine.Services.Images;
 using HeritageTour.Engine.Ui;
 using HeritageTour.Panorama;
 using HeritageTour.RemoteScenes;
@@ -82,6 +84,50 @@ public sealed class SceneFromServerTests
         Assert.Equal(3, GameObject.Find("SphereAll")!.Transform.ChildCount);
         // The holder of the released bundle went with its release: only the new one is left.
         Assert.Single(t.World.FindObjectsOfType<ABUnloader>());
+    }
+
+    [Fact]
+    public void A_tour_opened_again_from_the_caches_decodes_its_first_panorama_from_the_tap_and_shows_it_in_the_scenes_first_frame()
+    {
+        var content = new PanoramaContent("remote-first-frame");
+        using var t = new TourWorld();
+        var loader = Host(t, content);
+        var images = ImageDownloaderService.For(t.World)!;
+        var notes = new ConcurrentQueue<string>();
+        images.Trace = (url, step) => { if (url == content.ImageUrls[0]) notes.Enqueue(step); };
+
+        // The first visit finds nothing cached: nothing is decoded ahead, and the server is asked for the
+        // bundle before the picture, as the road has it.
+        loader.Load360Scene(content.BundleUrl);
+        Assert.True(t.StepUntil(() => InBundleScene(t), 20));
+        Assert.DoesNotContain("decode ahead of its request", notes);
+        // The hidden image's picture is the one the sphere shows: one decode.
+        Assert.True(t.StepUntil(() => GameObject.Find("Sphere1")?.GetComponent<MeshRenderer>()?.SharedMaterial?.MainTexture != null, 10));
+        Assert.Single(notes, n => n.StartsWith("decode at", StringComparison.Ordinal));
+        var asked = TestContent.Server.Requests.Where(r => r.Path == content.Folder.PathOf(PanoramaContent.BundleName) || r.Path == content.Folder.PathOf("pano/1.jpg")).Select(r => r.Path).ToArray();
+        Assert.Equal([content.Folder.PathOf(PanoramaContent.BundleName), content.Folder.PathOf("pano/1.jpg")], asked);
+
+        // Back on the host, long enough for the decoded picture to be let go: the next visit reads the disk cache.
+        t.Load("RemoteHost");
+        t.World.StepSeconds(images.KeepBigPicturesSeconds + 0.5);
+        Assert.Equal(0, images.LiveTextureCount);
+        notes.Clear();
+        int builtIn = -1;
+        t.World.Scenes.SceneLoaded += _ => builtIn = t.World.Time.FrameCount;
+        loader = t.World.FindObjectOfType<SceneFromServer>()!;
+        loader.Load360Scene(content.BundleUrl);
+        // The decode starts with the tap, before the bundle is in.
+        Assert.Equal("decode ahead of its request", notes.FirstOrDefault());
+        Assert.False(loader.www!.IsDone);
+        Assert.True(t.StepUntil(() => builtIn >= 0, 20));
+
+        t.World.Step(); // the scene's first frame
+        var sphere = GameObject.Find("Sphere1")!;
+        Assert.True(sphere.ActiveInHierarchy);
+        Assert.NotNull(sphere.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Single(notes, n => n.StartsWith("decode at", StringComparison.Ordinal));
+        Assert.Equal(1, content.Folder.Requests("pano/1.jpg"));
+        Assert.Equal(1, content.Folder.Requests(PanoramaContent.BundleName));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed partial class ImageDownloaderService
             FireDownloaded(r);
             if (r.DownloadOnly) { job.Waiting.Remove(r); Finish(r); }
         }
-        if (job.Waiting.Count == 0) End(job);
+        if (job.Waiting.Count == 0 && !job.Ahead) End(job);
         else StartDecode(job);
     }
 
@@ -61,13 +61,14 @@ public sealed partial class ImageDownloaderService
         }
         else texture.SetPixels(image.Pixels, image.Width, image.Height); // the preview keeps drawing while the full picture goes up
         if (!final) texture.ComingSize = job.FullSize;
+        Note(job.Url, $"{image.Width}x{image.Height} into {job.Waiting.Count} target(s)");
 
         foreach (var r in job.Waiting.ToArray())
             if (!r.Cancelled && Put(r, texture, final)) Complete(r);
         if (!final) return;
         End(job);
         job.Texture = null;
-        if (job.HadPreview) Keep(job.Url, texture, job.Bound);
+        if (job.HadPreview || job.KeepAfter) Keep(job.Url, texture, job.Bound);
         DownloadedTexture.Release(texture); // frees it when no target took it
     }
 

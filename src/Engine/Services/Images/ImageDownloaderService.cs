@@ -17,6 +17,7 @@ public sealed partial class ImageDownloaderService : IDisposable
 {
     readonly World _world;
     readonly SemaphoreSlim _fetchSlots;
+    readonly SemaphoreSlim _urgentFetchSlots;
     readonly SemaphoreSlim _decodeSlots;
     readonly Dictionary<(string Url, bool Cached), Job> _jobs = [];
     readonly HashSet<ImageDownloader> _live = new(ReferenceEqualityComparer.Instance);
@@ -34,12 +35,14 @@ public sealed partial class ImageDownloaderService : IDisposable
     /// <summary>A downloader keeping its files in <paramref name="cacheDirectory"/>.</summary>
     /// <param name="maxConcurrentFetches">Downloads running at once; the rest wait their turn.</param>
     /// <param name="maxConcurrentDecodes">Decodes running at once; 0 means one per core.</param>
-    public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0)
+    /// <param name="maxConcurrentUrgentFetches">Downloads of urgent small pictures (map tiles) running at once, beside the others.</param>
+    public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0, int maxConcurrentUrgentFetches = 16)
     {
         _world = world;
         _fades = new PictureFades(world);
         Cache = new ImageCache(cacheDirectory);
         _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
+        _urgentFetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentUrgentFetches));
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
         // Kept pixel arrays serve the next picture of a tour; a new screen may well show none that big.
         world.Scenes.SceneLoaded += _ => PixelBufferPool.Shared.Trim();
@@ -88,6 +91,15 @@ public sealed partial class ImageDownloaderService : IDisposable
     /// </summary>
     public double KeepBigPicturesSeconds { get; set; } = 3;
 
+    /// <summary>
+    /// Told of each step of a picture's road (URL, step): request, file on hand, decode begun and done,
+    /// picture put into its targets. For timing a road in a benchmark; unset, it costs nothing. Called
+    /// from worker threads too.
+    /// </summary>
+    public Action<string, string>? Trace { get; set; }
+
+    void Note(string url, string step) => Trace?.Invoke(url, step);
+
     /// <summary>Distinct URLs being fetched or decoded now.</summary>
     public int InFlightCount => _jobs.Count;
 
@@ -108,6 +120,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         OnMainThread();
         _live.Add(request);
         request.Sequence = ++_sequence;
+        Note(request.Url, request.DownloadOnly ? "request (download only)" : "request");
         if (!SharedHttp.IsWebUrl(request.Url, out var uri))
         {
             Fail(request, string.IsNullOrWhiteSpace(request.Url) ? "The image URL is empty" : $"The image URL '{request.Url}' is not an http or https address");
@@ -123,6 +136,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         if (!request.DownloadOnly && request.Cached && !_jobs.ContainsKey(key) && TryKept(uri.AbsoluteUri, request.Bound) is { } kept)
         {
             // Decoded moments ago and still on hand: shown now, reported on the next turn.
+            Note(request.Url, "kept picture");
             if (Put(request, kept, final: true)) PostComplete(request);
             return;
         }
@@ -157,6 +171,34 @@ public sealed partial class ImageDownloaderService : IDisposable
         else Join(job, request);
         // The quarter-size picture is already up: this target shows it too until the full one comes.
         if (!request.DownloadOnly && job.Texture is { IsDisposed: false } early && Put(request, early, final: false)) PostComplete(request);
+    }
+
+    /// <summary>
+    /// Starts decoding a picture that is already in the disk cache, ahead of the request that will show
+    /// it, at most <paramref name="maxSize"/> on its longest side (never above <see cref="MaxTextureSize"/>).
+    /// Nothing is fetched and no callback runs: a picture that is not cached is left to its request. The
+    /// decoded picture is held like a finished big picture (<see cref="KeepBigPicturesSeconds"/>), so a
+    /// request that comes while the decode runs joins it and one that comes after takes it at once.
+    /// True when a decode runs or the picture is on hand.
+    /// </summary>
+    public bool Prepare(string url, int maxSize)
+    {
+        OnMainThread();
+        if (_disposed || KeepBigPicturesSeconds <= 0 || !SharedHttp.IsWebUrl(url, out var uri)) return false;
+        int bound = Math.Min(Math.Max(1, maxSize), Math.Max(1, MaxTextureSize));
+        var key = (uri!.AbsoluteUri, true);
+        if (_jobs.TryGetValue(key, out var running))
+        {
+            running.TakeBound(bound); // a decode that began smaller is left alone: the request then gets its own
+            return true;
+        }
+        if (_kept.TryGet(uri.AbsoluteUri, bound) != null) return true;
+        if (!Cache.Contains(uri.AbsoluteUri)) return false;
+        var job = new Job(uri.AbsoluteUri, uri, true, _cancel.Token, Cache.ClearCount) { Bound = bound, Ahead = true, KeepAfter = true, WantsPicture = true };
+        _jobs[key] = job;
+        Note(job.Url, "decode ahead of its request");
+        _ = Task.Run(() => FetchAsync(job));
+        return true;
     }
 
     /// <summary>
@@ -216,6 +258,8 @@ public sealed partial class ImageDownloaderService : IDisposable
     {
         job.Waiting.Add(request);
         if (!request.DownloadOnly) job.WantsPicture = true;
+        if (request.Urgent) job.Urgent = true;
+        if (request.KeepAfter) job.KeepAfter = true;
     }
 
     /// <summary>Deletes one URL's file from the disk cache; true when there was one.</summary>
@@ -301,6 +345,8 @@ public sealed partial class ImageDownloaderService : IDisposable
         /// <summary>Requests waiting for this URL (main thread).</summary>
         public readonly List<ImageDownloader> Waiting = [];
         public volatile bool WantsPicture;
+        /// <summary>A request wants it on screen now (a map tile): its own fetch slots, decoded where it arrives.</summary>
+        public volatile bool Urgent;
         public volatile byte[]? Bytes;
         public volatile bool FromCache;
         /// <summary>A quarter-size decode was started beside the full one (a big picture).</summary>
@@ -312,6 +358,10 @@ public sealed partial class ImageDownloaderService : IDisposable
         public volatile Task<bool>? Stored;
         /// <summary>The longest side the picture is decoded at: the largest any of its requests needs.</summary>
         public int Bound;
+        /// <summary>Started by <see cref="Prepare"/>: it lives without requests.</summary>
+        public bool Ahead;
+        /// <summary>Its picture is kept when done (<see cref="ImageDownloader.KeepAfter"/>, or decoded ahead).</summary>
+        public bool KeepAfter;
 
         /// <summary>Raises the decode size for a joining request; false when the decode began already at a smaller size.</summary>
         public bool TakeBound(int bound)
