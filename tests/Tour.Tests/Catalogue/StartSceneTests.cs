@@ -259,6 +259,49 @@ public class StartSceneTests
         Assert.Equal(["O0", "O1", "O2"], r.Names("otherSitesContainer"));
     }
 
+    [Fact]
+    public void A_menu_left_behind_can_be_collected_and_the_kept_start_object_takes_the_new_scene_s_intro()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        var firstMenu = Weakly(r);
+        Settings.SetInt(StoredKeys.SceneIDNum, 0);
+        Settings.SetString(StoredKeys.MainPlaceName, "othersites");
+        r.T.Load(SceneNames.PlacePage);
+        r.T.World.StepSeconds(0.5);
+        // The start object outlives the menu; what it held of it must not keep the whole menu (its
+        // thousands of cards) alive behind the place page.
+        Collect();
+        Assert.All(firstMenu, w => Assert.False(w.Ref.IsAlive, $"{w.What} of the menu left behind is still reachable"));
+
+        r.T.Load(SceneNames.MainMenu);
+        r.T.World.StepSeconds(1);
+        var kept = Assert.Single(r.T.World.FindObjectsOfType<GlobeAnimScript>());
+        Assert.Same(r.T.World.FindObjectOfType<VideoPlayer>(includeInactive: true), kept.video);
+        Assert.False(kept.video!.IsDestroyed);
+        Assert.NotNull(kept.anim);
+        Assert.False(kept.anim!.IsDestroyed);
+    }
+
+    // Made in a method of their own so no local of the test keeps the objects alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<(string What, WeakReference Ref)> Weakly(StartRig r) =>
+    [
+        ("the intro video", new WeakReference(r.T.World.FindObjectOfType<VideoPlayer>())),
+        ("the catalogue loader", new WeakReference(r.Api)),
+        ("a card", new WeakReference(GameObject.Find("otherSitesContainer")!.Transform.GetChild(0).GameObject)),
+    ];
+
+    static void Collect()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
     [Theory]
     [InlineData(3, "", "360OnlyGrid")]
     [InlineData(4, "spritual", "VideoOnlyGrid")]
