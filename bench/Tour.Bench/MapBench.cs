@@ -47,11 +47,20 @@ public static class MapBench
         lines.AppendLine();
         lines.AppendLine("| viewer | open, whole country (ms) | zoom 8 | zoom 9 | zoom 10 | zoom 11 | pan at zoom 9: median frame (ms) | p95 | max | frames per second |");
         lines.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        var app = App(template, Path.Combine(Path.GetTempPath(), "heritagetour-map-bench-data-" + Environment.ProcessId), args);
-        if (app == null) return 1;
-        lines.AppendLine(app.Row("HeritageTour, every tile of the new view arrived"));
-        lines.AppendLine(app.SettledRow("HeritageTour, and the zoom glide ended"));
-        lines.AppendLine(app.FadedRow("HeritageTour, and faded in (0.2 s)"));
+        // The map as it ships (the neighbouring zoom levels fetched once the view rests) and without that,
+        // each with a fresh image cache, so the downloader's own road is timed too.
+        foreach (bool prefetch in new[] { false, true })
+        {
+            if (!prefetch && args.Contains("--prefetch-only")) continue;
+            string data = Path.Combine(Path.GetTempPath(), $"heritagetour-map-bench-data-{Environment.ProcessId}-{prefetch}");
+            var app = App(template, data, args, prefetch);
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (app == null) return 1;
+            string how = prefetch ? "neighbouring zooms fetched at rest" : "nothing fetched ahead";
+            lines.AppendLine(app.Row($"HeritageTour ({how}), every tile of the new view arrived"));
+            lines.AppendLine(app.SettledRow($"HeritageTour ({how}), and the zoom glide ended"));
+            lines.AppendLine(app.FadedRow($"HeritageTour ({how}), and faded in (0.2 s)"));
+        }
         if (!args.Contains("--no-leaflet")) try
         {
             var leaflet = await LeafletAsync(server, template);
@@ -77,7 +86,7 @@ public static class MapBench
         public string SettledRow(string name) => $"| {name} | {F(Open)} | {string.Join(" | ", Settled.Select(F))} | | | | |";
     }
 
-    static Figures? App(string template, string data, string[] args)
+    static Figures? App(string template, string data, string[] args, bool prefetch)
     {
         using var world = new World(new LiveClock()) { ScreenWidth = 1280, ScreenHeight = 720 };
         EngineSetup.Install(world, typeof(TourApp).Assembly);
@@ -91,6 +100,7 @@ public static class MapBench
             rt.Stretch();
             map = rt.GameObject.AddComponent<TileMap>();
             map.TileUrlTemplate = template;
+            map.PrefetchAdjacentZooms = prefetch;
             map.MinZoom = 5; map.MaxZoom = 13; map.MinTileZoom = 5; map.MaxTileZoom = 11;
             map.SetPositionAndZoom(Lon, Lat, OpenZoom);
         });

@@ -25,8 +25,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<MapMarker> _markers = [];
     readonly List<MapDrawItem> _drawItems = [];
     readonly HashSet<TileKey> _keep = [];
+    readonly TileKeep _kept = new();
     readonly List<TileKey> _wanted = [];
     readonly List<TileKey> _ahead = [];
+    readonly List<TileKey> _prefetch = [];
+    readonly List<TileKey> _restView = [];
+    (double Cx, double Cy, int Z)? _prefetchFor;
+    (double Cx, double Cy, double Zoom, double Target) _lastView;
+    double _movedAt;
     string _template = "";
     double _cx = 0.5, _cy = 0.5, _zoom = 3, _zoomTarget = 3;
     Vector2 _zoomAnchor;
@@ -116,6 +122,16 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
 
     /// <summary>Tiles kept around the view at the current zoom before they are let go.</summary>
     public int KeepMarginTiles { get; set; } = 1;
+
+    /// <summary>
+    /// Whether a view that has rested with all its tiles for <see cref="PrefetchAfterSeconds"/> also
+    /// fetches the tiles one zoom level closer and one further about its centre, so a zoom step by the
+    /// buttons or keys lands on tiles already there. At most two views' worth, let go once the view moves.
+    /// </summary>
+    public bool PrefetchAdjacentZooms { get; set; } = true;
+
+    /// <summary>Seconds the view must rest, its tiles all there, before the neighbouring zoom levels are fetched.</summary>
+    public float PrefetchAfterSeconds { get; set; } = 0.25f;
 
     // ---------------------------------------------------------------- events
 
@@ -546,6 +562,15 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     /// <summary>Tiles held now (loading, loaded or failed).</summary>
     public int TileCount => _tiles.Count;
 
+    /// <summary>
+    /// Texture bytes of loaded tiles kept after the view let them go, the oldest dropped first, so that
+    /// zooming back out or panning back shows them at once; 0 keeps none. 24 MB is 96 tiles of 256 px.
+    /// </summary>
+    public long KeptTileBytes { get; set; } = 24L << 20;
+
+    /// <summary>Loaded tiles let go by the view and kept for its return (see <see cref="KeptTileBytes"/>).</summary>
+    public int KeptTileCount => _kept.Count;
+
     /// <summary>Tiles of the current zoom that the view covers.</summary>
     public IEnumerable<TileKey> VisibleTiles()
     {
@@ -652,11 +677,12 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         _wanted.Sort((a, b) => Distance(a).CompareTo(Distance(b)));
         double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
 
-        bool allLoaded = true;
+        bool allLoaded = true, anyLoading = false;
         foreach (var key in _wanted)
         {
             if (!_tiles.TryGetValue(key, out var tile)) _tiles[key] = tile = Request(key);
             if (tile.State != MapTileState.Loaded) allLoaded = false;
+            if (tile.State == MapTileState.Loading) anyLoading = true;
         }
         // While a zoom glides, the tiles it ends on are fetched already, so they are there when it lands.
         var glide = GlideEnd();
@@ -683,6 +709,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             for (int x = x0; x <= x1; x++)
                 _keep.Add(new TileKey(z, x, y));
         foreach (var key in _ahead) _keep.Add(key);
+        Prefetch(!anyLoading && glide == null);
+        foreach (var key in _prefetch) _keep.Add(key);
+        foreach (var key in _restView) _keep.Add(key);
         foreach (var key in _wanted)
         {
             var up = key;
@@ -702,8 +731,74 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         if (drop != null) foreach (var key in drop) Release(key);
     }
 
+    /// <summary>The tiles fetched ahead for the neighbouring zoom levels (empty while the view moves or before it rests).</summary>
+    public IReadOnlyList<TileKey> PrefetchedTiles => _prefetch;
+
+    /// <summary>Whether tiles were fetched ahead for this view and all have arrived (or failed).</summary>
+    public bool IsPrefetched
+    {
+        get
+        {
+            if (_prefetch.Count == 0) return false;
+            foreach (var key in _prefetch)
+                if (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading) return false;
+            return true;
+        }
+    }
+
+    // At rest with its own tiles all there, the view fetches where "+" and "−" would land, closer level and
+    // middle first. Moving the centre lets them go; a zoom about the centre keeps them, and the view it
+    // rested on, until the next rest.
+    void Prefetch(bool viewReady)
+    {
+        double now = GameObject.World.Time.UnscaledTime;
+        var view = (_cx, _cy, _zoom, _zoomTarget);
+        if (view != _lastView || _dragging || _pinching || _velocity != Vector2.Zero)
+        {
+            _lastView = view;
+            _movedAt = now;
+        }
+        if (_prefetchFor is { } was && (was.Cx != _cx || was.Cy != _cy || !PrefetchAdjacentZooms))
+        {
+            _prefetch.Clear();
+            _restView.Clear();
+            _prefetchFor = null;
+        }
+        int z = TileZoom;
+        if (!PrefetchAdjacentZooms || !viewReady || now - _movedAt < PrefetchAfterSeconds || _prefetchFor == (_cx, _cy, z)) return;
+        _prefetchFor = (_cx, _cy, z);
+        _prefetch.Clear();
+        // The resting view's own tiles stay with those fetched ahead: after a step in, the step back out
+        // (fetched ahead at the next rest) then finds them still here.
+        _restView.Clear();
+        _restView.AddRange(_wanted);
+        foreach (int dz in (ReadOnlySpan<int>)[1, -1])
+        {
+            double zoom = ClampZoom(Math.Round(_zoom) + dz);
+            int tz = Math.Clamp((int)Math.Round(zoom), MinTileZoom, MaxTileZoom);
+            if (tz == z) continue;
+            int first = _prefetch.Count;
+            var (x0, y0, x1, y1) = Range(tz, 0, _cx, _cy, zoom);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    _prefetch.Add(new TileKey(tz, x, y));
+            double n = 1 << tz;
+            _prefetch.Sort(first, _prefetch.Count - first, Comparer<TileKey>.Create((a, b) => Distance(a).CompareTo(Distance(b))));
+            double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
+        }
+        foreach (var key in _prefetch)
+            if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+    }
+
     MapTile Request(TileKey key)
     {
+        if (_kept.Take(key) is { } back)
+        {
+            // On screen moments ago: back at once, without fading in a second time.
+            back.Released = false;
+            back.LoadedAt = double.NegativeInfinity;
+            return back;
+        }
         _tileHolders ??= NewHolders();
         var holder = new GameObject(GameObject.World, key.ToString(), GameObject.Scene);
         var rt = holder.AddComponent<RectTransform>();
@@ -711,7 +806,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         var raw = holder.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         var tile = new MapTile(key, holder, raw);
-        ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0)
+        ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0).SetUrgent()
             .WithLoadedAction(() =>
             {
                 if (tile.Released) { Destroy(tile.Holder); return; }
@@ -743,7 +838,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         tile.Released = true;
         // A tile still on its way goes when its request ends (the file still lands in the disk cache);
         // pulling the picture's target from under the downloader would only cost a log line per tile.
-        if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
+        if (tile.State == MapTileState.Loaded && !_destroying && KeptTileBytes > 0 && tile.Raw.Texture is { IsDisposed: false })
+            _kept.Add(tile, KeptTileBytes);
+        else if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
     }
 
     bool _destroying;
@@ -751,6 +848,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     void ReleaseAllTiles()
     {
         foreach (var key in _tiles.Keys.ToArray()) Release(key);
+        _kept.Clear();
     }
 
     protected internal override void OnDestroy()

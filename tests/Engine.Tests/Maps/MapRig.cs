@@ -35,6 +35,8 @@ internal sealed class MapRig : IDisposable
         Map.MinTileZoom = 4;
         Map.MaxTileZoom = 8;
         Map.AnimateZoom = false;
+        // These tests watch tiles arrive (over a slowed server, say): none may be fetched ahead of them.
+        Map.PrefetchAdjacentZooms = false;
         Map.SetPositionAndZoom(84.2, 28.3, 6);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Maps;
+using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Tests.Services.Images;
 using HeritageTour.Engine.Ui;
 
@@ -155,6 +156,94 @@ public class TileMapTests
         Assert.True(rig.Map.IsTargetLoaded);
     }
 
+    [Theory]
+    // From zoom 6 both neighbours are fetched; at the deepest tile zoom (8) only the further one; at the
+    // shallowest allowed zoom (4) only the closer one.
+    [InlineData(6.0, new[] { 7, 5 })]
+    [InlineData(8.0, new[] { 7 })]
+    [InlineData(4.0, new[] { 5 })]
+    public void A_view_at_rest_fetches_where_a_zoom_step_lands_so_the_step_shows_its_tiles_at_once(double zoom, int[] levels)
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        rig.Map.SetZoom(zoom);
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20), "the neighbouring zooms' tiles never all arrived");
+        Assert.Equal(levels, rig.Map.PrefetchedTiles.Select(k => k.Z).Distinct());
+        // The closer level first, the middle of its view first.
+        var closest = rig.Map.PrefetchedTiles[0];
+        Assert.Equal(levels[0], closest.Z);
+        Assert.Equal(WebMercator.TileAt(84.2, 28.3, closest.Z), closest);
+
+        // Each step the buttons take lands on tiles that are all there: no stand-in, no fade.
+        foreach (int level in levels)
+        {
+            rig.Map.SetZoom(zoom);
+            Assert.True(rig.Settle());
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+            for (int i = 0; i < 15; i++) rig.World.Step(); // a fade's time at rest (tiles just arrived would still be fading in)
+            if (level > zoom) rig.Map.ZoomIn(); else rig.Map.ZoomOut();
+            Assert.True(rig.Map.IsTargetLoaded, $"zoom {zoom} -> {level}: the landing tiles were not all there at the call");
+            rig.World.Step();
+            // Nothing left to load, and the tiles show whole at once (stand-ins only where the server has no tile).
+            Assert.True(rig.Map.IsLoaded);
+            var items = rig.Map.ComposeView().Where(i => i.Marker == null && !i.IsStandIn).ToList();
+            Assert.NotEmpty(items);
+            Assert.All(items, i => { Assert.Equal(level, i.Source!.Value.Z); Assert.Equal(1f, i.Alpha); });
+        }
+    }
+
+    [Fact]
+    public void A_step_in_and_back_out_finds_the_first_views_tiles_still_held_and_bounded()
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        var first = rig.Map.VisibleTiles().ToDictionary(k => k, k => rig.Map.TileTexture(k));
+        rig.Map.ZoomIn();
+        Assert.True(rig.Settle());
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        // Resting at 7, what is held is this view, its margin and the levels either side, not more.
+        int visible = rig.Map.VisibleTiles().Count();
+        Assert.True(rig.Map.TileCount <= visible * 6, $"{rig.Map.TileCount} tiles held for a view of {visible}");
+        rig.Map.ZoomOut();
+        Assert.True(rig.Map.IsTargetLoaded);
+        // The same pictures, not decoded again.
+        Assert.All(first, pair => Assert.Same(pair.Value, rig.Map.TileTexture(pair.Key)));
+    }
+
+    [Fact]
+    public void Tiles_fetched_ahead_wait_while_the_map_moves_and_go_when_it_has_moved_on()
+    {
+        using var rig = new MapRig();
+        rig.Map.PrefetchAdjacentZooms = true;
+        // Let-go tiles are freed at once here, not kept for a return (the keep has a test of its own).
+        rig.Map.KeptTileBytes = 0;
+        rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
+        Assert.True(rig.Settle());
+        // Panning a little every frame: the view never rests, so nothing is fetched ahead.
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Map.PanBy(new Vector2(-3, 0));
+            rig.World.Step();
+            Assert.Empty(rig.Map.PrefetchedTiles);
+        }
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        var ahead = rig.Map.PrefetchedTiles.ToList();
+        Assert.All(ahead, k => Assert.Equal(7, k.Z));
+        var textures = ahead.Select(k => rig.Map.TileTexture(k)).OfType<Texture>().ToList();
+        Assert.NotEmpty(textures);
+
+        // Far away, the tiles fetched for the old place are let go and freed; the new rest fetches its own.
+        rig.Map.SetPosition(90.0, 27.0);
+        Assert.True(rig.Settle());
+        Assert.All(ahead.Where(k => !rig.Map.VisibleTiles().Contains(k)), k => Assert.False(rig.Map.HasTile(k), $"{k} is still held"));
+        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
+        Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
+        Assert.DoesNotContain(rig.Map.PrefetchedTiles, ahead.Contains);
+    }
+
     [Fact]
     public void A_view_closer_than_the_deepest_tiles_scales_those_up_and_tiles_the_server_lacks_leave_no_hole()
     {
@@ -180,10 +269,14 @@ public class TileMapTests
         Assert.Equal(1000f * 600f, items.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
     }
 
-    [Fact]
-    public void Tiles_far_from_the_view_are_let_go_so_a_long_session_stays_bounded()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void Tiles_far_from_the_view_are_let_go_so_a_long_session_stays_bounded(int keep)
     {
         using var rig = new MapRig();
+        // The keep of let-go loaded tiles takes this many of these 8x8 pictures, and no more.
+        rig.Map.KeptTileBytes = keep * 8 * 8 * 4;
         rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
         Assert.True(rig.Settle());
         var west = rig.Map.VisibleTiles().ToList();
@@ -197,12 +290,61 @@ public class TileMapTests
             rig.Map.SetPosition(lon, 27.2);
             Frames.StepFor(rig.World, 0.05);
             most = Math.Max(most, rig.Map.TileCount);
+            Assert.InRange(rig.Map.KeptTileCount, 0, keep);
         }
         Assert.True(rig.Settle());
         int visible = rig.Map.VisibleTiles().Count();
         Assert.True(most <= visible * 3 + 2 * TileMap.MaxStandInLevels + 12, $"held {most} tiles for a view of {visible}");
         Assert.All(west, k => Assert.False(rig.Map.HasTile(k), $"{k} is still held; view {string.Join(" ", rig.Map.VisibleTiles())}"));
-        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
+        var alive = textures.Where(t => !t.IsDisposed).ToList();
+        Assert.True(alive.Count <= keep, $"{string.Join(", ", alive.Select(t => t.Name))} not freed");
+    }
+
+    [Fact]
+    public void Tiles_let_go_come_back_from_the_keep_at_once_with_no_second_download_and_the_keep_is_freed_with_the_map()
+    {
+        using var rig = new MapRig();
+        Assert.True(rig.Settle());
+        var six = rig.Map.VisibleTiles().ToList();
+        var textures = six.ToDictionary(k => k, k => rig.Map.TileTexture(k)!);
+        string PathOf(TileKey k) => $"tiles/{k.Z}/{k.X}/{k.Y}.png";
+        var asked = six.ToDictionary(k => k, k => MapRig.Folder.Requests(PathOf(k)));
+
+        // Closer in, the zoom-6 squares outside the new view are let go, into the keep.
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        var letGo = six.Where(k => !rig.Map.HasTile(k)).ToList();
+        Assert.NotEmpty(letGo);
+        Assert.True(rig.Map.KeptTileCount >= letGo.Count, $"{rig.Map.KeptTileCount} kept, {letGo.Count} let go");
+
+        // Back out: the whole view is there in the first frame, fully shown (no fade, no stand-in), the same
+        // textures, and the server was not asked again.
+        rig.Map.SetZoom(6);
+        rig.World.Step();
+        Assert.True(rig.Map.IsComplete);
+        Assert.All(rig.Map.ComposeView().Where(i => i.Marker == null), i => { Assert.False(i.IsStandIn); Assert.Equal(1f, i.Alpha); });
+        Assert.All(six, k => Assert.Same(textures[k], rig.Map.TileTexture(k)));
+        Assert.All(six, k => Assert.Equal(asked[k], MapRig.Folder.Requests(PathOf(k))));
+
+        // A new tile address drops the keep (its pictures are another service's), and so does the map going.
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        var kept = letGo.Select(k => textures[k]).ToList();
+        Assert.True(rig.Map.KeptTileCount > 0);
+        rig.Map.TileUrlTemplate = MapRig.Template + "?v=2";
+        Assert.Equal(0, rig.Map.KeptTileCount);
+        rig.World.Step();
+        Assert.All(kept, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the template change"));
+        Assert.True(rig.Settle());
+        rig.Map.SetZoom(6);
+        Assert.True(rig.Settle());
+        var held = rig.Map.VisibleTiles().Select(k => rig.Map.TileTexture(k)!).ToList();
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        Assert.True(rig.Map.KeptTileCount > 0);
+        rig.World.Destroy(rig.Map.GameObject);
+        rig.World.Step();
+        Assert.All(held, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the map"));
     }
 
     [Fact]

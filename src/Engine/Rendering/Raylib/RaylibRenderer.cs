@@ -50,6 +50,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<DrawOrder> _opaque = [];
     readonly List<DrawOrder> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
+    readonly List<UiDrawBatch> _screenBatches = [];
+    readonly List<bool> _hidden = [];
+    readonly UiOcclusion _occlusion = new();
+    readonly Func<UiDrawCommand, Rect?> _textBounds;
+    readonly Func<Texture, bool> _uploaded;
     readonly List<LineVertex> _lineVerts = [];
     RenderTexture2D _capture;
     bool _hasFrame, _captureNext;
@@ -96,6 +101,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         Texture.BackendRelease = _gpu.Enqueue;
         Mesh.BackendRelease = _gpu.Enqueue;
+        _textBounds = TextBounds;
+        _uploaded = t => t is not RenderTexture && !t.IsDisposed && t.BackendHandle is GpuTexture && t.BackendVersion == t.Version;
     }
 
     public RaylibWindow Window => _window;
@@ -187,11 +194,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var c in _cameras) if (c.TargetTexture == null) _windowCams.Add(c);
             if (vr.VrViewOn || _windowCams.Count > 0) DrawWindowCameras(_windowCams, main, vr, light, world, sw, sh);
 
-            foreach (var b in _batches)
+            _screenBatches.Clear();
+            foreach (var b in _batches) if (!b.WorldSpace && b.Target == null) _screenBatches.Add(b);
+            try { _occlusion.Mark(_screenBatches, _textBounds, _uploaded, _hidden); }
+            catch (Exception ex) { Failed(ex, "sorting out what the interface hides"); _hidden.Clear(); }
+            int first = 0;
+            foreach (var b in _screenBatches)
             {
-                if (b.WorldSpace || b.Target != null) continue;
-                try { DrawBatch2D(b); }
+                try { DrawBatch2D(b, first); }
                 catch (Exception ex) { Failed(ex, "drawing a canvas"); }
+                first += b.Commands.Count;
             }
 
             DrawDebugCaption();
@@ -396,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableDepthMask();
-        Clear(cam, x, y, w, h);
+        Clear(cam, x, y, w, h, whole: x == 0 && y == 0 && w == targetW && h == targetH);
 
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye), out var view);
         var proj = cam.ProjectionFor((float)w / h);
@@ -473,11 +485,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <remarks>
+    /// A viewport over the whole target is cleared without the scissor: GL clears a scissored buffer by
+    /// drawing a quad, which a software GL compiles a shader for at its first use and shades pixel by pixel.
+    /// </remarks>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool whole)
     {
         if (cam.ClearFlags == CameraClear.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (cam.ClearFlags == CameraClear.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -580,18 +599,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------------------------------------------------------- interface
 
-    void DrawBatch2D(UiDrawBatch batch)
+    /// <summary>Draws a canvas's commands, leaving out those marked hidden (from <paramref name="first"/> on in <see cref="_hidden"/>; -1: none are).</summary>
+    void DrawBatch2D(UiDrawBatch batch, int first = -1)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         bool blending = true;
+        bool marked = first >= 0 && _hidden.Count >= first + batch.Commands.Count;
         try
         {
-            foreach (var cmd in batch.Commands)
+            for (int i = 0; i < batch.Commands.Count; i++)
             {
-                // Opaque pictures go in without blending; the switch needs the quads before it drawn first.
-                bool blend = !(cmd.Opaque && cmd.Kind == UiDrawKind.Quad && cmd.Color.A >= 1f && cmd.CornerRadius <= 0 && cmd.Fill == UiFill.None);
+                if (marked && _hidden[first + i]) { _stats.UiCommandsHidden++; continue; }
+                var cmd = batch.Commands[i];
+                _stats.UiCommands++;
+                // Opaque pictures and plain colours go in without blending, which a software GL does at a
+                // fraction of the cost; the switch needs the quads before it drawn first. Rounded corners
+                // are cut in the geometry, so they need no blending either.
+                bool blend = !(cmd.Kind == UiDrawKind.Quad && cmd.Color.A >= 1f && cmd.Fill == UiFill.None && (cmd.Texture == null || cmd.Opaque));
                 if (blend != blending)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -607,6 +633,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!blending) Rlgl.EnableColorBlend();
         }
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where a text command's bitmap lands (rasterising it now if it is new; the draw then finds it cached).</summary>
+    Rect? TextBounds(UiDrawCommand cmd)
+    {
+        if (_text.Get(cmd.Text, cmd.Rect.Width, cmd.Rect.Height) is not { } l) return null;
+        return new Rect(cmd.Rect.X + l.OffsetX, cmd.Rect.Y + l.OffsetY, l.Texture.Width, l.Texture.Height);
     }
 
     bool DrawBatch3D(UiDrawBatch batch)

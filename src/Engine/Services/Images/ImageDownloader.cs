@@ -41,6 +41,8 @@ public sealed class ImageDownloader
     /// twice an interface image's largest on-screen side, the texture limit for a renderer.
     /// </summary>
     public int MaxSize { get; private set; }
+    /// <summary>A small picture wanted now (a map tile): fetched on a lane of its own, decoded as it arrives.</summary>
+    public bool Urgent { get; private set; }
     public bool IsStarted { get; private set; }
     /// <summary>Hold the decoded picture for a moment after its targets let it go, so a request right after takes it without a decode.</summary>
     public bool KeepAfter { get; private set; }
@@ -76,6 +78,13 @@ public sealed class ImageDownloader
 
     /// <summary>Decodes the picture at most this big on its longest side (never above the texture limit); 0 sizes it by its target.</summary>
     public ImageDownloader SetMaxSize(int pixels) { Check(); MaxSize = Math.Max(0, pixels); return this; }
+
+    /// <summary>
+    /// Marks a small picture that is wanted on screen now, as a map tile is: it is fetched on slots of its
+    /// own (so it never queues behind thumbnails or a panorama) and decoded on the thread that fetched it
+    /// rather than waiting for a decode thread. Pictures whose decode comes out above 1024x1024 take the usual road.
+    /// </summary>
+    public ImageDownloader SetUrgent(bool urgent = true) { Check(); Urgent = urgent; return this; }
 
     /// <summary>
     /// Holds the decoded picture for <see cref="ImageDownloaderService.KeepBigPicturesSeconds"/> after its

@@ -36,7 +36,9 @@ public sealed partial class ImageDownloaderService
             job.Bytes = bytes;
             var store = job.Cached ? Task.Run(() => StoreInCache(job, bytes)) : Task.FromResult(false);
             job.Stored = store;
-            var decode = job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0 ? Task.Run(() => DecodeAsync(job)) : null;
+            // An urgent picture is decoded here and now: a hop to another thread costs it more than the decode.
+            var decode = job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0
+                ? job.Urgent ? DecodeAsync(job) : Task.Run(() => DecodeAsync(job)) : null;
             bool stored = await store;
             if (decode == null && stored && bytes.Length > KeepDownloadedBytes) job.Bytes = null;
             Deliver(() => OnFetched(job));
@@ -57,7 +59,8 @@ public sealed partial class ImageDownloaderService
     async Task<byte[]> FetchBytesAsync(Job job)
     {
         byte[] bytes;
-        await _fetchSlots.WaitAsync(job.Token);
+        var slots = job.Urgent ? _urgentFetchSlots : _fetchSlots;
+        await slots.WaitAsync(job.Token);
         try
         {
             using var memory = new MemoryStream();
@@ -67,7 +70,7 @@ public sealed partial class ImageDownloaderService
                 (done, length) => { if (done == 0 && length is > 0 and <= int.MaxValue) memory.Capacity = (int)length.Value; }, job.Token);
             bytes = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
         }
-        finally { _fetchSlots.Release(); }
+        finally { slots.Release(); }
         if (bytes.Length == 0) throw new FetchException("The server sent an empty file");
         return bytes;
     }
@@ -104,13 +107,13 @@ public sealed partial class ImageDownloaderService
                 var bytes = job.Bytes ?? Cache.TryRead(job.Url);
                 job.Bytes = null;
                 if (bytes == null) { bytes = (await DownloadAsync(job)).Bytes; fromCache = false; } // the file went since it was seen
-                try { image = await DecodeLimitedAsync(job, bytes); }
+                try { image = await DecodeForJobAsync(job, bytes); }
                 catch (ImageDecodeException ex) when (fromCache && job.Cached && !ex.TooBig)
                 {
                     // A cached file that no longer decodes (torn by a power cut, say) is fetched afresh once.
                     ForgetFromWorker(job.Url);
                     bytes = null;
-                    image = await DecodeLimitedAsync(job, (await DownloadAsync(job)).Bytes);
+                    image = await DecodeForJobAsync(job, (await DownloadAsync(job)).Bytes);
                 }
             }
             finally { _decodeSlots.Release(); }
@@ -129,6 +132,22 @@ public sealed partial class ImageDownloaderService
         }
         catch (FetchException ex) { Deliver(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
         catch (Exception ex) { Deliver(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
+    }
+
+    /// <summary>Decodes with <see cref="DecodeLimitedAsync"/>, or, for an urgent small picture, on this thread within the budget.</summary>
+    Task<DecodedImage> DecodeForJobAsync(Job job, byte[] bytes) => job.Urgent ? DecodeUrgentAsync(job, bytes) : DecodeLimitedAsync(job, bytes);
+
+    /// <summary>Pixel bytes up to which an urgent picture is decoded on the thread it arrived on (1024x1024).</summary>
+    const long UrgentDecodeBytes = 4L << 20;
+
+    async Task<DecodedImage> DecodeUrgentAsync(Job job, byte[] bytes)
+    {
+        int bound = Volatile.Read(ref job.Bound);
+        var plan = ImageDecoder.Plan(bytes, Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize));
+        if (plan.OutputBytes > UrgentDecodeBytes) return await DecodeLimitedAsync(job, bytes);
+        using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes + bytes.Length, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", job.Token);
+        job.Token.ThrowIfCancellationRequested();
+        return ImageDecoder.Decode(bytes, plan);
     }
 
     /// <summary>Plans the decode from the header, shows a quarter-size picture first for a big one, and decodes within the budget (the caller holds a decode slot).</summary>

@@ -17,6 +17,7 @@ public sealed partial class ImageDownloaderService : IDisposable
 {
     readonly World _world;
     readonly SemaphoreSlim _fetchSlots;
+    readonly SemaphoreSlim _urgentFetchSlots;
     readonly SemaphoreSlim _decodeSlots;
     readonly Dictionary<(string Url, bool Cached), Job> _jobs = [];
     readonly HashSet<ImageDownloader> _live = new(ReferenceEqualityComparer.Instance);
@@ -35,12 +36,14 @@ public sealed partial class ImageDownloaderService : IDisposable
     /// <summary>A downloader keeping its files in <paramref name="cacheDirectory"/>.</summary>
     /// <param name="maxConcurrentFetches">Downloads running at once; the rest wait their turn.</param>
     /// <param name="maxConcurrentDecodes">Decodes running at once; 0 means one per core.</param>
-    public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0)
+    /// <param name="maxConcurrentUrgentFetches">Downloads of urgent small pictures (map tiles) running at once, beside the others.</param>
+    public ImageDownloaderService(World world, string cacheDirectory, int maxConcurrentFetches = 8, int maxConcurrentDecodes = 0, int maxConcurrentUrgentFetches = 16)
     {
         _world = world;
         _fades = new PictureFades(world);
         Cache = new ImageCache(cacheDirectory);
         _fetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentFetches));
+        _urgentFetchSlots = new SemaphoreSlim(Math.Max(1, maxConcurrentUrgentFetches));
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
         // Kept pixel arrays serve the next picture of a tour; a new screen may well show none that big.
         world.Scenes.SceneLoaded += _ => PixelBufferPool.Shared.Trim();
@@ -279,6 +282,7 @@ public sealed partial class ImageDownloaderService : IDisposable
     {
         job.Waiting.Add(request);
         if (!request.DownloadOnly) job.WantsPicture = true;
+        if (request.Urgent) job.Urgent = true;
         if (request.KeepAfter) job.KeepAfter = true;
     }
 
@@ -365,6 +369,8 @@ public sealed partial class ImageDownloaderService : IDisposable
         /// <summary>Requests waiting for this URL (main thread).</summary>
         public readonly List<ImageDownloader> Waiting = [];
         public volatile bool WantsPicture;
+        /// <summary>A request wants it on screen now (a map tile): its own fetch slots, decoded where it arrives.</summary>
+        public volatile bool Urgent;
         public volatile byte[]? Bytes;
         public volatile bool FromCache;
         /// <summary>A quarter-size decode was started beside the full one (a big picture).</summary>

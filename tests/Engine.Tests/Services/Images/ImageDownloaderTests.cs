@@ -57,17 +57,20 @@ public sealed class ImageDownloaderTests
     }
 
     [Theory]
-    [InlineData(TargetKind.Image, "a.jpg")]
-    [InlineData(TargetKind.RawImage, "a.png")]
-    [InlineData(TargetKind.Renderer, "a.jpg")]
-    public void A_picture_is_decoded_into_its_target_with_callbacks_in_order_on_the_main_thread(TargetKind kind, string name)
+    [InlineData(TargetKind.Image, "a.jpg", false)]
+    [InlineData(TargetKind.RawImage, "a.png", false)]
+    [InlineData(TargetKind.Renderer, "a.jpg", false)]
+    // An urgent picture (a map tile) takes its own lane and is decoded where it arrives: the same outcome.
+    [InlineData(TargetKind.RawImage, "a.png", true)]
+    [InlineData(TargetKind.Image, "a.jpg", true)]
+    public void A_picture_is_decoded_into_its_target_with_callbacks_in_order_on_the_main_thread(TargetKind kind, string name, bool urgent)
     {
         using var rig = new ImageRig("img-basic");
         string url = rig.Folder.Write(name, name.EndsWith(".png") ? Pictures.Png(64, 32) : Pictures.Jpeg(64, 32));
         var target = NewTarget(rig, kind);
         var calls = new Calls();
 
-        calls.Attach(Into(ImageDownloader.Get(rig.World).Load(url), target).SetFadeTime(0)).Start();
+        calls.Attach(Into(ImageDownloader.Get(rig.World).Load(url), target).SetFadeTime(0).SetUrgent(urgent)).Start();
         Assert.True(rig.StepUntil(() => calls.Ended));
 
         Assert.Equal(["downloaded", "loaded"], calls.Order);
@@ -85,7 +88,8 @@ public sealed class ImageDownloaderTests
     [InlineData(false, true)]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void A_cached_url_loads_again_without_a_request_and_reports_downloaded(bool downloadOnlyFirst, bool cached)
+    [InlineData(false, true, true)]
+    public void A_cached_url_loads_again_without_a_request_and_reports_downloaded(bool downloadOnlyFirst, bool cached, bool urgent = false)
     {
         using var rig = new ImageRig("img-cache");
         string url = rig.Folder.Write("thumb.jpg", Pictures.Jpeg());
@@ -105,7 +109,7 @@ public sealed class ImageDownloaderTests
 
         var second = new Calls();
         var image = rig.NewImage("Second");
-        second.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image).SetCached(cached)).Start();
+        second.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image).SetCached(cached).SetUrgent(urgent)).Start();
         Assert.True(rig.StepUntil(() => second.Ended));
 
         Assert.Equal(["downloaded", "loaded"], second.Order);
@@ -116,7 +120,8 @@ public sealed class ImageDownloaderTests
     [Theory]
     [InlineData(0)]
     [InlineData(100)]
-    public void A_cached_file_that_no_longer_decodes_is_fetched_again_and_shown(int keptBytes)
+    [InlineData(100, true)]
+    public void A_cached_file_that_no_longer_decodes_is_fetched_again_and_shown(int keptBytes, bool urgent = false)
     {
         using var rig = new ImageRig("img-torn");
         var jpeg = Pictures.Jpeg(48, 24);
@@ -126,7 +131,7 @@ public sealed class ImageDownloaderTests
 
         var calls = new Calls();
         var image = rig.NewImage();
-        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image)).Start();
+        calls.Attach(ImageDownloader.Get(rig.World).Load(url).Into(image).SetUrgent(urgent)).Start();
         Assert.True(rig.StepUntil(() => calls.Ended));
 
         Assert.Equal(["downloaded", "loaded"], calls.Order);
@@ -350,6 +355,48 @@ public sealed class ImageDownloaderTests
         Assert.Empty(rig.CacheFiles());
         LoadBoth();
         Assert.Equal((3, 2), (rig.Folder.Requests("a.jpg"), rig.Folder.Requests("b.jpg")));
+    }
+
+    [Fact]
+    public void An_urgent_picture_does_not_wait_behind_downloads_filling_every_usual_slot_and_a_big_one_still_comes_whole()
+    {
+        using var rig = new ImageRig("img-urgent");
+        // Eight slow thumbnails hold every usual slot, and a ninth waits for one of them.
+        var slow = new List<Calls>();
+        for (int i = 0; i < 9; i++)
+        {
+            string url = rig.Folder.Write($"thumb{i}.jpg", Pictures.Jpeg());
+            TestContent.Server.SetFault(rig.Folder.PathOf($"thumb{i}.jpg"), ContentFault.Slow(TimeSpan.FromSeconds(20)));
+            var c = new Calls();
+            c.Attach(ImageDownloader.Get(rig.World).Load(url).Into(rig.NewImage($"Thumb{i}"))).Start();
+            slow.Add(c);
+        }
+        try
+        {
+            rig.StepFor(0.2);
+            var tile = new Calls();
+            var raw = rig.NewRawImage("Tile");
+            tile.Attach(ImageDownloader.Get(rig.World).Load(rig.Folder.Write("tile.png", Pictures.Png(256, 256))).Into(raw).SetFadeTime(0).SetUrgent()).Start();
+            // A picture decoded above 1024x1024 leaves the tile road for the decode threads, and is still whole.
+            var big = new Calls();
+            var bigRaw = rig.NewRawImage("Big");
+            big.Attach(ImageDownloader.Get(rig.World).Load(rig.Folder.Write("big.png", Pictures.Png(1600, 1200))).Into(bigRaw).SetMaxSize(2048).SetUrgent()).Start();
+            Assert.True(rig.StepUntil(() => tile.Ended && big.Ended, 10), "the urgent pictures waited behind the slow ones");
+            Assert.Equal(["downloaded", "loaded"], tile.Order);
+            Assert.Equal(["downloaded", "loaded"], big.Order);
+            Assert.Equal([rig.MainThread], tile.Threads.Union(big.Threads));
+            Assert.Equal((256, 256), (raw.Texture!.Width, raw.Texture.Height));
+            Assert.Equal((1600, 1200), (bigRaw.Texture!.Width, bigRaw.Texture.Height));
+            Assert.True(Pictures.Near(Pictures.Left, Pictures.At(raw.Texture, 10, 128)) && Pictures.Near(Pictures.Right, Pictures.At(bigRaw.Texture, 1500, 600)));
+            Assert.All(slow, c => Assert.Empty(c.Order));
+            // The thumbnails' lane is as it was: still eight at once, the ninth not yet asked for.
+            Assert.Equal(0, rig.Folder.Requests("thumb8.jpg"));
+        }
+        finally
+        {
+            ImageDownloader.CancelAll();
+            for (int i = 0; i < 9; i++) TestContent.Server.ClearFault(rig.Folder.PathOf($"thumb{i}.jpg"));
+        }
     }
 
     [Fact]
