@@ -30,11 +30,13 @@ if (args.Length > 0 && args[0] == "language") return HeritageTour.Bench.Language
 // "soak" runs a long session of scene changes in a window and logs what the app holds (see SoakBench).
 if (args.Length > 0 && args[0] == "soak") return HeritageTour.Bench.SoakBench.Run(args[1..]);
 // "walkthrough" times orbiting, landing and walking in the largest site model beside three.js (see WalkthroughBench).
+// "memory" breaks the app's resident memory down by owner on the menu at scale (see MemoryBench).
 // "hostile" runs the app in a window on a catalogue of hostile pictures and samples its memory (see HostilePicturesBench).
 if (args.Length > 0 && args[0] == "hostile") return HeritageTour.Bench.HostilePicturesBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "walkthrough") return HeritageTour.Bench.WalkthroughBench.Run(args[1..]);
 // "menu" times the menu at scale in a real window (see MenuBench), "catalogue-gen" writes a catalogue
 // of the demo's places repeated (see CatalogueGenerator).
+if (args.Length > 0 && args[0] == "memory") return HeritageTour.Bench.MemoryBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "menu") return HeritageTour.Bench.MenuBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "menu-one") return HeritageTour.Bench.MenuBench.RunOne(args[1..]);
 if (args.Length > 0 && args[0] == "card-copy") return HeritageTour.Bench.CardCopyBench.Run(args[1..]);

@@ -6,12 +6,15 @@ namespace HeritageTour;
 
 /// <summary>
 /// The catalogue as stored under "MainJSON", parsed once per stored text: every reader gets the
-/// document of the text stored at that moment, and the text is parsed again only when it changed.
+/// document of the text stored at that moment, and the text is parsed again only when it changed (the
+/// store's stamp of the key says so).
 /// The parsed document is read-only, so readers share it.
 /// </summary>
 public sealed class StoredCatalogue : IWorldService<StoredCatalogue>
 {
-    string? _text;
+    SettingsStore? _store;
+    long _stamp;
+    bool _read;
     JsonNode _document = JsonNode.Absent;
     string? _error;
 
@@ -36,16 +39,17 @@ public sealed class StoredCatalogue : IWorldService<StoredCatalogue>
 
     JsonNode Read(bool warn)
     {
-        string text = Settings.GetString(StoredKeys.MainJSON);
-        if (!ReferenceEquals(text, _text))
+        // The store says when the text changed, so the text itself (tens of megabytes at thousands of
+        // places) need not be held here to compare with, nor read at every look-up.
+        var store = Settings.Store;
+        long stamp = store?.ValueStamp(StoredKeys.MainJSON) ?? 0;
+        if (!_read || !ReferenceEquals(store, _store) || stamp != _stamp)
         {
-            if (text != _text)
-            {
-                Parses++;
-                _document = JsonNode.TryParse(text, out var parsed, out var error) ? parsed : JsonNode.Absent;
-                _error = _document.IsAbsent && !string.IsNullOrWhiteSpace(text.TrimStart('\uFEFF')) ? error : null;
-            }
-            _text = text; // the same text stored anew compares by reference from then on
+            string text = Settings.GetString(StoredKeys.MainJSON);
+            Parses++;
+            _document = JsonNode.TryParse(text, out var parsed, out var error) ? parsed : JsonNode.Absent;
+            _error = _document.IsAbsent && !string.IsNullOrWhiteSpace(text.TrimStart('\uFEFF')) ? error : null;
+            (_store, _stamp, _read) = (store, stamp, true);
         }
         // As a fresh parse of bad text would say it, at every read.
         if (warn && _error != null) Log.Warning($"JSON: the text is not a JSON document ({_error})");

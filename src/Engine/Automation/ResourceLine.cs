@@ -7,8 +7,8 @@ namespace HeritageTour.Engine.Automation;
 /// <summary>
 /// One log line of what the app holds, for long runs that look for leaks: scene changes so far, resident
 /// memory, the managed heap after a full collection, what the GPU holds and the open file descriptors.
-/// Measuring collects garbage and trims the C heap first, so the figures show what is held, not what is
-/// waiting to be given back.
+/// Measuring settles the process first (<see cref="Settle"/>), so the figures show what is held, not what
+/// is waiting to be given back.
 /// </summary>
 public static partial class ResourceLine
 {
@@ -16,16 +16,9 @@ public static partial class ResourceLine
 
     public static string Measure(World world, IRenderer? renderer)
     {
-        // What is still referenced, not what a lazy collector or the C allocator has yet to give back:
-        // a full collection with the large-object heap compacted, finalizers run (they free native
-        // memory), then the allocator's free pages returned to the system.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Settle();
         long managed = GC.GetTotalMemory(forceFullCollection: false);
-        TrimNativeHeap();
-        long resident = Environment.WorkingSet;
+        long resident = MemoryBreakdown.Status().TryGetValue("VmRSS", out var rss) ? rss : Environment.WorkingSet;
         var gpu = renderer?.Census();
         var c = CultureInfo.InvariantCulture;
         string gpuPart = gpu is { } g
@@ -33,6 +26,22 @@ public static partial class ResourceLine
             : "GPU textures -";
         return string.Format(c, "{0} scene changes {1}, resident {2:F1} MB, managed {3:F1} MB, {4}, open files {5}",
             Prefix, world.Scenes.LoadCount, resident / 1048576.0, managed / 1048576.0, gpuPart, OpenFiles());
+    }
+
+    /// <summary>
+    /// Brings the process to what it still references, so two measurements compare what is held, not
+    /// what a lazy collector or the C allocator has yet to give back: a full blocking collection that
+    /// compacts (the large-object heap too) and gives freed regions back to the system, finalizers run
+    /// (they free native memory: textures' pixels, decoders' buffers) and collected after, then the C
+    /// allocator's free pages returned from every arena.
+    /// </summary>
+    public static void Settle()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
     }
 
     static void TrimNativeHeap()

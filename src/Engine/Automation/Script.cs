@@ -8,7 +8,7 @@ public enum ScriptCommandKind
 {
     Wait, Frames, Tap, Click, Drag, Scroll, Press, Screenshot,
     ExpectScene, ExpectLog, ExpectActive, ExpectInactive, ExpectChildren, ExpectText, ExpectSetting,
-    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit, LogResources,
+    WaitUntilLog, WaitUntilScene, WaitUntilText, Quit, LogResources, LogMemory,
 }
 
 /// <summary>One parsed script line. Which fields are set depends on <see cref="Kind"/>.</summary>
@@ -70,6 +70,7 @@ public sealed class Script
         ["wait-until-text"] = (ScriptCommandKind.WaitUntilText, "wait-until-text NAME TEXT SECONDS"),
         ["quit"] = (ScriptCommandKind.Quit, "quit"),
         ["log-resources"] = (ScriptCommandKind.LogResources, "log-resources"),
+        ["log-memory"] = (ScriptCommandKind.LogMemory, "log-memory [unsettled]"),
     };
 
     Script(List<ScriptCommand> commands, List<ScriptError> errors)
@@ -197,6 +198,11 @@ public sealed class Script
                 if (first.Length == 0 || last <= 0) throw new LineError($"expects {def.Usage}");
                 var seconds = SecondsArg(tail[(last + 1)..]);
                 return new ScriptCommand { Kind = kind, Line = number, Text = line, Target = PathArg(first), Value = tail[..last].TrimEnd(), Seconds = seconds };
+            }
+            case ScriptCommandKind.LogMemory:
+            {
+                if (args.Length > 1 || args.Length == 1 && args[0] != "unsettled") throw new LineError($"expects {def.Usage}");
+                return new ScriptCommand { Kind = kind, Line = number, Text = line, Argument = args.Length == 1 ? args[0] : null };
             }
             case ScriptCommandKind.WaitUntilScene:
             {

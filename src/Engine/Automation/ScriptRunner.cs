@@ -221,6 +221,10 @@ public sealed class ScriptRunner
             case ScriptCommandKind.LogResources:
                 Log.Info(ResourceLine.Measure(world, Renderer ?? world.GetService<IRenderer>()));
                 return null;
+            case ScriptCommandKind.LogMemory:
+                if (c.Argument != "unsettled") ResourceLine.Settle();
+                Log.Info(MemoryBreakdown.Line());
+                return null;
             default:
                 Check(c);
                 return null;

@@ -25,6 +25,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<MapMarker> _markers = [];
     readonly List<MapDrawItem> _drawItems = [];
     readonly HashSet<TileKey> _keep = [];
+    readonly TileKeep _kept = new();
     readonly List<TileKey> _wanted = [];
     readonly List<TileKey> _ahead = [];
     readonly List<TileKey> _prefetch = [];
@@ -562,6 +563,15 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     /// <summary>Tiles held now (loading, loaded or failed).</summary>
     public int TileCount => _tiles.Count;
 
+    /// <summary>
+    /// Texture bytes of loaded tiles kept after the view let them go, the oldest dropped first, so that
+    /// zooming back out or panning back shows them at once; 0 keeps none. 24 MB is 96 tiles of 256 px.
+    /// </summary>
+    public long KeptTileBytes { get; set; } = 24L << 20;
+
+    /// <summary>Loaded tiles let go by the view and kept for its return (see <see cref="KeptTileBytes"/>).</summary>
+    public int KeptTileCount => _kept.Count;
+
     /// <summary>Tiles of the current zoom that the view covers.</summary>
     public IEnumerable<TileKey> VisibleTiles()
     {
@@ -805,6 +815,13 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
 
     MapTile Request(TileKey key)
     {
+        if (_kept.Take(key) is { } back)
+        {
+            // On screen moments ago: back at once, without fading in a second time.
+            back.Released = false;
+            back.LoadedAt = double.NegativeInfinity;
+            return back;
+        }
         _tileHolders ??= NewHolders();
         var holder = new GameObject(GameObject.World, key.ToString(), GameObject.Scene);
         var rt = holder.AddComponent<RectTransform>();
@@ -851,7 +868,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         tile.Released = true;
         // A tile still on its way goes when its request ends (the file still lands in the disk cache);
         // pulling the picture's target from under the downloader would only cost a log line per tile.
-        if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
+        if (tile.State == MapTileState.Loaded && !_destroying && KeptTileBytes > 0 && tile.Raw.Texture is { IsDisposed: false })
+            _kept.Add(tile, KeptTileBytes);
+        else if (tile.State != MapTileState.Loading || _destroying) Destroy(tile.Holder);
     }
 
     bool _destroying;
@@ -859,6 +878,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     void ReleaseAllTiles()
     {
         foreach (var key in _tiles.Keys.ToArray()) Release(key);
+        _kept.Clear();
     }
 
     protected internal override void OnDestroy()

@@ -27,7 +27,14 @@ public sealed class GlobeAnimScript : Behaviour
         video = FindObjectOfType<VideoPlayer>();
         if (GameObject.FindGameObjectsWithTag("start").Count >= 2)
         {
-            // This is the copy that came with a later load of the start scene; the kept object stays.
+            // This is the copy that came with a later load of the start scene; the kept object stays,
+            // and takes this scene's intro video and animator (its own went with the scene it came from).
+            foreach (var other in GameObject.FindGameObjectsWithTag("start"))
+            {
+                if (other == GameObject || other.GetComponent<GlobeAnimScript>() is not { } kept) continue;
+                kept.video = video;
+                kept.anim = anim;
+            }
             Destroy(GameObject);
             if (isStart) anim?.SetTrigger("globe_zoom");
             else
@@ -83,8 +90,26 @@ public sealed class GlobeAnimScript : Behaviour
         _ => null,
     };
 
+    // The kept instance outlives the scene its video and animator belong to. A reference to a destroyed
+    // object holds that object's whole former scene (a 10,000-place menu is 80 MB), so it lets go of
+    // them when they go; the next start scene hands it its own (see Awake).
+    void LetGoOfGoneScene(Scene _)
+    {
+        if (video is { IsDestroyed: true }) video = null;
+        if (anim is { IsDestroyed: true }) anim = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watching) GameObject.World.Scenes.SceneLoaded -= LetGoOfGoneScene;
+    }
+
+    bool _watching;
+
     protected override void Start()
     {
+        GameObject.World.Scenes.SceneLoaded += LetGoOfGoneScene;
+        _watching = true;
         isStart = true;
         anim?.SetTrigger("globe_zoom");
         FindObjectOfType<VideoPlayer>()?.Play();

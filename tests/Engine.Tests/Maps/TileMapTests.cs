@@ -240,6 +240,8 @@ public class TileMapTests
     {
         using var rig = new MapRig();
         rig.Map.PrefetchAdjacentZooms = true;
+        // Let-go tiles are freed at once here, not kept for a return (the keep has a test of its own).
+        rig.Map.KeptTileBytes = 0;
         rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
         Assert.True(rig.Settle());
         // Panning a little every frame: the view never rests, so nothing is fetched ahead.
@@ -315,10 +317,14 @@ public class TileMapTests
         Assert.Equal(1000f * 600f, items.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
     }
 
-    [Fact]
-    public void Tiles_far_from_the_view_are_let_go_so_a_long_session_stays_bounded()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void Tiles_far_from_the_view_are_let_go_so_a_long_session_stays_bounded(int keep)
     {
         using var rig = new MapRig();
+        // The keep of let-go loaded tiles takes this many of these 8x8 pictures, and no more.
+        rig.Map.KeptTileBytes = keep * 8 * 8 * 4;
         rig.Map.SetPositionAndZoom(77.0, 29.5, 8);
         Assert.True(rig.Settle());
         var west = rig.Map.VisibleTiles().ToList();
@@ -332,12 +338,61 @@ public class TileMapTests
             rig.Map.SetPosition(lon, 27.2);
             Frames.StepFor(rig.World, 0.05);
             most = Math.Max(most, rig.Map.TileCount);
+            Assert.InRange(rig.Map.KeptTileCount, 0, keep);
         }
         Assert.True(rig.Settle());
         int visible = rig.Map.VisibleTiles().Count();
         Assert.True(most <= visible * 3 + 2 * TileMap.MaxStandInLevels + 12, $"held {most} tiles for a view of {visible}");
         Assert.All(west, k => Assert.False(rig.Map.HasTile(k), $"{k} is still held; view {string.Join(" ", rig.Map.VisibleTiles())}"));
-        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
+        var alive = textures.Where(t => !t.IsDisposed).ToList();
+        Assert.True(alive.Count <= keep, $"{string.Join(", ", alive.Select(t => t.Name))} not freed");
+    }
+
+    [Fact]
+    public void Tiles_let_go_come_back_from_the_keep_at_once_with_no_second_download_and_the_keep_is_freed_with_the_map()
+    {
+        using var rig = new MapRig();
+        Assert.True(rig.Settle());
+        var six = rig.Map.VisibleTiles().ToList();
+        var textures = six.ToDictionary(k => k, k => rig.Map.TileTexture(k)!);
+        string PathOf(TileKey k) => $"tiles/{k.Z}/{k.X}/{k.Y}.png";
+        var asked = six.ToDictionary(k => k, k => MapRig.Folder.Requests(PathOf(k)));
+
+        // Closer in, the zoom-6 squares outside the new view are let go, into the keep.
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        var letGo = six.Where(k => !rig.Map.HasTile(k)).ToList();
+        Assert.NotEmpty(letGo);
+        Assert.True(rig.Map.KeptTileCount >= letGo.Count, $"{rig.Map.KeptTileCount} kept, {letGo.Count} let go");
+
+        // Back out: the whole view is there in the first frame, fully shown (no fade, no stand-in), the same
+        // textures, and the server was not asked again.
+        rig.Map.SetZoom(6);
+        rig.World.Step();
+        Assert.True(rig.Map.IsComplete);
+        Assert.All(rig.Map.ComposeView().Where(i => i.Marker == null), i => { Assert.False(i.IsStandIn); Assert.Equal(1f, i.Alpha); });
+        Assert.All(six, k => Assert.Same(textures[k], rig.Map.TileTexture(k)));
+        Assert.All(six, k => Assert.Equal(asked[k], MapRig.Folder.Requests(PathOf(k))));
+
+        // A new tile address drops the keep (its pictures are another service's), and so does the map going.
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        var kept = letGo.Select(k => textures[k]).ToList();
+        Assert.True(rig.Map.KeptTileCount > 0);
+        rig.Map.TileUrlTemplate = MapRig.Template + "?v=2";
+        Assert.Equal(0, rig.Map.KeptTileCount);
+        rig.World.Step();
+        Assert.All(kept, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the template change"));
+        Assert.True(rig.Settle());
+        rig.Map.SetZoom(6);
+        Assert.True(rig.Settle());
+        var held = rig.Map.VisibleTiles().Select(k => rig.Map.TileTexture(k)!).ToList();
+        rig.Map.SetZoom(8);
+        Assert.True(rig.Settle());
+        Assert.True(rig.Map.KeptTileCount > 0);
+        rig.World.Destroy(rig.Map.GameObject);
+        rig.World.Step();
+        Assert.All(held, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the map"));
     }
 
     [Fact]

@@ -57,6 +57,19 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void The_globe_is_left_out_of_the_first_frame_and_drawn_from_the_second_on()
+    {
+        using var rig = new StartRig();
+        var globe = new[] { "Stars", "Surface" }.Select(n => GameObject.Find(n)!.GetComponent<HeritageTour.Engine.Rendering.MeshRenderer>()!).ToArray();
+        rig.T.World.Step(); // the scene's first frame: its captions only
+        Assert.All(globe, r => Assert.False(r.Enabled));
+        rig.T.World.Step();
+        Assert.All(globe, r => Assert.True(r.Enabled));
+        rig.T.World.StepSeconds(1);
+        Assert.All(globe, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
     public void The_catalogue_is_requested_once_as_the_intro_starts_and_stored_and_built_only_from_the_92_percent_point()
     {
         using var r = new StartRig();
@@ -244,6 +257,49 @@ public class StartSceneTests
         Assert.True(Panels.InStateTagged(GameObject.Find("MenuPanel"), MenuAnimations.ShownTag));
         Assert.True(Panels.InStateTagged(GameObject.Find("HeritageGrid"), MenuAnimations.HiddenTag));
         Assert.Equal(["O0", "O1", "O2"], r.Names("otherSitesContainer"));
+    }
+
+    [Fact]
+    public void A_menu_left_behind_can_be_collected_and_the_kept_start_object_takes_the_new_scene_s_intro()
+    {
+        using var r = new StartRig();
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        var firstMenu = Weakly(r);
+        Settings.SetInt(StoredKeys.SceneIDNum, 0);
+        Settings.SetString(StoredKeys.MainPlaceName, "othersites");
+        r.T.Load(SceneNames.PlacePage);
+        r.T.World.StepSeconds(0.5);
+        // The start object outlives the menu; what it held of it must not keep the whole menu (its
+        // thousands of cards) alive behind the place page.
+        Collect();
+        Assert.All(firstMenu, w => Assert.False(w.Ref.IsAlive, $"{w.What} of the menu left behind is still reachable"));
+
+        r.T.Load(SceneNames.MainMenu);
+        r.T.World.StepSeconds(1);
+        var kept = Assert.Single(r.T.World.FindObjectsOfType<GlobeAnimScript>());
+        Assert.Same(r.T.World.FindObjectOfType<VideoPlayer>(includeInactive: true), kept.video);
+        Assert.False(kept.video!.IsDestroyed);
+        Assert.NotNull(kept.anim);
+        Assert.False(kept.anim!.IsDestroyed);
+    }
+
+    // Made in a method of their own so no local of the test keeps the objects alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<(string What, WeakReference Ref)> Weakly(StartRig r) =>
+    [
+        ("the intro video", new WeakReference(r.T.World.FindObjectOfType<VideoPlayer>())),
+        ("the catalogue loader", new WeakReference(r.Api)),
+        ("a card", new WeakReference(GameObject.Find("otherSitesContainer")!.Transform.GetChild(0).GameObject)),
+    ];
+
+    static void Collect()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
     }
 
     [Theory]

@@ -14,6 +14,8 @@ namespace HeritageTour.Engine.Services;
 /// A file that is not a readable database is moved aside as "settings.db.damaged-&lt;time&gt;" (with a
 /// logged warning naming both paths) and a fresh one takes its place. When no file can be used at all
 /// the store keeps values for this session only and says so in the log.
+/// A long text (a stored catalogue of thousands of places is tens of megabytes as a string) is held in
+/// memory compressed, and its string only while someone still uses it (<see cref="CompactText"/>).
 /// </remarks>
 public sealed class SettingsStore : ISettingsReader, IDisposable
 {
@@ -27,6 +29,8 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
 
     readonly object _gate = new();
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
+    long _changes;
     SqliteConnection? _db;
     SqliteCommand? _upsert, _delete, _deleteAll;
     bool _disposed;
@@ -41,7 +45,12 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
     /// <summary>Opens the store in the data folder and registers it (and its script reader) as services of the world.</summary>
     public static SettingsStore Install(World world, AppPaths paths)
     {
-        var store = new SettingsStore(System.IO.Path.Combine(paths.DataDirectory, FileName));
+        return Install(world, new SettingsStore(System.IO.Path.Combine(paths.DataDirectory, FileName)));
+    }
+
+    /// <summary>Registers a store opened elsewhere (on a worker, say) and its script reader as services of the world.</summary>
+    public static SettingsStore Install(World world, SettingsStore store)
+    {
         world.SetService(store);
         world.SetService<ISettingsReader>(store);
         return store;
@@ -65,7 +74,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
     public string GetString(string key, string fallback = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is not long ? Text(v) : fallback;
     }
 
     /// <summary>The integer value of a key; <paramref name="fallback"/> when absent or text.</summary>
@@ -82,6 +91,27 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>
+    /// A number that changes whenever the key's value changes (set to another value, deleted), so a
+    /// reader of a long text can tell whether it changed without holding or comparing the text.
+    /// </summary>
+    public long ValueStamp(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _stamps.GetValueOrDefault(key);
+    }
+
+    /// <summary>Texts at least this long are held compressed in memory.</summary>
+    public const int CompactTextLength = 256 * 1024;
+
+    static object Held(object value) => value is string { Length: >= CompactTextLength } s ? CompactText.TryMake(s) ?? (object)s : value;
+
+    static string Text(object held) => held as string ?? ((CompactText)held).Text;
+
+    static bool SameValue(object held, object value) => held is CompactText c ? value is string s && c.Equals(s) : held.Equals(value);
+
+    void Changed(string key) => _stamps[key] = ++_changes;
+
     /// <summary>Every key, in no particular order.</summary>
     public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToArray(); } }
 
@@ -93,7 +123,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         {
             if (key != null && _values.TryGetValue(key, out var v))
             {
-                value = v is long n ? n.ToString(CultureInfo.InvariantCulture) : (string)v;
+                value = v is long n ? n.ToString(CultureInfo.InvariantCulture) : Text(v);
                 return true;
             }
         }
@@ -124,6 +154,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         lock (_gate)
         {
             if (!_values.Remove(key)) return true;
+            Changed(key);
             return Write($"delete '{key}'", () =>
             {
                 _delete!.Parameters["$key"].Value = key;
@@ -137,6 +168,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
     {
         lock (_gate)
         {
+            foreach (var key in _values.Keys) Changed(key);
             _values.Clear();
             return Write("delete every key", () => _deleteAll!.ExecuteNonQuery());
         }
@@ -147,8 +179,9 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         lock (_gate)
         {
             // Unchanged values are not written again: each write costs a disk flush.
-            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return _db != null;
-            _values[key] = value;
+            if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return _db != null;
+            _values[key] = Held(value);
+            Changed(key);
             return Write($"store '{key}'", () =>
             {
                 // The kill tests stop here inside an open transaction whose row is written but not committed.
@@ -164,7 +197,9 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
     {
         upsert.Parameters["$key"].Value = key;
         upsert.Parameters["$value"].Value = value;
-        upsert.ExecuteNonQuery();
+        try { upsert.ExecuteNonQuery(); }
+        // The prepared command would otherwise hold the last value written (a whole catalogue) until the next write.
+        finally { upsert.Parameters["$value"].Value = DBNull.Value; }
     }
 
     /// <summary>Runs one write; a damaged file is replaced (rewritten from memory), other failures are logged.</summary>
@@ -206,7 +241,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         {
             using var tx = _db!.BeginTransaction();
             _upsert!.Transaction = tx;
-            foreach (var (k, v) in _values) WriteRow(_upsert, k, v);
+            foreach (var (k, v) in _values) WriteRow(_upsert, k, v is CompactText c ? c.Text : v);
             tx.Commit();
             _upsert.Transaction = null;
             return true;
@@ -236,6 +271,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
         }
         Log.Warning($"Settings: the file '{Path}' is damaged or unreadable ({error})");
         if (!MoveAside()) return;
+        foreach (var key in _values.Keys) Changed(key);
         _values.Clear();
         if (!TryOpenFile(out error))
             Log.Error($"Settings: could not create a fresh file at '{Path}' ({error ?? "it is in use"}); changes will not be kept after this session");
@@ -286,7 +322,7 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
                     string key = rows.GetString(0);
                     switch (rows.GetString(2))
                     {
-                        case "text": loaded[key] = rows.GetString(1); break;
+                        case "text": loaded[key] = Held(rows.GetString(1)); break;
                         case "integer":
                             long n = rows.GetInt64(1);
                             if (n is >= int.MinValue and <= int.MaxValue) loaded[key] = n;

@@ -30,7 +30,7 @@ internal sealed class FrameExchange
     readonly object _decoderGate = new(); // only decoder threads take it
     readonly Slot?[] _slots = new Slot?[MaxBuffers + 1]; // index 0 unused: id 0 means "no buffer"
     readonly Stack<Slot> _free = new();
-    readonly VideoFrame _scratch;
+    VideoFrame? _scratch; // made when first needed: most playbacks never run out of buffers
     Slot? _ready;
     Slot? _read; // main thread only
     long _published;
@@ -40,16 +40,47 @@ internal sealed class FrameExchange
     {
         Width = width;
         Height = height;
-        _scratch = new VideoFrame(width, height);
-        ScratchAddress = Marshal.UnsafeAddrOfPinnedArrayElement(_scratch.Pixels, 0);
     }
 
     public int Width { get; }
     public int Height { get; }
     public int Pitch => Width * 4;
 
-    /// <summary>Where the decoder writes when every buffer is taken; never published.</summary>
-    IntPtr ScratchAddress { get; }
+    /// <summary>Where the decoder writes when every buffer is taken; never published. Under the decoder's lock.</summary>
+    IntPtr ScratchAddress => Marshal.UnsafeAddrOfPinnedArrayElement((_scratch ??= new VideoFrame(Width, Height)).Pixels, 0);
+
+    /// <summary>Picture buffers held now (the scratch one included).</summary>
+    public int BufferCount
+    {
+        get
+        {
+            lock (_decoderGate)
+            {
+                int n = _scratch != null ? 1 : 0;
+                for (int i = 1; i <= MaxBuffers; i++) if (_slots[i] != null) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets go of every buffer no picture waits in (a playback stopped or ended leaves up to nine of a
+    /// full picture each). The picture the main thread took last stays, as its texture may show it; a
+    /// later playback makes new buffers as it needs them. Freed buffers are never written again, so a
+    /// decoder call racing with this cannot write into one the main thread still reads.
+    /// </summary>
+    public void ReleaseIdleBuffers()
+    {
+        lock (_decoderGate)
+        {
+            while (_free.Count > 0) _slots[_free.Pop().Id] = null;
+            // "ready" holding the picture the main thread gave back (already taken, not fresh) is idle too;
+            // taking it out with a compare-exchange leaves a fresh picture the main thread may yet take alone.
+            var ready = Volatile.Read(ref _ready);
+            if (ready != null && !ready.Fresh && ReferenceEquals(Interlocked.CompareExchange(ref _ready, null, ready), ready)) _slots[ready.Id] = null;
+            _scratch = null;
+        }
+    }
 
     /// <summary>Pictures published so far (decoder side count).</summary>
     public long PublishedCount => Interlocked.Read(ref _published);
@@ -119,6 +150,19 @@ internal sealed class FrameExchange
     Slot? Get(int id) => id > 0 && id <= MaxBuffers ? _slots[id] : null;
 
     // ---- main thread ----
+
+    /// <summary>
+    /// Drops a picture published but not taken (a stopped player never takes it), so a stopped player
+    /// keeps only the picture it shows. Main thread only, as it owns the taking side.
+    /// </summary>
+    public void DropUntaken()
+    {
+        lock (_decoderGate)
+        {
+            var ready = Interlocked.Exchange(ref _ready, null);
+            if (ready != null && ready != _read) _slots[ready.Id] = null;
+        }
+    }
 
     /// <summary>The newest picture not yet taken, or null. The returned frame stays unchanged until a later call returns another.</summary>
     public VideoFrame? Take()

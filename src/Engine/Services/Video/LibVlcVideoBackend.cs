@@ -46,7 +46,8 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     readonly ManualResetEventSlim _playingSignal = new(false);
     volatile bool _inputRunning; // libvlc said Playing since the last start from a standstill (set on its event thread)
     volatile bool _endReached; // set by libvlc's event thread
-    volatile int _stopsDone;   // stops libvlc has finished; reports carry it so ones from before a stop can be told apart
+    volatile int _stopsDone;
+    volatile bool _buffersReleased; // set on the chain after a stop or an end let go of the picture buffers   // stops libvlc has finished; reports carry it so ones from before a stop can be told apart
 
     // libvlc's picture threads; the delegates are kept here so they live as long as the player
     FrameExchange? _frames;
@@ -71,6 +72,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     long _seekStamp;
     long _copyUntil;
     bool _disposed;
+    bool _releaseAfterEnd;
     int _stopsAsked;
     int _volumePercent = 100;
     bool _muted;
@@ -89,6 +91,9 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
 
     /// <summary>Pictures libvlc has delivered so far.</summary>
     internal long DeliveredFrames => Volatile.Read(ref _frames)?.PublishedCount ?? 0;
+
+    /// <summary>Picture buffers the player holds now (0 before it opened).</summary>
+    internal int PictureBuffers => Volatile.Read(ref _frames)?.BufferCount ?? 0;
 
     public double Time
     {
@@ -156,6 +161,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
             _endReached = false;
             _pendingSeekMs = -1;
             _stopsDone = stop;
+            ReleaseIdleOnChain(); // a stopped player keeps one picture, not a playback's worth
         });
     }
 
@@ -200,6 +206,19 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
 
     public void Update(double deltaSeconds, List<VideoEvent> events)
     {
+        // The frame after the end: unless the player went round again (a loop plays at once), the
+        // playback's picture buffers go.
+        if (_releaseAfterEnd)
+        {
+            _releaseAfterEnd = false;
+            if (!_wantPlaying && !_disposed) Enqueue(() => { if (!_started || _endReached) ReleaseIdleOnChain(); });
+        }
+        // Then the main thread lets go of a picture that came after the last one it took.
+        if (_buffersReleased)
+        {
+            _buffersReleased = false;
+            if (!_wantPlaying && !_disposed) Volatile.Read(ref _frames)?.DropUntaken();
+        }
         while (_reports.TryDequeue(out var r))
         {
             if (_disposed) continue;
@@ -245,6 +264,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
                     _wantPlaying = _running = _confirmed = _seekPending = false;
                     _ended = true;
                     SetBase(_info?.Duration ?? _baseTime);
+                    _releaseAfterEnd = true;
                     events.Add(new VideoEvent(VideoEventKind.Ended));
                     break;
                 case ReportKind.Error:
@@ -477,6 +497,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     {
         _player!.Time = ms;
         Push(ReportKind.SeekApplied, ms / 1000.0);
+    }
+
+    void ReleaseIdleOnChain()
+    {
+        var frames = Volatile.Read(ref _frames);
+        if (frames == null) return;
+        frames.ReleaseIdleBuffers();
+        _buffersReleased = true;
     }
 
     void CloseOnChain()

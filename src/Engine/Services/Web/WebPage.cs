@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -76,6 +75,7 @@ internal sealed class WebPage
     WebFrame? _latest;
     int _framePosted;
     int _decoding;
+    byte[] _encodedFrame = []; // the decoding loop's alone
     string? _nextFrameData;
     int _nextFrameSession = -1;
 
@@ -442,28 +442,28 @@ internal sealed class WebPage
     WebFrame? Decode(string encoded)
     {
         int max = encoded.Length / 4 * 3 + 3;
-        var bytes = ArrayPool<byte>.Shared.Rent(max);
+        // One page decodes one frame at a time (see _decoding), so one buffer of its own serves. Frames
+        // rented from the shared pool on whichever pool thread ran the loop left a dozen 2 MB arrays in
+        // its per-core stores for a minute after each page.
+        if (_encodedFrame.Length < max) _encodedFrame = new byte[max + max / 4];
+        var bytes = _encodedFrame;
+        if (!Convert.TryFromBase64String(encoded, bytes, out int length)) return null;
+        using var data = SKData.CreateCopy(bytes.AsSpan(0, length));
+        using var codec = SKCodec.Create(data);
+        if (codec == null) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        int need = info.Width * info.Height * 4;
+        byte[]? buffer = null;
+        while (_buffers.TryTake(out var b)) { if (b.Length == need) { buffer = b; break; } }
+        buffer ??= new byte[need];
+        var handle = GCHandle.Alloc(buffer, GCHandleType.Pinned);
         try
         {
-            if (!Convert.TryFromBase64String(encoded, bytes, out int length)) return null;
-            using var data = SKData.CreateCopy(bytes.AsSpan(0, length));
-            using var codec = SKCodec.Create(data);
-            if (codec == null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            int need = info.Width * info.Height * 4;
-            byte[]? buffer = null;
-            while (_buffers.TryTake(out var b)) { if (b.Length == need) { buffer = b; break; } }
-            buffer ??= new byte[need];
-            var handle = GCHandle.Alloc(buffer, GCHandleType.Pinned);
-            try
-            {
-                var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) { ReturnBuffer(buffer); return null; }
-            }
-            finally { handle.Free(); }
-            return new WebFrame(buffer, info.Width, info.Height);
+            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) { ReturnBuffer(buffer); return null; }
         }
-        finally { ArrayPool<byte>.Shared.Return(bytes); }
+        finally { handle.Free(); }
+        return new WebFrame(buffer, info.Width, info.Height);
     }
 
     void Deliver(WebFrame frame)

@@ -297,10 +297,67 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("kept", store.GetString("a"));
     }
 
+    /// <summary>A catalogue-like text past the compact length, with Devanagari, four-byte characters and a character split across pack buffers.</summary>
+    static string LongText(string seed)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; sb.Length < SettingsStore.CompactTextLength + 70_000; i++) sb.Append($"{{\"name\":\"{seed} लुम्बिनी {i} 🛕\"}},");
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_long_text_reads_back_the_same_before_and_after_reopening_and_its_string_is_not_held_for_good()
+    {
+        string text = LongText("a");
+        long stamp;
+        using (var store = new SettingsStore(DbPath))
+        {
+            Assert.True(store.SetString("MainJSON", text));
+            Assert.Same(text, store.GetString("MainJSON")); // the string given is what reads give while it lives
+            Assert.True(StoreCopy(store, "MainJSON", text)); // the same text: no change
+            stamp = store.ValueStamp("MainJSON");
+            Assert.True(store.DeleteKey("MainJSON"));
+            Assert.True(StoreCopy(store, "MainJSON", text)); // now held by nobody but the store
+            Assert.NotEqual(stamp, stamp = store.ValueStamp("MainJSON"));
+            var weak = Forget(store, "MainJSON");
+            for (int i = 0; i < 3 && weak.IsAlive; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+            Assert.False(weak.IsAlive, "the store keeps the long text's string alive");
+            Assert.Equal(text, store.GetString("MainJSON"));
+            Assert.True(store.TryGet("MainJSON", out var viaReader));
+            Assert.Equal(text, viaReader);
+
+            // The same text again is no change (no write, same stamp); another one, a deletion and a reset are.
+            Assert.True(store.SetString("MainJSON", new string(text.AsSpan())));
+            Assert.Equal(stamp, store.ValueStamp("MainJSON"));
+            Assert.True(store.SetString("MainJSON", LongText("b")));
+            Assert.NotEqual(stamp, stamp = store.ValueStamp("MainJSON"));
+            Assert.True(store.DeleteKey("MainJSON"));
+            Assert.NotEqual(stamp, stamp = store.ValueStamp("MainJSON"));
+            Assert.True(store.SetString("MainJSON", text));
+            Assert.NotEqual(stamp, store.ValueStamp("MainJSON"));
+            Assert.Equal(text, ReadFromFile("MainJSON"));
+        }
+        using var reopened = new SettingsStore(DbPath);
+        Assert.Equal(text, reopened.GetString("MainJSON"));
+
+        // A lone surrogate has no UTF-8 form: such a text stays as it is for the session.
+        string odd = text + "\ud800";
+        Assert.True(reopened.SetString("Odd", odd));
+        Assert.Equal(odd, reopened.GetString("Odd"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool StoreCopy(SettingsStore store, string key, string text) => store.SetString(key, new string(text.AsSpan()));
+
+    // Reads the text in a method of its own so that no local of the test keeps the string alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Forget(SettingsStore store, string key) => new(store.GetString(key));
+
     [Fact]
     public void A_file_damaged_while_open_is_replaced_and_rewritten_from_memory_on_the_next_write()
     {
         using (new SettingsStore(DbPath)) { }
+        string catalogue = LongText("kept");
         // More rows than the store's page cache holds, so a later write must read pages from the file.
         using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
         {
@@ -311,6 +368,10 @@ public sealed class SettingsStoreTests : IDisposable
             var k = cmd.Parameters.Add("$k", SqliteType.Text);
             var v = cmd.Parameters.Add("$v", SqliteType.Text);
             for (int i = 0; i < 20_000; i++) { k.Value = $"key{i:D6}"; v.Value = new string('x', 200); cmd.ExecuteNonQuery(); }
+            // A text long enough to be held compacted in memory: it must be rewritten as text.
+            k.Value = "MainJSON";
+            v.Value = catalogue;
+            cmd.ExecuteNonQuery();
             tx.Commit();
         }
         World.Current = _world;
@@ -330,8 +391,9 @@ public sealed class SettingsStoreTests : IDisposable
         }
         using var reopened = new SettingsStore(DbPath);
         Assert.Null(reopened.DamagedCopyPath);
-        Assert.Equal(20_000, reopened.Keys.Count);
+        Assert.Equal(20_001, reopened.Keys.Count);
         Assert.Equal("changed", reopened.GetString("key000001"));
+        Assert.Equal(catalogue, reopened.GetString("MainJSON"));
         Assert.Equal(new string('x', 200), reopened.GetString("key019999"));
     }
 

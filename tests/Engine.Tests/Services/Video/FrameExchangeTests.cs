@@ -82,4 +82,43 @@ public sealed class FrameExchangeTests
         Assert.Null(exchange.Take());
         Assert.Equal(1, exchange.PublishedCount);
     }
+
+    static VideoFrame? Picture(FrameExchange exchange, byte value, bool take = true)
+    {
+        var address = exchange.Lock(out int id);
+        var px = new byte[exchange.Width * exchange.Height * 4];
+        Array.Fill(px, value);
+        Marshal.Copy(px, 0, address, px.Length);
+        exchange.Unlock(id);
+        exchange.Publish(id);
+        return take ? exchange.Take() : null;
+    }
+
+    [Fact]
+    public void Releasing_idle_buffers_keeps_the_shown_picture_and_one_still_to_take_and_new_pictures_use_new_buffers()
+    {
+        var exchange = new FrameExchange(8, 4);
+        for (byte n = 1; n <= 6; n++) Picture(exchange, n);
+        var shown = Picture(exchange, 7)!;
+        Assert.True(exchange.BufferCount >= 3, $"{exchange.BufferCount} buffers");
+
+        exchange.ReleaseIdleBuffers();
+        Assert.Equal(1, exchange.BufferCount); // the shown picture alone
+        Assert.Null(exchange.Take());
+        Assert.All(shown.Pixels, b => Assert.Equal(7, b));
+
+        // Playing on: the shown buffer is never written while the main thread holds it.
+        var next = Picture(exchange, 8)!;
+        Assert.NotSame(shown, next);
+        Assert.All(shown.Pixels, b => Assert.Equal(7, b));
+        Assert.All(next.Pixels, b => Assert.Equal(8, b));
+
+        // A picture published but not yet taken survives a release and is taken afterwards.
+        Picture(exchange, 9, take: false);
+        exchange.ReleaseIdleBuffers();
+        var late = exchange.Take();
+        Assert.NotNull(late);
+        Assert.All(late!.Pixels, b => Assert.Equal(9, b));
+        Assert.All(next.Pixels, b => Assert.Equal(8, b));
+    }
 }

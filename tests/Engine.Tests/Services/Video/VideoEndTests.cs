@@ -1,3 +1,5 @@
+using HeritageTour.Engine.Services.Video;
+
 namespace HeritageTour.Engine.Tests.Services.Video;
 
 /// <summary>A real two-second clip played to its end, once and looping.</summary>
@@ -28,6 +30,12 @@ public sealed class VideoEndTests
         rig.Run(0.3);
         Assert.Equal(1, rig.EndCount);
         Assert.Equal((long)rig.Player.FrameCount - 1, rig.Player.Frame);
+        var resting = rig.Image.Texture!.Pixels!.ToArray();
+        // An ended playback keeps the picture it rests on, not its buffers (an intro's would stay for good).
+        var backend = Assert.IsType<LibVlcVideoBackend>(rig.Player.Backend);
+        Assert.True(rig.WaitUntil(() => backend.PictureBuffers <= 1, 3), $"{backend.PictureBuffers} picture buffers kept after the end");
+        rig.Run(0.2);
+        Assert.Equal(resting, rig.Image.Texture!.Pixels); // the picture it rests on is untouched
 
         rig.PlayUntilPictures();
         Assert.True(rig.Player.IsPlaying);
@@ -48,6 +56,9 @@ public sealed class VideoEndTests
         Assert.True(rig.Player.IsPlaying);
         Assert.Equal(1, rig.StartedCount);
 
+        // Going round again keeps the playback's buffers rather than making them anew each time.
+        rig.Run(0.2);
+        Assert.True(((LibVlcVideoBackend)rig.Player.Backend!).PictureBuffers >= 2);
         long shown = rig.Player.FramesShown;
         // After the wrap it plays on from the start (timed by the machine, so waited for rather than fixed).
         Assert.True(rig.WaitUntil(() => rig.Player.Frame is >= 3 and <= 45 && rig.Player.FramesShown > shown + 5, 5),

@@ -191,6 +191,9 @@ public sealed class VideoPlaybackTests
         rig.Run(0.3);
         Assert.Equal(0, rig.Player.Frame);
         Assert.False(rig.Player.IsPlaying);
+        // Stopped, it keeps at most the picture it shows; playing again makes buffers anew.
+        var backend = Assert.IsType<LibVlcVideoBackend>(rig.Player.Backend);
+        Assert.True(rig.WaitUntil(() => backend.PictureBuffers <= 1, 3), $"{backend.PictureBuffers} picture buffers kept after the stop");
         int started = rig.StartedCount;
 
         rig.PlayUntilPictures();
