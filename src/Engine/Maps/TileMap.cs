@@ -829,7 +829,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         var raw = holder.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         var tile = new MapTile(key, holder, raw);
+        // Sized by the tile itself, not by the hidden image's rectangle, which would shrink it before it is drawn.
         ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0).SetUrgent()
+            .SetMaxSize(MaxTilePixels)
             .WithLoadedAction(() =>
             {
                 if (tile.Released) { Destroy(tile.Holder); return; }
@@ -988,6 +990,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     }
 
     const int MapTileOpaqueScanPixels = 512 * 512;
+
+    /// <summary>Tiles are decoded at their own size up to this side (a high-density 512-pixel tile fits whole).</summary>
+    const int MaxTilePixels = 1024;
 
     // Tiles reach past the map's rectangle (its viewport clips them).
     internal override bool DrawsOutsideRect => true;

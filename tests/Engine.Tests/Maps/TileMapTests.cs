@@ -395,6 +395,30 @@ public class TileMapTests
         Assert.All(held, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the map"));
     }
 
+    [Theory]
+    [InlineData(256)]
+    [InlineData(512)]
+    public void Tiles_are_decoded_at_their_own_size_not_at_the_size_of_the_hidden_image_holding_them(int side)
+    {
+        // Plain tiles of this size for the whole view at zoom 4.
+        var folder = Support.TestContent.NewFolder($"map-tiles-{side}px");
+        using (var bitmap = new SkiaSharp.SKBitmap(side, side))
+        {
+            bitmap.Erase(new SkiaSharp.SKColor(40, 120, 200));
+            using var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            for (int y = 3; y <= 10; y++)
+                for (int x = 7; x <= 15; x++)
+                    folder.Write($"tiles/4/{x}/{y}.png", png.ToArray());
+        }
+        using var rig = new MapRig();
+        rig.Map.MinTileZoom = rig.Map.MaxTileZoom = 4;
+        rig.Map.TileUrlTemplate = folder.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/" + folder.UrlPath + "tiles/{z}/{x}/{y}.png";
+        rig.Map.SetPositionAndZoom(84.2, 28.3, 4);
+        Assert.True(rig.Settle());
+        var shown = rig.Map.VisibleTiles().Select(rig.Map.TileTexture).ToList();
+        Assert.All(shown, t => { Assert.NotNull(t); Assert.Equal((side, side), (t!.Width, t.Height)); });
+    }
+
     [Fact]
     public void Dragging_pans_with_the_pointer_and_coasts_after_release_and_the_wheel_zooms_about_the_pointer()
     {
