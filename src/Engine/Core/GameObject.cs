@@ -75,7 +75,7 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
-        Transform.StructureEpoch++;
+        World.HierarchyChanged();
         World.OnActivationMaybeChanged(this, was);
     }
 

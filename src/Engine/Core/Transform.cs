@@ -125,7 +125,7 @@ public class Transform : Component
         var list = _parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        StructureEpoch++;
+        GameObject.World.HierarchyChanged();
         OnHierarchyChanged();
     }
 
@@ -179,7 +179,7 @@ public class Transform : Component
         }
         MarkDirty();
         OnLocalChanged();
-        StructureEpoch++;
+        go.World.HierarchyChanged();
         OnHierarchyChanged();
         if (oldScene.Kind == SceneKind.Assets && go.Scene.Kind != SceneKind.Assets) go.World.AdoptFromAssets(go);
         else go.World.OnActivationMaybeChanged(go, wasActive);
@@ -342,7 +342,7 @@ public class Transform : Component
         OnLocalChanged();
     }
 
-    internal void AttachParentRaw(Transform? parent) { _parent = parent; StructureEpoch++; MarkDirty(); OnLocalChanged(); }
+    internal void AttachParentRaw(Transform? parent) { _parent = parent; GameObject.World.HierarchyChanged(); MarkDirty(); OnLocalChanged(); }
 
     /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
     internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)
