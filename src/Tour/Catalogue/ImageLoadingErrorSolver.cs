@@ -79,13 +79,26 @@ public sealed class ImageLoadingErrorSolver : Behaviour
         nextCheckLoadingTime += 5;
     }
 
+    // The last scan: which entries lacked a picture, and what it saw. Every small walkthrough picture opens
+    // a check chain of its own, so hundreds of checks can come in the same frame; while no picture, image
+    // or list changed since, a check needs only the entries found missing, not all of thousands again.
+    readonly List<int> _missing = [];
+    (int Sprites, int Destroyed, int Images, int Urls, List<Image?>? List)? _scanned;
+
     void CollectMissing()
     {
         notLoadedImage.Clear();
         notLoadedUrl.Clear();
-        for (int k = 0; k < image.Count && k < imgUrl.Count; k++)
+        var seen = (Image.SpriteEpoch, Component.DestroyEpoch, image.Count, imgUrl.Count, image);
+        if (_scanned != seen)
         {
-            if (HasPicture(image[k])) continue;
+            _missing.Clear();
+            for (int k = 0; k < image.Count && k < imgUrl.Count; k++)
+                if (!HasPicture(image[k])) _missing.Add(k);
+            _scanned = seen;
+        }
+        foreach (int k in _missing)
+        {
             Log.Info("image missing");
             ImageDownloader.RemoveFromCache(imgUrl[k]);
             notLoadedImage.Add(image[k]);
