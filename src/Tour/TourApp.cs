@@ -41,8 +41,8 @@ public static class TourApp
 
         EngineSetup.Install(world, typeof(TourApp).Assembly);
         // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
-        var input = world.GetOrAddService<InputState>();
-        using var idleCollector = IdleCollector.Start(() => input.LastActivityTicks);
+        var userInput = world.GetOrAddService<InputState>();
+        using var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
         var first = options.Scene ?? DefaultScene;
         using var content = EmbeddedContent.ForOptions(options, first, SelfContainedScenes);
         if (content is { Failure: { } contentFailure })
