@@ -50,6 +50,38 @@ public static class CardCopyBench
                 world.DestroyImmediate(canvas.GameObject);
             }
         cloner.ThroughText = false;
+        Parts(world, template);
         return 0;
+    }
+
+    /// <summary>What each part of a card costs to make on its own, in bytes allocated (averaged over many).</summary>
+    static void Parts(World world, GameObject template)
+    {
+        var canvas = DefaultControls.CreateCanvas(world);
+        var grid = DefaultControls.CreateElement(canvas.RectTransform, "Grid");
+        const int n = 2000;
+        double Measure(Action make)
+        {
+            for (int i = 0; i < 50; i++) make();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++) make();
+            return (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)n;
+        }
+        Console.WriteLine();
+        Console.WriteLine("| part | bytes |");
+        Console.WriteLine("|---|---:|");
+        void Row(string what, Action make) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {what} | {Measure(make):0} |"));
+        Row("object", () => new GameObject(world, "Card", grid.GameObject.Scene));
+        Row("object under a parent", () => new GameObject(world, "Card", grid.GameObject.Scene).Transform.SetParent(grid, false));
+        Row("object + RectTransform", () => new GameObject(world, "Card", grid.GameObject.Scene).AddComponent<RectTransform>());
+        foreach (var c in template.GetComponentsInChildren<Component>(true))
+        {
+            if (c is Transform) continue;
+            var type = c.GetType();
+            var host = new GameObject(world, "Host", grid.GameObject.Scene);
+            Row(type.Name, () => host.AddComponent(type));
+        }
+        Row("whole card", () => Component.Instantiate(template, grid, false));
+        world.DestroyImmediate(canvas.GameObject);
     }
 }

@@ -28,7 +28,7 @@ public static class MenuBench
         double RestMedianMs, double RestP95Ms, double RestMaxMs, int RestFrames,
         double ScrollMedianMs, double ScrollP95Ms, double ScrollMaxMs,
         double WorstAfterBuildMs, string WorstWhen, int Checks, int ChainsStarted,
-        double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0);
+        double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0, double BuildAllocatedMb = 0);
 
     public static int Run(string[] args)
     {
@@ -67,11 +67,11 @@ public static class MenuBench
         var table = new System.Text.StringBuilder();
         table.AppendLine($"Machine load at the end: {Load()}; {(distinct ? "every copy's thumbnails at addresses of their own" : "copies share their original's thumbnails")}; rest {rest:0} s.");
         table.AppendLine();
-        table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | its CPU (ms) | pictures in (s) | resting median / p95 / max (ms), median CPU | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms), most CPU in one | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) | collections in the build frame (gen 0/1/2) |");
-        table.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|---|");
+        table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | its CPU (ms) | pictures in (s) | resting median / p95 / max (ms), median CPU | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms), most CPU in one | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) | collections in the build frame (gen 0/1/2) | allocated in the build frame (MB) |");
+        table.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|---|---:|");
         foreach (var (build, r) in rows)
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} |"));
+                $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} | {r.BuildAllocatedMb:0} |"));
         Console.WriteLine(table);
         var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
         Directory.CreateDirectory(artifacts);
@@ -168,16 +168,18 @@ public static class MenuBench
         Frame();
         world.FindObjectOfType<SkipVideoScript>()!.SkipVideoAndLoadApi();
         var clock = Stopwatch.StartNew();
-        double buildFrame = 0, buildUpdate = 0, buildCpu = 0;
+        double buildFrame = 0, buildUpdate = 0, buildCpu = 0, buildAllocated = 0;
         string buildGcs = "";
         while (clock.Elapsed.TotalSeconds < 300)
         {
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             double ms = Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             buildGcs = string.Create(CultureInfo.InvariantCulture,
                 $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms");
-            if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; buildCpu = cpuMs; break; }
+            if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; buildCpu = cpuMs; buildAllocated = allocated / 1048576.0; break; }
         }
         if (buildFrame == 0) { Console.WriteLine("the menu did not load"); return 1; }
         var built = Stopwatch.StartNew();
@@ -233,7 +235,7 @@ public static class MenuBench
             Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
             worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
             self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, buildGcs,
-            buildCpu, Pct(restingCpu, 0.5), worstCpu);
+            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated);
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }

@@ -22,6 +22,7 @@ namespace HeritageTour.Bench;
 public static class MenuFrameBench
 {
     static bool _scrollOnly;
+    static bool _split;
 
     public static int Run(string[] args)
     {
@@ -32,6 +33,7 @@ public static class MenuFrameBench
         {
             if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--scroll-only") _scrollOnly = true;
+            else if (args[i] == "--split") _split = true;
             else if (args[i] == "--screenshots") shots = args[++i];
             else sizes.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
@@ -54,8 +56,9 @@ public static class MenuFrameBench
             foreach (var row in Measure(n, server.Url(name), Path.Combine(root, "data-" + n), frames, shots)) rows.Add(row);
         }
         Console.WriteLine();
-        Console.WriteLine("| places | case | frames | median (ms) | p95 (ms) | max (ms) | world update | interface collect | draw + swap | end of frame |");
-        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| places | case | frames | median (ms) | p95 (ms) | max (ms) | world update | interface collect | draw + swap | end of frame |"
+            + (_split ? " renderer's own | GL finish | present | commands drawn / hidden |" : ""));
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|" + (_split ? "---:|---:|---:|---:|" : ""));
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
@@ -75,6 +78,7 @@ public static class MenuFrameBench
         if (renderer == null) yield break;
         using var rendererLifetime = renderer;
         renderer.CaptureFrames = false;
+        renderer.FinishBeforePresent = _split;
         var input = world.GetOrAddService<InputState>();
         var ui = world.GetOrAddService<UiSystem>();
         double update = 0, draw = 0, end = 0;
@@ -110,7 +114,7 @@ public static class MenuFrameBench
         (string Row, double Median) Time(string label, Action? beforeFrame)
         {
             var all = new List<double>(frames);
-            double su = 0, sc = 0, sd = 0, se = 0;
+            double su = 0, sc = 0, sd = 0, se = 0, sr = 0, sf = 0, sp = 0, drawn = 0, hidden = 0;
             for (int f = 0; f < frames; f++)
             {
                 beforeFrame?.Invoke();
@@ -118,6 +122,11 @@ public static class MenuFrameBench
                 Frame();
                 all.Add(t.Elapsed.TotalMilliseconds);
                 su += update; sd += draw; se += end;
+                sr += renderer.LastFrameMilliseconds - renderer.LastFinishMilliseconds;
+                sf += renderer.LastFinishMilliseconds;
+                sp += renderer.LastPresentMilliseconds;
+                drawn += renderer.LastStats.UiCommands;
+                hidden += renderer.LastStats.UiCommandsHidden;
                 // The collection alone, timed again outside the frame (it reuses its lists, so this repeats the frame's own work).
                 var c = Stopwatch.StartNew();
                 var batches = new List<UiDrawBatch>();
@@ -126,8 +135,11 @@ public static class MenuFrameBench
             }
             all.Sort();
             double P(double p) => all[Math.Min(all.Count - 1, (int)(p * all.Count))];
-            return (string.Create(CultureInfo.InvariantCulture,
-                $"| {places} | {label} | {frames} | {P(0.5):0.00} | {P(0.95):0.00} | {all[^1]:0.0} | {su / frames:0.00} | {sc / frames:0.00} | {sd / frames:0.00} | {se / frames:0.00} |"), P(0.5));
+            var inv = CultureInfo.InvariantCulture;
+            string row = string.Create(inv,
+                $"| {places} | {label} | {frames} | {P(0.5):0.00} | {P(0.95):0.00} | {all[^1]:0.0} | {su / frames:0.00} | {sc / frames:0.00} | {sd / frames:0.00} | {se / frames:0.00} |");
+            if (_split) row += string.Create(inv, $" {sr / frames:0.00} | {sf / frames:0.00} | {sp / frames:0.00} | {drawn / frames:0} / {hidden / frames:0} |");
+            return (row, P(0.5));
         }
 
         void Shot(string file)

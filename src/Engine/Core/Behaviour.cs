@@ -18,6 +18,8 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled; // OnEnable has run and OnDisable has not since
     internal int Order; // creation order, for stable call order
     internal readonly BehaviourHooks Hooks;
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1; // places in the world's call lists
+    internal UpdateWakeList? WaitingIn; // the wake list this behaviour was last put to sleep in
 
     protected Behaviour() { Hooks = BehaviourHooks.For(GetType()); }
 
@@ -31,6 +33,25 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (!IsDestroyed) GameObject.World.OnBehaviourEnabledChanged(this);
         }
+    }
+
+    /// <summary>True while the frame loop skips this behaviour's Update (see <see cref="SleepUpdate"/>).</summary>
+    public bool UpdateAsleep { get; internal set; }
+
+    /// <summary>
+    /// Stops the Update calls until <see cref="WakeUpdate"/> or until the behaviour is enabled again: for an
+    /// Update that only watches for something which can also tell it when it happens, so waiting costs
+    /// the frame nothing. The behaviour keeps its place in the call order.
+    /// </summary>
+    protected void SleepUpdate()
+    {
+        if (IsAttached) GameObject.World.SetUpdateAsleep(this, true);
+    }
+
+    /// <summary>Has Update called again from the next pass over this behaviour (later in this frame if it has not come yet).</summary>
+    public void WakeUpdate()
+    {
+        if (UpdateAsleep && IsAttached) GameObject.World.SetUpdateAsleep(this, false);
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>

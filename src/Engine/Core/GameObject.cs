@@ -18,11 +18,14 @@ public sealed class GameObject
         foreach (var t in components) AddComponent(t);
     }
 
-    public GameObject(World world, string name = "GameObject", Scene? scene = null)
+    public GameObject(World world, string name = "GameObject", Scene? scene = null) : this(world, name, scene, null) { }
+
+    /// <summary>An object made with a transform of its own kind at once (a copy of an interface element), rather than a plain one replaced after.</summary>
+    internal GameObject(World world, string name, Scene? scene, Transform? transform)
     {
         World = world;
         _name = name ?? "";
-        _transform = new Transform();
+        _transform = transform ?? new Transform();
         _transform.Attach(this);
         ComponentList.Add(_transform);
         world.Index.AddObject(this);
@@ -72,11 +75,14 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
-        Transform.StructureEpoch++;
+        World.HierarchyChanged();
         World.OnActivationMaybeChanged(this, was);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>Makes room for this many more components (a copy knows how many it will add).</summary>
+    internal void ReserveComponents(int more) => ComponentList.EnsureCapacity(ComponentList.Count + more);
 
     /// <summary>Renderers, cameras and lights on this object and beneath it; the renderer's walk skips subtrees without any.</summary>
     internal int RendererItems;

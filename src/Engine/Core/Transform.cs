@@ -105,6 +105,12 @@ public class Transform : Component
         return _siblingSlot;
     }
 
+    /// <summary>Makes room for this many more children (a copy knows how many it will add).</summary>
+    internal void ReserveChildren(int more)
+    {
+        if (more > 0) ChildList.EnsureCapacity(ChildList.Count + more);
+    }
+
     public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
 
     public void SetSiblingIndex(int index)
@@ -113,7 +119,7 @@ public class Transform : Component
         var list = _parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        StructureEpoch++;
+        GameObject.World.HierarchyChanged();
         OnHierarchyChanged();
     }
 
@@ -167,7 +173,7 @@ public class Transform : Component
         }
         MarkDirty();
         OnLocalChanged();
-        StructureEpoch++;
+        go.World.HierarchyChanged();
         OnHierarchyChanged();
         if (oldScene.Kind == SceneKind.Assets && go.Scene.Kind != SceneKind.Assets) go.World.AdoptFromAssets(go);
         else go.World.OnActivationMaybeChanged(go, wasActive);
@@ -330,7 +336,7 @@ public class Transform : Component
         OnLocalChanged();
     }
 
-    internal void AttachParentRaw(Transform? parent) { _parent = parent; StructureEpoch++; MarkDirty(); OnLocalChanged(); }
+    internal void AttachParentRaw(Transform? parent) { _parent = parent; GameObject.World.HierarchyChanged(); MarkDirty(); OnLocalChanged(); }
 
     /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
     internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)

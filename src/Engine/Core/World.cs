@@ -18,14 +18,15 @@ public sealed class World : IDisposable
     static readonly AsyncLocal<World?> CurrentWorld = new();
 
     readonly List<Behaviour> _starting = [];
-    readonly List<Behaviour?> _update = [];
-    readonly List<Behaviour?> _late = [];
-    readonly List<Behaviour?> _fixed = [];
+    readonly CallList _update = new(CallKind.Update);
+    readonly CallList _late = new(CallKind.LateUpdate);
+    readonly CallList _fixed = new(CallKind.FixedUpdate);
     readonly List<object> _destroyQueue = [];
     readonly List<(double At, object Target)> _delayedDestroy = [];
     readonly List<Behaviour> _deferredAwake = [];
     readonly Dictionary<Type, object> _services = [];
     readonly List<Action> _afterFixedStep = [];
+    readonly List<Action> _beforeSceneChange = [];
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadWork = new();
     int _deferDepth;
     int _order;
@@ -126,6 +127,13 @@ public sealed class World : IDisposable
     /// <summary>Runs after the FixedUpdate calls of every physics step (the physics simulation hooks in here).</summary>
     public void AddFixedStepHook(Action hook) => _afterFixedStep.Add(hook);
 
+    /// <summary>
+    /// Runs at the end of every frame, after destruction and before a requested scene change: a service
+    /// hands over there what its workers finished during the frame, so a scene change that a result
+    /// asks for happens at this frame's end rather than the next one's.
+    /// </summary>
+    public void AddBeforeSceneChangeHook(Action hook) => _beforeSceneChange.Add(hook);
+
     // ---- frame ----
 
     /// <summary>Runs a whole frame without hooks: the world's phases of <see cref="FrameLoop.Phases"/> (nothing drawn).</summary>
@@ -190,6 +198,11 @@ public sealed class World : IDisposable
                 for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
                     if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
                 ProcessDestroyQueue();
+                foreach (var hook in _beforeSceneChange)
+                {
+                    try { hook(); }
+                    catch (Exception ex) { Log.Error($"Work before the scene change failed: {ex.Message}", ex); }
+                }
                 int loads = Scenes.LoadCount;
                 Scenes.EndOfFrame();
                 // A scene built now starts now, before its first frame as ever, but so that what its Start
@@ -269,12 +282,12 @@ public sealed class World : IDisposable
         }
     }
 
-    void Call(List<Behaviour?> list, Action<Behaviour> call, string what)
+    void Call(CallList list, Action<Behaviour> call, string what)
     {
         int count = list.Count; // behaviours added during this phase wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            var b = list[i];
+            var b = list.AwakeAt(i);
             if (b == null || !b.StartCalled || b.IsDestroyPending || !b.IsActiveAndEnabled) continue;
             Safe(b, call, what);
         }
@@ -293,10 +306,32 @@ public sealed class World : IDisposable
 
     void Compact()
     {
-        _update.RemoveAll(b => b == null);
-        _late.RemoveAll(b => b == null);
-        _fixed.RemoveAll(b => b == null);
+        _update.Compact();
+        _late.Compact();
+        _fixed.Compact();
         _removedSinceCompact = 0;
+    }
+
+    /// <summary>Stops or resumes a behaviour's Update calls; it keeps its place in the call order meanwhile.</summary>
+    internal void SetUpdateAsleep(Behaviour b, bool asleep)
+    {
+        if (b.UpdateAsleep == asleep) return;
+        b.UpdateAsleep = asleep;
+        if (b.Hooks.Update) _update.SetAwake(b, !asleep);
+    }
+
+    /// <summary>
+    /// Behaviours sleeping until the hierarchy changes: an object moves to another parent or place among
+    /// its siblings, is switched on or off, or goes; the interface also counts changes of the canvas groups
+    /// above an object (what decides whether the controls beneath may be used).
+    /// </summary>
+    internal UpdateWakeList HierarchyWaiters { get; } = new();
+
+    /// <summary>Says that the hierarchy changed (see <see cref="HierarchyWaiters"/>).</summary>
+    internal void HierarchyChanged()
+    {
+        Transform.StructureEpoch++;
+        HierarchyWaiters.WakeAll();
     }
 
     // ---- creation and activation ----
@@ -363,6 +398,7 @@ public sealed class World : IDisposable
         if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
         {
             b.EnabledCalled = true;
+            if (b.UpdateAsleep) SetUpdateAsleep(b, false); // a sleep of Update lasts until woken or enabled again
             Safe(b, static x => x.OnEnable(), "OnEnable");
         }
     }
@@ -524,7 +560,7 @@ public sealed class World : IDisposable
         var parent = go.Transform.Parent;
         if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
-        Transform.StructureEpoch++;
+        HierarchyChanged();
     }
 
     static void Collect(GameObject go, List<GameObject> into)
@@ -552,18 +588,12 @@ public sealed class World : IDisposable
 
     void Unlist(Behaviour b)
     {
-        if (b.Hooks.Update) NullOut(_update, b);
-        if (b.Hooks.LateUpdate) NullOut(_late, b);
-        if (b.Hooks.FixedUpdate) NullOut(_fixed, b);
+        if (b.Hooks.Update) _update.Remove(b);
+        if (b.Hooks.LateUpdate) _late.Remove(b);
+        if (b.Hooks.FixedUpdate) _fixed.Remove(b);
         // During the start pass a destroyed behaviour is dropped by the pass itself.
         if (!_runningStarts) _starting.Remove(b);
         _removedSinceCompact++;
-    }
-
-    static void NullOut(List<Behaviour?> list, Behaviour b)
-    {
-        var i = list.IndexOf(b);
-        if (i >= 0) list[i] = null;
     }
 
     public void DontDestroyOnLoad(GameObject go)

@@ -12,11 +12,26 @@ namespace HeritageTour.Engine.Serialization;
 /// </summary>
 internal static class GraphCopier
 {
+    // One copy's state, kept between copies so that copying a card thousands of times allocates little
+    // beyond the card itself; a copy started while another runs (from a setter) gets its own.
+    [ThreadStatic] static CopyContext? t_spare;
+
     /// <summary>Call inside the world's Construct scope so nothing wakes half-built.</summary>
     public static GameObject Copy(World world, GameObject original, Transform? parent, Scene scene)
     {
-        var ctx = new CopyContext(original);
-        var errors = new List<string>();
+        var ctx = t_spare ?? new CopyContext();
+        t_spare = null;
+        try { return Copy(world, original, parent, scene, ctx); }
+        finally
+        {
+            ctx.Reset();
+            t_spare = ctx;
+        }
+    }
+
+    static GameObject Copy(World world, GameObject original, Transform? parent, Scene scene, CopyContext ctx)
+    {
+        ctx.Begin(original);
         // Everything is read before anything is made, as writing the text did: making objects can run
         // layout that moves the original, and a copy must show the original as it was when asked for.
         // A template waiting in the store is out of every layout, so its members are read as they are set.
@@ -24,7 +39,7 @@ internal static class GraphCopier
         GameObject? root = null;
         try
         {
-            root = Create(plan, world, scene, parent, ctx, errors);
+            root = Create(plan, world, scene, parent, ctx);
             Transform.HoldPlacement();
             try { foreach (var pair in ctx.Pairs) Fill(pair, ctx); }
             finally { Transform.ReleasePlacement(); }
@@ -35,16 +50,19 @@ internal static class GraphCopier
             if (root != null) world.DestroyImmediate(root);
             throw new SceneFormatException($"{ctx.Source} failed while its objects were created: {ex.Message}", ex);
         }
-        foreach (var e in errors) Log.Error(world, $"{ctx.Source}: {e}");
-        foreach (var w in ctx.Warnings) Log.Warning(world, $"{ctx.Source}: {w}");
+        if (ctx.Errors.Count > 0 || ctx.Warnings.Count > 0)
+        {
+            foreach (var e in ctx.Errors) Log.Error(world, $"{ctx.Source}: {e}");
+            foreach (var w in ctx.Warnings) Log.Warning(world, $"{ctx.Source}: {w}");
+        }
         return root;
     }
 
     /// <summary>One object as read: its own values, its transform's and components' members, its children.</summary>
     internal sealed class ObjectRead
     {
-        public required GameObject From;
-        public required string Name, Tag;
+        public GameObject From = null!;
+        public string Name = "", Tag = "";
         public bool Active;
         public Type TransformType = typeof(Transform);
         public Vector3 Position, Scale;
@@ -54,6 +72,17 @@ internal static class GraphCopier
         public bool Streamed;
         public readonly List<(Type Type, bool Disabled, MemberValues Members)> Components = [];
         public readonly List<ObjectRead> Children = [];
+        /// <summary>The copy's components in the original's order (null where one could not be added); kept for the next copy of the same shape.</summary>
+        public Component?[] Made = [];
+
+        public void Clear()
+        {
+            From = null!;
+            TransformMembers = null;
+            Components.Clear();
+            Children.Clear();
+            Array.Clear(Made);
+        }
     }
 
     /// <summary>Members' values as read, in member order; a member whose getter threw is marked left out.</summary>
@@ -62,11 +91,16 @@ internal static class GraphCopier
     static ObjectRead Read(GameObject go, CopyContext ctx, bool stream)
     {
         var t = go.Transform;
-        var read = new ObjectRead
-        {
-            From = go, Name = go.Name, Tag = go.Tag, Active = go.ActiveSelf, TransformType = t.GetType(),
-            Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale, Streamed = stream,
-        };
+        var read = ctx.NewRead();
+        read.From = go;
+        read.Name = go.Name;
+        read.Tag = go.Tag;
+        read.Active = go.ActiveSelf;
+        read.TransformType = t.GetType();
+        read.Position = t.LocalPosition;
+        read.Rotation = t.LocalRotation;
+        read.Scale = t.LocalScale;
+        read.Streamed = stream;
         if (read.TransformType != typeof(Transform) && !stream) read.TransformMembers = ReadMembers(t, ctx, go);
         var list = go.ComponentList;
         for (int i = 1; i < list.Count; i++)
@@ -96,28 +130,33 @@ internal static class GraphCopier
         return new MemberValues(members, values, leftOut);
     }
 
-    static GameObject Create(ObjectRead from, World world, Scene scene, Transform? parent, CopyContext ctx, List<string> errors)
+    static GameObject Create(ObjectRead from, World world, Scene scene, Transform? parent, CopyContext ctx)
     {
-        var go = new GameObject(world, from.Name, scene) { Tag = from.Tag };
-        if (parent != null) go.Transform.SetParent(parent, false);
-
+        // The object is made with its kind of transform at once rather than with a plain one replaced after.
+        Transform? transform = null;
         if (from.TransformType != typeof(Transform))
         {
-            try { go.AddComponent(from.TransformType); }
-            catch (Exception ex) { errors.Add($"'{ctx.PathOf(from.From)}': its {from.TransformType.Name} could not be created: {Inner(ex).Message}"); }
+            try { transform = (Transform)Activator.CreateInstance(from.TransformType)!; }
+            catch (Exception ex) { ctx.Errors.Add($"'{ctx.PathOf(from.From)}': its {from.TransformType.Name} could not be created: {Inner(ex).Message}"); }
         }
+        var go = new GameObject(world, from.Name, scene, transform) { Tag = from.Tag };
+        if (parent != null) go.Transform.SetParent(parent, false);
         go.Transform.SetLocalValues(from.Position, Rotation(from.Rotation, ctx, from.From), from.Scale);
 
-        var made = new Component?[from.Components.Count];
+        int count = from.Components.Count;
+        if (from.Made.Length != count) from.Made = new Component?[count];
+        var made = from.Made;
         ctx.Add(from, go, made);
-        for (int i = 0; i < from.Components.Count; i++)
+        go.ReserveComponents(count);
+        for (int i = 0; i < count; i++)
         {
             var type = from.Components[i].Type;
             try { made[i] = go.AddComponent(type); }
-            catch (Exception ex) { errors.Add($"'{ctx.PathOf(from.From)}': {type.Name} could not be added: {Inner(ex).Message}"); }
+            catch (Exception ex) { ctx.Errors.Add($"'{ctx.PathOf(from.From)}': {type.Name} could not be added: {Inner(ex).Message}"); }
         }
 
-        foreach (var child in from.Children) Create(child, world, scene, go.Transform, ctx, errors);
+        go.Transform.ReserveChildren(from.Children.Count);
+        foreach (var child in from.Children) Create(child, world, scene, go.Transform, ctx);
 
         if (!from.Active) go.SetActive(false);
         return go;
@@ -192,6 +231,11 @@ internal static class GraphCopier
     {
         foreach (var m in members)
         {
+            if (m.DirectCopy is { } direct)
+            {
+                direct.Copy(source, target, m, ctx, where);
+                continue;
+            }
             object? value;
             try { value = m.Get(source); }
             catch (Exception ex)
@@ -206,17 +250,46 @@ internal static class GraphCopier
     static Exception Inner(Exception ex) => ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
 }
 
-/// <summary>State of one direct copy: which copied object stands for which original, and the warnings so far.</summary>
-internal sealed class CopyContext(GameObject top)
+/// <summary>State of one direct copy: which copied object stands for which original, and the warnings so far. Reused from copy to copy.</summary>
+internal sealed class CopyContext
 {
     public readonly record struct Pair(GraphCopier.ObjectRead From, GameObject To, Component?[] Made);
 
     readonly Dictionary<GameObject, int> _index = new(ReferenceEqualityComparer.Instance);
     public readonly List<Pair> Pairs = [];
     public readonly List<string> Warnings = [];
-    public readonly string Source = $"Copy of '{top.Name}'";
+    public readonly List<string> Errors = [];
     public int Depth;
-    readonly GameObject _top = top;
+    GameObject _top = null!;
+    string? _source;
+    // What was read of each object, kept for the next copy (a template's card has the same shape each time).
+    readonly List<GraphCopier.ObjectRead> _reads = [];
+    int _readsUsed;
+
+    /// <summary>"Copy of 'Name'", as the log lines of this copy begin.</summary>
+    public string Source => _source ??= $"Copy of '{_top.Name}'";
+
+    public void Begin(GameObject top) => _top = top;
+
+    /// <summary>Lets go of everything the last copy held (its objects must not be kept alive by the pool).</summary>
+    public void Reset()
+    {
+        for (int i = 0; i < _readsUsed; i++) _reads[i].Clear();
+        _readsUsed = 0;
+        _index.Clear();
+        Pairs.Clear();
+        Warnings.Clear();
+        Errors.Clear();
+        Depth = 0;
+        _top = null!;
+        _source = null;
+    }
+
+    public GraphCopier.ObjectRead NewRead()
+    {
+        if (_readsUsed == _reads.Count) _reads.Add(new GraphCopier.ObjectRead());
+        return _reads[_readsUsed++];
+    }
 
     public void Add(GraphCopier.ObjectRead from, GameObject to, Component?[] made)
     {

@@ -32,10 +32,31 @@ internal sealed class MemberAccessor
     }
 
     public string Name { get; }
+    /// <summary>The property behind this member, when it is one.</summary>
+    public PropertyInfo? Property => _property;
     public byte[] Utf8Name { get; }
     public System.Text.Json.JsonEncodedText EncodedName { get; }
     public Type Type { get; }
     public ValueCodec Codec { get; }
+
+    // Worked out on first use; NoDirectCopy marks a member the general road serves.
+    static readonly object NoDirectCopy = new();
+    object? _directCopy;
+
+    /// <summary>The typed copy of this member, where its values can be copied so; null otherwise.</summary>
+    public DirectMemberCopy? DirectCopy
+    {
+        get
+        {
+            var d = _directCopy;
+            if (d == null)
+            {
+                d = (_property != null ? DirectMemberCopy.For(_property, Codec) : null) ?? NoDirectCopy;
+                _directCopy = d;
+            }
+            return d as DirectMemberCopy;
+        }
+    }
 
     public object? Get(object target)
     {

@@ -20,6 +20,8 @@ sealed class PlainCodec(Type type) : ValueCodec
         finally { ctx.Depth--; }
     }
 
+    public override bool SharesCopies => false;
+
     public override object? Copy(object? value, CopyContext ctx)
     {
         if (value == null) return null;

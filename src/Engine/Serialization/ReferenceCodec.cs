@@ -45,6 +45,8 @@ sealed class ReferenceCodec(Type type) : ValueCodec
         w.WriteNullValue();
     }
 
+    public override bool SharesCopies => false;
+
     public override object? Copy(object? value, CopyContext ctx)
     {
         GameObject? go = value switch { GameObject g => g, Component c => c.IsDestroyed ? null : c.GameObject, _ => null };

@@ -85,4 +85,5 @@ sealed class NullableCodec(ValueCodec inner) : ValueCodec
     }
     public override object? Read(JsonElement e, ReadContext ctx) => e.ValueKind == JsonValueKind.Null ? null : inner.Read(e, ctx);
     public override object? Copy(object? value, CopyContext ctx) => value == null ? null : inner.Copy(value, ctx);
+    public override bool SharesCopies => inner.SharesCopies;
 }

@@ -17,6 +17,8 @@ sealed class SequenceCodec(Type sequenceType, ValueCodec element) : ValueCodec
         w.WriteEndArray();
     }
 
+    public override bool SharesCopies => false;
+
     public override object? Copy(object? value, CopyContext ctx)
     {
         if (value == null) return null;

@@ -21,6 +21,9 @@ internal abstract class ValueCodec
     /// </summary>
     public virtual object? Copy(object? value, CopyContext ctx) => value;
 
+    /// <summary>True when a copy holds the very value of the original (or, for assets, the same asset unless freed): such members can be copied typed.</summary>
+    public virtual bool SharesCopies => true;
+
     /// <summary>The codec for a member type; null when values of that type cannot be saved.</summary>
     public static ValueCodec? For(Type t)
     {

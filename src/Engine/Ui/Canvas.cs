@@ -222,7 +222,7 @@ public sealed class CanvasGroup : Behaviour
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable != value) { _interactable = value; UiNodes.GroupEpoch++; } }
+        set { if (_interactable != value) { _interactable = value; GroupChanged(); } }
     }
     public bool BlocksRaycasts { get; set; } = true;
     bool _ignoreParentGroups;
@@ -235,7 +235,7 @@ public sealed class CanvasGroup : Behaviour
         {
             if (_ignoreParentGroups == value) return;
             _ignoreParentGroups = value;
-            UiNodes.GroupEpoch++;
+            GroupChanged();
             // Walks skip a faded or blocked subtree unless a group beneath starts afresh.
             if (IsAttached && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
         }
@@ -243,11 +243,18 @@ public sealed class CanvasGroup : Behaviour
 
     protected internal override void OnEnable()
     {
-        UiNodes.GroupEpoch++;
+        GroupChanged();
         if (_ignoreParentGroups && GameObject.Transform is RectTransform rt) rt.InvalidateExtent();
     }
 
-    protected internal override void OnDisable() => UiNodes.GroupEpoch++;
+    protected internal override void OnDisable() => GroupChanged();
+
+    // Controls beneath sleep until the hierarchy or a group changes (see Selectable.Update).
+    void GroupChanged()
+    {
+        UiNodes.GroupEpoch++;
+        if (IsAttached) GameObject.World.HierarchyWaiters.WakeAll();
+    }
 }
 
 /// <summary>Small lookups on objects that avoid the allocating component queries.</summary>

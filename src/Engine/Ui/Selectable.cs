@@ -112,6 +112,10 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     protected internal override void Update()
     {
         if (CurrentSelectionState != _shown) Refresh(false);
+        // The pointer, the selection and Interactable refresh the state as they change; only the groups
+        // above (and the hierarchy that decides which groups those are) change it behind the control's
+        // back, and they wake it when they do. Controls with an Update of their own stay awake.
+        if (SleepsBetweenChanges.For(GetType())) GameObject.World.HierarchyWaiters.Sleep(this);
     }
 
     void Refresh(bool instant)
@@ -157,6 +161,15 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void OnSelect(BaseEventData eventData) { HasSelection = true; Refresh(false); }
     public virtual void OnDeselect(BaseEventData eventData) { HasSelection = false; Refresh(false); }
+}
+
+/// <summary>Which control types only poll in Update (do not override it), so may sleep between changes.</summary>
+static class SleepsBetweenChanges
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+
+    public static bool For(Type t) => Cache.GetOrAdd(t, static type =>
+        type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType == typeof(Selectable));
 }
 
 /// <summary>A push button: a click (press and release over it) invokes <see cref="OnClick"/>.</summary>

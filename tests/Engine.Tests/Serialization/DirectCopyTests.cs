@@ -1,3 +1,5 @@
+using System.Numerics;
+using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Serialization;
 using Microsoft.Extensions.Logging;
@@ -115,5 +117,70 @@ public class DirectCopyTests
         Assert.Equal(text.Transform.Rotation, direct.Transform.Rotation);
         Assert.Same(text.Scene, direct.Scene);
         Assert.Null(direct.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_template_in_the_store_copies_its_properties_as_the_text_road_does()
+    {
+        using var f = new Fixture();
+        var (picture, icon, _) = f.AddAssets();
+        var freed = Texture.Solid(2, 2, Color.Blue);
+        f.Resources.RegisterTexture("Images/freed", freed);
+        f.Resources.RegisterTemplate("Prefabs/Kinds", root =>
+        {
+            var child = new GameObject(root.World, "Child", root.Scene);
+            child.Transform.SetParent(root.Transform, false);
+            foreach (var k in new PropertyKinds[] { root.AddComponent<PropertyKinds>(), child.AddComponent<PropertyKindsShaded>() })
+            {
+                k.Count = 42;
+                k.Speed = -0.25f;
+                k.Title = "स्तूप \"quoted\"";
+                k.Mood = Mood.Closed;
+                k.Offset = new(1f / 3f, -7);
+                k.Turn = Quaternion.Normalize(new(0.1f, 0.2f, 0.3f, 0.9f));
+                k.Tint = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+                k.Area = new Rect(-10, 20.5f, 300, 40);
+                k.Maybe = 9;
+                k.Picture = picture;
+                k.Freed = freed;
+                k.Icon = icon;
+                k.Shade = "grey";
+                k.SetHidden(11);
+                k.Numbers = [3, 1, 4];
+                k.Settings = new Settings { Volume = 0.5f, Title = "loud", Offset = new(2, 3) };
+                k.Tints = new Tints(new Color(0.1f, 0.2f, 0.3f, 1), 0.25f);
+                k.Fussy = new Fussy { Kept = 8 };
+                k.Partner = child;
+            }
+        });
+        var template = f.Resources.LoadTemplate("Prefabs/Kinds")!;
+        freed.Dispose();
+        var list = new GameObject(f.World, "List");
+        var (text, direct, textLog, directLog) = BothRoads(f, template, list.Transform);
+
+        Assert.Equal(f.Serializer.Write(text), f.Serializer.Write(direct));
+        foreach (var (a, b) in new[] { (text.GetComponent<PropertyKinds>()!, direct.GetComponent<PropertyKinds>()!),
+                     (text.Transform.GetChild(0).GetComponent<PropertyKinds>()!, direct.Transform.GetChild(0).GetComponent<PropertyKinds>()!) })
+        {
+            Assert.Equal((a.GetType(), a.Count, a.Speed, a.Title, a.Mood, a.Offset, a.Turn, a.Tint, a.Area, a.Maybe, a.Shade, a.HiddenValue),
+                (b.GetType(), b.Count, b.Speed, b.Title, b.Mood, b.Offset, b.Turn, b.Tint, b.Area, b.Maybe, b.Shade, b.HiddenValue));
+            Assert.Same(picture, b.Picture);
+            Assert.Same(icon, b.Icon);
+            Assert.Null(b.Freed);
+            Assert.Equal(a.Numbers, b.Numbers);
+            Assert.Equal(a.Settings.Title, b.Settings.Title);
+            Assert.Equal(new Tints(new Color(0.1f, 0.2f, 0.3f, 1), 0.25f), b.Tints);
+            Assert.Equal(a.Fussy.Kept, b.Fussy.Kept);
+            Assert.Equal(8, b.Fussy.Kept);
+            Assert.Same(direct.Transform.GetChild(0).GameObject, b.Partner);
+            Assert.Equal(["Last after 42"], b.SetOrder);
+        }
+        Assert.Equal(42, direct.GetComponent<PropertyKinds>()!.Count);
+        Assert.Equal("grey!!", direct.Transform.GetChild(0).GetComponent<PropertyKinds>()!.Shade);
+        Assert.True(Lines(textLog) == Lines(directLog), $"text road:\n{textLog}\ndirect:\n{directLog}");
+        Assert.Contains("PropertyKinds.Broken: could not be read and was left out: no reading now", directLog);
+        Assert.Contains("PropertyKinds.Refused: setting it failed: no writing now", directLog);
+        Assert.Contains("'Kinds/Child' PropertyKindsShaded.Broken", directLog);
+        Assert.Contains("Fussy.Unreadable: could not be read and was left out: inner not now", directLog);
     }
 }

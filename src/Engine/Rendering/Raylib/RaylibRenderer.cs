@@ -42,12 +42,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<UiDrawBatch> _batches = [];
     readonly List<SceneItem> _scene = [];
     readonly List<Renderer> _renderers = [];
+    /// <summary>Textures to put on the GPU before they are drawn (<see cref="UploadSoon"/>).</summary>
+    readonly List<Texture> _soon = [];
     readonly List<Camera> _cameras = [];
     readonly List<Camera> _windowCams = [];
     readonly List<Light> _lights = [];
     readonly List<DrawOrder> _opaque = [];
     readonly List<DrawOrder> _transparent = [];
     readonly List<UiVertex> _uiVerts = [];
+    readonly List<UiDrawBatch> _screenBatches = [];
+    readonly List<bool> _hidden = [];
+    readonly UiOcclusion _occlusion = new();
+    readonly Func<UiDrawCommand, Rect?> _textBounds;
+    readonly Func<Texture, bool> _uploaded;
     readonly List<LineVertex> _lineVerts = [];
     RenderTexture2D _capture;
     bool _hasFrame, _captureNext;
@@ -94,6 +101,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         Texture.BackendRelease = _gpu.Enqueue;
         Mesh.BackendRelease = _gpu.Enqueue;
+        _textBounds = TextBounds;
+        _uploaded = t => t is not RenderTexture && !t.IsDisposed && t.BackendHandle is GpuTexture && t.BackendVersion == t.Version;
     }
 
     public RaylibWindow Window => _window;
@@ -166,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // Uploads go before drawing, with this frame's scene textures asked for first, so a picture
         // that arrived this frame shows in it rather than in the next.
         foreach (var item in _scene) if (item.Kind == ItemKind.Mesh) RequestUpload(item.Material.MainTexture);
+        UploadAhead();
         _uploads.Process();
 
         RL.BeginDrawing();
@@ -184,11 +194,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var c in _cameras) if (c.TargetTexture == null) _windowCams.Add(c);
             if (vr.VrViewOn || _windowCams.Count > 0) DrawWindowCameras(_windowCams, main, vr, light, world, sw, sh);
 
-            foreach (var b in _batches)
+            _screenBatches.Clear();
+            foreach (var b in _batches) if (!b.WorldSpace && b.Target == null) _screenBatches.Add(b);
+            try { _occlusion.Mark(_screenBatches, _textBounds, _uploaded, _hidden); }
+            catch (Exception ex) { Failed(ex, "sorting out what the interface hides"); _hidden.Clear(); }
+            int first = 0;
+            foreach (var b in _screenBatches)
             {
-                if (b.WorldSpace || b.Target != null) continue;
-                try { DrawBatch2D(b); }
+                try { DrawBatch2D(b, first); }
                 catch (Exception ex) { Failed(ex, "drawing a canvas"); }
+                first += b.Commands.Count;
             }
 
             DrawDebugCaption();
@@ -393,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableDepthMask();
-        Clear(cam, x, y, w, h);
+        Clear(cam, x, y, w, h, whole: x == 0 && y == 0 && w == targetW && h == targetH);
 
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye), out var view);
         var proj = cam.ProjectionFor((float)w / h);
@@ -470,11 +485,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <remarks>
+    /// A viewport over the whole target is cleared without the scissor: GL clears a scissored buffer by
+    /// drawing a quad, which a software GL compiles a shader for at its first use and shades pixel by pixel.
+    /// </remarks>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool whole)
     {
         if (cam.ClearFlags == CameraClear.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (cam.ClearFlags == CameraClear.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -577,18 +599,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ---------------------------------------------------------------- interface
 
-    void DrawBatch2D(UiDrawBatch batch)
+    /// <summary>Draws a canvas's commands, leaving out those marked hidden (from <paramref name="first"/> on in <see cref="_hidden"/>; -1: none are).</summary>
+    void DrawBatch2D(UiDrawBatch batch, int first = -1)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         bool blending = true;
+        bool marked = first >= 0 && _hidden.Count >= first + batch.Commands.Count;
         try
         {
-            foreach (var cmd in batch.Commands)
+            for (int i = 0; i < batch.Commands.Count; i++)
             {
-                // Opaque pictures go in without blending; the switch needs the quads before it drawn first.
-                bool blend = !(cmd.Opaque && cmd.Kind == UiDrawKind.Quad && cmd.Color.A >= 1f && cmd.CornerRadius <= 0 && cmd.Fill == UiFill.None);
+                if (marked && _hidden[first + i]) { _stats.UiCommandsHidden++; continue; }
+                var cmd = batch.Commands[i];
+                _stats.UiCommands++;
+                // Opaque pictures and plain colours go in without blending, which a software GL does at a
+                // fraction of the cost; the switch needs the quads before it drawn first. Rounded corners
+                // are cut in the geometry, so they need no blending either.
+                bool blend = !(cmd.Kind == UiDrawKind.Quad && cmd.Color.A >= 1f && cmd.Fill == UiFill.None && (cmd.Texture == null || cmd.Opaque));
                 if (blend != blending)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -604,6 +633,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!blending) Rlgl.EnableColorBlend();
         }
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where a text command's bitmap lands (rasterising it now if it is new; the draw then finds it cached).</summary>
+    Rect? TextBounds(UiDrawCommand cmd)
+    {
+        if (_text.Get(cmd.Text, cmd.Rect.Width, cmd.Rect.Height) is not { } l) return null;
+        return new Rect(cmd.Rect.X + l.OffsetX, cmd.Rect.Y + l.OffsetY, l.Texture.Width, l.Texture.Height);
     }
 
     bool DrawBatch3D(UiDrawBatch batch)
@@ -696,6 +732,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     /// <summary>Asks for an upload of a texture whose GPU copy is missing or stale (small ones go up at once).</summary>
+    /// <inheritdoc/>
+    public void UploadSoon(Texture texture)
+    {
+        if (!texture.IsDisposed && !_soon.Contains(texture)) _soon.Add(texture);
+    }
+
+    /// <summary>Asks for the uploads of the textures wanted soon, after this frame's own; drops those that are up or gone.</summary>
+    void UploadAhead()
+    {
+        for (int i = _soon.Count - 1; i >= 0; i--)
+        {
+            var t = _soon[i];
+            if (t.IsDisposed || t.Pixels == null || (t.BackendHandle != null && t.BackendVersion == t.Version && !_uploads.IsPending(t))) _soon.RemoveAt(i);
+            else RequestUpload(t);
+        }
+    }
+
     void RequestUpload(Texture? t)
     {
         if (t == null || t.IsDisposed || t is RenderTexture) return;
