@@ -23,8 +23,12 @@ public static class TourApp
 
     public static int Run(AppOptions options)
     {
-        // The start scene's globe is painted on a worker while the window opens, not in its first frame.
+        // What the first frames need and no main thread has to do starts on workers now, while the world
+        // is set up and the window opens: the GL driver's libraries, the start scene's globe, and the fonts
+        // of its first captions (fontconfig's list, the font files, the shaper).
+        if (!options.Headless) GlDriverPreload.Start();
         Scenes.GlobePicture.StartPainting();
+        ShapedText.Prepare(FirstCaptions);
         EngineSetup.Identify(Identity);
         using var loggerFactory = CreateLoggerFactory(options);
         using var world = new World(new LiveClock(), loggerFactory)
@@ -38,40 +42,26 @@ public static class TourApp
             Console.Error.WriteLine($"HeritageTour: cannot use data folder '{options.DataDir}': {ex.Message}");
             return 2;
         }
+        // SQLite's first open loads its library and the file; the world's flow goes with it, so what it logs is kept.
+        string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
+        var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
+
+        // The embedded content server starts, and its content is checked, on a worker while the world is
+        // put together and the window opens; the first scene is chosen once that is known.
+        var contentReady = Task.Factory.StartNew(() => PrepareContent(options, options.Scene ?? DefaultScene),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        using var contentLifetime = new ContentLifetime(contentReady);
 
         EngineSetup.Install(world, typeof(TourApp).Assembly);
-        var first = options.Scene ?? DefaultScene;
-        using var content = EmbeddedContent.ForOptions(options, first, SelfContainedScenes);
-        if (content is { Failure: { } contentFailure })
-        {
-            Console.Error.WriteLine($"HeritageTour: {contentFailure}");
-            return 1;
-        }
-        // A build that is not done in a moment (the first start) is shown in the window, which opens now.
-        if (content != null && !content.Build.Wait(TimeSpan.FromSeconds(1.5))) first = SceneNames.ContentBuild;
-        else if (content is { Status.Failure: { } buildFailure })
-        {
-            Console.Error.WriteLine($"HeritageTour: {buildFailure}");
-            return 1;
-        }
-        string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
-        TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
-            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
-            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
-            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L,
-            DecodeMemoryBytes: options.DecodeMemoryMegabytes * 1024L * 1024L));
         BuiltInScenes.Register(world);
-        if (content != null) world.SetService(content.Status);
-        Behaviours.FrameRateToggle.Install(world);
-        if (!world.Scenes.Exists(first))
+        // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
+        if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)
+            world.GetOrAddService<Engine.Services.Video.VideoSystem>().PrepareEngine();
+        if (options.Scene is { } asked && !world.Scenes.Exists(asked))
         {
-            Console.Error.WriteLine($"HeritageTour: unknown scene '{first}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
+            Console.Error.WriteLine($"HeritageTour: unknown scene '{asked}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
             return 2;
         }
-        // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
-        world.Scenes.SceneLoaded += _ => world.GetOrAddService<VrViewer>().Available = world.FindObjectOfType<VrViewerSupport>() != null;
-        world.Scenes.LoadScene(first);
-
         ScriptRunner? script = null;
         if (options.ScriptFile != null)
         {
@@ -83,24 +73,8 @@ public static class TourApp
             }
         }
 
-        var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
-        // Ctrl+C and SIGTERM quit as closing the window does, so the embedded server and the caches close cleanly.
-        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
-        {
-            context.Cancel = true;
-            world.Post(() => world.QuitRequested = true);
-        }
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
-        var input = world.GetOrAddService<InputState>();
         IRenderer renderer;
-        VrToggleButton? vrButton = null;
-        ScreenAwakeKeeper? awake = null;
-        ColliderDebugView? debugView = null;
-        if (options.Headless)
-        {
-            renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
-        }
+        if (options.Headless) renderer = new HeadlessRenderer(options.WindowWidth, options.WindowHeight);
         else
         {
             try
@@ -113,6 +87,52 @@ public static class TourApp
                 Console.Error.WriteLine($"HeritageTour: cannot open a window ({ex.Message}). Is a display available? Use --headless to run without one.");
                 return 1;
             }
+        }
+        using var rendererLifetime = renderer;
+        double windowAt = StartupTimer.SinceProcessStart();
+
+        var (content, built) = contentReady.GetAwaiter().GetResult();
+        if (content is { Failure: { } contentFailure })
+        {
+            Console.Error.WriteLine($"HeritageTour: {contentFailure}");
+            return 1;
+        }
+        var first = options.Scene ?? DefaultScene;
+        // A build that is not done in a moment (the first start) is shown in the window.
+        if (!built) first = SceneNames.ContentBuild;
+        else if (content is { Status.Failure: { } buildFailure })
+        {
+            Console.Error.WriteLine($"HeritageTour: {buildFailure}");
+            return 1;
+        }
+        string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
+        TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
+            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L,
+            DecodeMemoryBytes: options.DecodeMemoryMegabytes * 1024L * 1024L, Settings: settings));
+        if (content != null) world.SetService(content.Status);
+        Behaviours.FrameRateToggle.Install(world);
+        // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
+        world.Scenes.SceneLoaded += _ => world.GetOrAddService<VrViewer>().Available = world.FindObjectOfType<VrViewerSupport>() != null;
+        world.GetOrAddService<VrViewer>().Available = false; // nothing is on screen before the first scene
+        world.Scenes.LoadScene(first);
+
+        var loop = new FrameLoop(world) { ExitAfterSeconds = options.ExitAfterSeconds };
+        // Ctrl+C and SIGTERM quit as closing the window does, so the embedded server and the caches close cleanly.
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.Post(() => world.QuitRequested = true);
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        var input = world.GetOrAddService<InputState>();
+        VrToggleButton? vrButton = null;
+        ScreenAwakeKeeper? awake = null;
+        ColliderDebugView? debugView = null;
+        if (!options.Headless)
+        {
             input.Source = new RaylibInputSource();
             // VR keys and the corner button go through the world's input, so scripts reach them too.
             vrButton = world.GetOrAddService<VrToggleButton>();
@@ -122,9 +142,8 @@ public static class TourApp
             loop.Hooks.Add(new WindowCursor());
             debugView = new ColliderDebugView();
         }
-        using var rendererLifetime = renderer;
         // Frame timing starts at the input phase, so this hook goes first.
-        loop.Hooks.Insert(0, new StartupTimer(world, StartupTimer.SinceProcessStart()));
+        loop.Hooks.Insert(0, new StartupTimer(world, windowAt));
         renderer.UiSource = world.GetOrAddService<UiSystem>();
         world.SetService(renderer);
         loop.Hooks.Add(new DrawHook(renderer));
@@ -149,6 +168,23 @@ public static class TourApp
         return code;
     }
 
+    /// <summary>Starts the embedded content where the options ask for it and waits a moment for its build; Built is false when it is still going.</summary>
+    static (EmbeddedContent? Content, bool Built) PrepareContent(AppOptions options, string firstScene)
+    {
+        var content = EmbeddedContent.ForOptions(options, firstScene, SelfContainedScenes);
+        return (content, content == null || content.Build.Wait(TimeSpan.FromSeconds(1.5)));
+    }
+
+    /// <summary>Closes the embedded content server however the run ends, once its start has finished.</summary>
+    sealed class ContentLifetime(Task<(EmbeddedContent? Content, bool Built)> start) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { start.GetAwaiter().GetResult().Content?.Dispose(); }
+            catch (Exception) when (start.IsFaulted) { } // the fault is thrown where the start is awaited
+        }
+    }
+
     /// <summary>Runs the script's next steps before input is sampled, so its presses land in this frame.</summary>
     sealed class ScriptHook(ScriptRunner runner) : IFrameHook
     {
@@ -165,10 +201,15 @@ public static class TourApp
         public void BeforeUpdate(World world) => input.BeginFrame();
     }
 
-    static ILoggerFactory CreateLoggerFactory(AppOptions options) => LoggerFactory.Create(b =>
+    /// <summary>Texts of the start scene's first frames, in the styles they use, shaped once on a worker at start.</summary>
+    static readonly string[] FirstCaptions = ["<b>HeritageTour</b> · Skip intro ›", "नेपाल"];
+
+    // A plain factory: the builder form sets up a service container first, which costs a start tens of milliseconds.
+    static ILoggerFactory CreateLoggerFactory(AppOptions options)
     {
-        b.SetMinimumLevel(LogLevel.Information);
-        b.AddProvider(new TextLogProvider(Console.Out));
-        if (options.LogFile != null) b.AddProvider(TextLogProvider.ForFile(options.LogFile));
-    });
+        var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = LogLevel.Information });
+        factory.AddProvider(new TextLogProvider(Console.Out));
+        if (options.LogFile != null) factory.AddProvider(TextLogProvider.ForFile(options.LogFile));
+        return factory;
+    }
 }

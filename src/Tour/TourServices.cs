@@ -21,7 +21,8 @@ public sealed record TourServiceOptions(
     long CatalogueLimitBytes = TourSettings.DefaultCatalogueLimitMegabytes * 1024L * 1024L,
     string? MapTilesUrl = null,
     long BundleCacheLimitBytes = 4L << 30,
-    long DecodeMemoryBytes = ImageDownloaderService.DefaultDecodeMemoryBytes);
+    long DecodeMemoryBytes = ImageDownloaderService.DefaultDecodeMemoryBytes,
+    Task<SettingsStore>? Settings = null);
 
 /// <summary>Installs the platform services the tour's behaviours use into a world.</summary>
 public static class TourServices
@@ -33,7 +34,9 @@ public static class TourServices
     {
         var paths = new AppPaths(options.DataDirectory, options.BuiltInFilesDirectory);
         world.SetService(paths);
-        SettingsStore.Install(world, paths);
+        // The app opens the store on a worker at start; it is the file in the data folder either way.
+        if (options.Settings is { } opening) SettingsStore.Install(world, opening.GetAwaiter().GetResult());
+        else SettingsStore.Install(world, paths);
         world.SetService(new TourSettings { CatalogueUrl = options.CatalogueUrl, IntroVideoUrl = options.IntroVideoUrl,
             DebugKeys = options.DebugKeys, CatalogueLimitBytes = options.CatalogueLimitBytes,
             MapTilesUrl = options.MapTilesUrl ?? "" });

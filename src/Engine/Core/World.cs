@@ -26,6 +26,7 @@ public sealed class World : IDisposable
     readonly List<Behaviour> _deferredAwake = [];
     readonly Dictionary<Type, object> _services = [];
     readonly List<Action> _afterFixedStep = [];
+    readonly List<Action> _beforeSceneChange = [];
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadWork = new();
     int _deferDepth;
     int _order;
@@ -126,6 +127,13 @@ public sealed class World : IDisposable
     /// <summary>Runs after the FixedUpdate calls of every physics step (the physics simulation hooks in here).</summary>
     public void AddFixedStepHook(Action hook) => _afterFixedStep.Add(hook);
 
+    /// <summary>
+    /// Runs at the end of every frame, after destruction and before a requested scene change: a service
+    /// hands over there what its workers finished during the frame, so a scene change that a result
+    /// asks for happens at this frame's end rather than the next one's.
+    /// </summary>
+    public void AddBeforeSceneChangeHook(Action hook) => _beforeSceneChange.Add(hook);
+
     // ---- frame ----
 
     /// <summary>Runs a whole frame without hooks: the world's phases of <see cref="FrameLoop.Phases"/> (nothing drawn).</summary>
@@ -190,6 +198,11 @@ public sealed class World : IDisposable
                 for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
                     if (_delayedDestroy[i].At <= Time.TimeExact + 1e-7) { Destroy(_delayedDestroy[i].Target); _delayedDestroy.RemoveAt(i); }
                 ProcessDestroyQueue();
+                foreach (var hook in _beforeSceneChange)
+                {
+                    try { hook(); }
+                    catch (Exception ex) { Log.Error($"Work before the scene change failed: {ex.Message}", ex); }
+                }
                 int loads = Scenes.LoadCount;
                 Scenes.EndOfFrame();
                 // A scene built now starts now, before its first frame as ever, but so that what its Start

@@ -96,6 +96,22 @@ public static class ShapedText
     /// <summary>One shaper for drawing and measuring, so layout and pixels agree.</summary>
     public static readonly Text.TextRenderer Renderer = new();
 
+    /// <summary>
+    /// Shapes and draws the given texts once on a worker, so the first labels on screen find fontconfig's
+    /// list, their font files and the shaper ready. Rich-text tags count (a bold run loads the bold face).
+    /// </summary>
+    public static Task Prepare(params string[] samples) => Task.Run(() =>
+    {
+        try
+        {
+            foreach (var text in samples) Rasterize(new UiTextStyle(text, 20, Color.White), 0, 0);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only a head start: the labels meet the same fault themselves and report it there.
+        }
+    });
+
     public static TextBitmap? Rasterize(UiTextStyle style, int width, int height)
     {
         var bmp = Renderer.Render(RequestFor(style, width, height));

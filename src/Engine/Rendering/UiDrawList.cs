@@ -93,4 +93,9 @@ public interface IRenderer : IDisposable
     bool RequestCapture() => false;
     /// <summary>What the renderer holds on the GPU now; null for a backend that holds nothing there.</summary>
     GpuCensus? Census() => null;
+    /// <summary>
+    /// Starts putting a texture on the GPU before anything draws it, within the frames' upload budget, so
+    /// the first frame that shows it need not upload it: a picture decoded for a scene about to open.
+    /// </summary>
+    void UploadSoon(Texture texture) { }
 }

@@ -14,6 +14,7 @@ public sealed class ComponentTypeRegistry
     readonly List<Assembly> _assemblies = [];
     readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
+    readonly List<Assembly> _unscanned = [];
 
     public ComponentTypeRegistry() => Register(typeof(Component).Assembly);
 
@@ -28,9 +29,30 @@ public sealed class ComponentTypeRegistry
         {
             if (_assemblies.Contains(assembly)) return;
             _assemblies.Add(assembly);
-            foreach (var t in LoadableTypes(assembly))
+            _unscanned.Add(assembly);
+        }
+        // Finding the component types loads every type of the assembly (tens of milliseconds at start-up):
+        // a worker does it now, and a lookup that comes first finishes the scan itself.
+        ThreadPool.QueueUserWorkItem(static registry =>
+        {
+            try { lock (registry._gate) registry.ScanLocked(); }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
             {
-                if (!IsUsableComponent(t)) continue;
+                // Left unscanned: the lookup that needs the types meets the fault itself.
+            }
+        }, this, preferLocal: false);
+    }
+
+    /// <summary>Adds the component types of the assemblies registered but not yet looked through, in registration order.</summary>
+    void ScanLocked()
+    {
+        while (_unscanned.Count > 0)
+        {
+            var assembly = _unscanned[0];
+            var found = LoadableTypes(assembly).Where(IsUsableComponent).ToList();
+            _unscanned.RemoveAt(0);
+            foreach (var t in found)
+            {
                 _byFullName[t.FullName!] = t;
                 if (!_byShortName.TryGetValue(t.Name, out var list)) _byShortName[t.Name] = list = [];
                 list.Add(t);
@@ -43,7 +65,11 @@ public sealed class ComponentTypeRegistry
     /// <summary>True for a concrete component type of a registered assembly.</summary>
     public bool IsAllowed(Type type)
     {
-        lock (_gate) return type.FullName != null && _byFullName.TryGetValue(type.FullName, out var t) && t == type;
+        lock (_gate)
+        {
+            ScanLocked();
+            return type.FullName != null && _byFullName.TryGetValue(type.FullName, out var t) && t == type;
+        }
     }
 
     /// <summary>The name files use for a type: its full name.</summary>
@@ -57,6 +83,7 @@ public sealed class ComponentTypeRegistry
         if (string.IsNullOrWhiteSpace(name)) { error = "a component has no type name"; return false; }
         lock (_gate)
         {
+            ScanLocked();
             if (_byFullName.TryGetValue(name, out var full)) { type = full; return true; }
             if (_byShortName.TryGetValue(name, out var list))
             {

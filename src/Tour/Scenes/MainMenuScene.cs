@@ -193,6 +193,7 @@ public static class MainMenuScene
         var spin = surface.AddComponent<ConstantSpin>();
         spin.degreesPerSecond = -14f;
         spin.unscaled = true;
+        holder.AddComponent<ShowFromSecondFrame>().renderers = [stars.GetComponent<MeshRenderer>()!, surface.GetComponent<MeshRenderer>()!];
         return animator;
     }
 

@@ -317,6 +317,38 @@ public sealed class ScreenshotTests(WindowFixture window, ITestOutputHelper outp
     }
 
     [DisplayFact]
+    public void A_texture_asked_up_soon_goes_to_the_gpu_before_anything_draws_it_and_shows_without_an_upload_when_drawn()
+    {
+        window.Run(r =>
+        {
+            using var w = new World();
+            RenderTestKit.MainCamera(w, Vector3.Zero, Quaternion.Identity);
+            // 2048x1024 (8 MB) takes the queued road, which otherwise starts only once something draws it.
+            var green = Texture.Solid(2048, 1024, new Color(0, 1, 0));
+            green.KeepPixels = false;
+            r.UploadSoon(green);
+            int frames = 0;
+            do { w.Step(); r.Render(w); frames++; } while (green.BackendHandle == null && frames < 60);
+            Assert.NotNull(green.BackendHandle);
+            Assert.Equal(green.Version, green.BackendVersion);
+            Assert.Null(green.Pixels); // on the GPU, so the copy in memory is gone
+
+            RenderTestKit.MeshObject(w, "Picture", MeshFactory.Quad(4, 4), new Material(ShaderKind.Unlit) { MainTexture = green }, new Vector3(0, 0, 2));
+            var f = RenderTestKit.Draw(r, w);
+            Assert.True(RenderTestKit.Near(f.Mean(Cx, Cy), (0, 255, 0), 10), "drawn in its first frame");
+            Assert.Equal(0, r.Uploads.PendingCount);
+
+            // A texture gone before its turn is simply dropped.
+            var gone = Texture.Solid(2048, 1024, new Color(1, 0, 0));
+            r.UploadSoon(gone);
+            gone.Dispose();
+            RenderTestKit.Draw(r, w);
+            Assert.Null(gone.BackendHandle);
+            Assert.Equal(0, r.Uploads.PendingCount);
+        });
+    }
+
+    [DisplayFact]
     public void A_big_texture_shows_in_the_frame_it_is_first_drawn_and_its_freed_room_serves_the_next_of_that_size()
     {
         window.Run(r =>

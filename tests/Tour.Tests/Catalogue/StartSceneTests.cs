@@ -57,6 +57,19 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void The_globe_is_left_out_of_the_first_frame_and_drawn_from_the_second_on()
+    {
+        using var rig = new StartRig();
+        var globe = new[] { "Stars", "Surface" }.Select(n => GameObject.Find(n)!.GetComponent<HeritageTour.Engine.Rendering.MeshRenderer>()!).ToArray();
+        rig.T.World.Step(); // the scene's first frame: its captions only
+        Assert.All(globe, r => Assert.False(r.Enabled));
+        rig.T.World.Step();
+        Assert.All(globe, r => Assert.True(r.Enabled));
+        rig.T.World.StepSeconds(1);
+        Assert.All(globe, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
     public void The_catalogue_is_requested_once_as_the_intro_starts_and_stored_and_built_only_from_the_92_percent_point()
     {
         using var r = new StartRig();

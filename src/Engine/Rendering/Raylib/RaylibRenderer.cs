@@ -42,6 +42,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     readonly List<UiDrawBatch> _batches = [];
     readonly List<SceneItem> _scene = [];
     readonly List<Renderer> _renderers = [];
+    /// <summary>Textures to put on the GPU before they are drawn (<see cref="UploadSoon"/>).</summary>
+    readonly List<Texture> _soon = [];
     readonly List<Camera> _cameras = [];
     readonly List<Camera> _windowCams = [];
     readonly List<Light> _lights = [];
@@ -173,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // Uploads go before drawing, with this frame's scene textures asked for first, so a picture
         // that arrived this frame shows in it rather than in the next.
         foreach (var item in _scene) if (item.Kind == ItemKind.Mesh) RequestUpload(item.Material.MainTexture);
+        UploadAhead();
         _uploads.Process();
 
         RL.BeginDrawing();
@@ -405,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableDepthMask();
-        Clear(cam, x, y, w, h);
+        Clear(cam, x, y, w, h, whole: x == 0 && y == 0 && w == targetW && h == targetH);
 
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye), out var view);
         var proj = cam.ProjectionFor((float)w / h);
@@ -482,11 +485,18 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.DrawText(_debug.Caption, 16, 14, 18, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <remarks>
+    /// A viewport over the whole target is cleared without the scissor: GL clears a scissored buffer by
+    /// drawing a quad, which a software GL compiles a shader for at its first use and shades pixel by pixel.
+    /// </remarks>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool whole)
     {
         if (cam.ClearFlags == CameraClear.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (cam.ClearFlags == CameraClear.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -722,6 +732,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     /// <summary>Asks for an upload of a texture whose GPU copy is missing or stale (small ones go up at once).</summary>
+    /// <inheritdoc/>
+    public void UploadSoon(Texture texture)
+    {
+        if (!texture.IsDisposed && !_soon.Contains(texture)) _soon.Add(texture);
+    }
+
+    /// <summary>Asks for the uploads of the textures wanted soon, after this frame's own; drops those that are up or gone.</summary>
+    void UploadAhead()
+    {
+        for (int i = _soon.Count - 1; i >= 0; i--)
+        {
+            var t = _soon[i];
+            if (t.IsDisposed || t.Pixels == null || (t.BackendHandle != null && t.BackendVersion == t.Version && !_uploads.IsPending(t))) _soon.RemoveAt(i);
+            else RequestUpload(t);
+        }
+    }
+
     void RequestUpload(Texture? t)
     {
         if (t == null || t.IsDisposed || t is RenderTexture) return;

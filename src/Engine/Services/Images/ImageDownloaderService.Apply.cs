@@ -61,6 +61,8 @@ public sealed partial class ImageDownloaderService
         }
         else texture.SetPixels(image.Pixels, image.Width, image.Height); // the preview keeps drawing while the full picture goes up
         if (!final) texture.ComingSize = job.FullSize;
+        // A picture warmed for a scene about to open goes up to the GPU now, before that scene's first frame.
+        if (job.KeepAfter) _world.GetService<IRenderer>()?.UploadSoon(texture);
         Note(job.Url, $"{image.Width}x{image.Height} into {job.Waiting.Count} target(s)");
 
         foreach (var r in job.Waiting.ToArray())
@@ -109,7 +111,7 @@ public sealed partial class ImageDownloaderService
         Invoke(_world, r, r.OnLoaded, null, "on-loaded");
     }
 
-    void PostComplete(ImageDownloader r) => _world.Post(() =>
+    void PostComplete(ImageDownloader r) => Deliver(() =>
     {
         if (!r.Cancelled && !r.Finished) Complete(r);
     });

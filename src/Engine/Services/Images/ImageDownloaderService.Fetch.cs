@@ -25,7 +25,7 @@ public sealed partial class ImageDownloaderService
             if (cached)
             {
                 Note(job.Url, "in the disk cache");
-                _world.Post(() => OnFetched(job));
+                Deliver(() => OnFetched(job));
                 if (job.WantsPicture && Interlocked.CompareExchange(ref job.DecodeStarted, 1, 0) == 0) await DecodeAsync(job);
                 return;
             }
@@ -41,12 +41,12 @@ public sealed partial class ImageDownloaderService
                 ? job.Urgent ? DecodeAsync(job) : Task.Run(() => DecodeAsync(job)) : null;
             bool stored = await store;
             if (decode == null && stored && bytes.Length > KeepDownloadedBytes) job.Bytes = null;
-            _world.Post(() => OnFetched(job));
+            Deliver(() => OnFetched(job));
             if (decode != null) await decode;
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
-        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
-        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be downloaded ({ex.Message}): {job.Url}")); }
+        catch (FetchException ex) { Deliver(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
+        catch (Exception ex) { Deliver(() => OnFailed(job, $"The picture could not be downloaded ({ex.Message}): {job.Url}")); }
     }
 
     /// <summary>Downloads the file and keeps it in the disk cache (for a cached job); says whether it was stored.</summary>
@@ -119,7 +119,7 @@ public sealed partial class ImageDownloaderService
             finally { _decodeSlots.Release(); }
             Note(job.Url, $"decoded {image.Width}x{image.Height}");
             await StoredAsync(job);
-            _world.Post(() => OnDecoded(job, image, final: true));
+            Deliver(() => OnDecoded(job, image, final: true));
         }
         catch (OperationCanceledException) when (job.Token.IsCancellationRequested) { }
         catch (ImageDecodeException ex)
@@ -128,10 +128,10 @@ public sealed partial class ImageDownloaderService
             // A file that is not a picture must not be taken from the cache again, pinned or not; one refused
             // for its size is sound and stays, so asking again costs no download.
             if (job.Cached && !ex.TooBig) ForgetFromWorker(job.Url, discardPinned: true);
-            _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
+            Deliver(() => OnFailed(job, $"{ex.Message}: {job.Url}"));
         }
-        catch (FetchException ex) { _world.Post(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
-        catch (Exception ex) { _world.Post(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
+        catch (FetchException ex) { Deliver(() => OnFailed(job, $"{ex.Message}: {job.Url}")); }
+        catch (Exception ex) { Deliver(() => OnFailed(job, $"The picture could not be decoded ({ex.Message}): {job.Url}")); }
     }
 
     /// <summary>Decodes with <see cref="DecodeLimitedAsync"/>, or, for an urgent small picture, on this thread within the budget.</summary>
@@ -182,7 +182,7 @@ public sealed partial class ImageDownloaderService
             {
                 var image = ImageDecoder.Decode(bytes, plan);
                 Note(job.Url, $"decoded {image.Width}x{image.Height} (preview)");
-                _world.Post(() => OnDecoded(job, image, final: false));
+                Deliver(() => OnDecoded(job, image, final: false));
                 return true;
             }, job.Token);
         }

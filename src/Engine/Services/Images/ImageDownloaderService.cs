@@ -25,6 +25,7 @@ public sealed partial class ImageDownloaderService : IDisposable
     readonly PictureFades _fades;
     readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
     readonly KeptPictures _kept = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> _arrived = new();
     CancellationTokenSource _cancel = new();
     bool _pumpPosted;
     bool _disposed;
@@ -46,6 +47,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         _decodeSlots = new SemaphoreSlim(maxConcurrentDecodes > 0 ? maxConcurrentDecodes : Environment.ProcessorCount);
         // Kept pixel arrays serve the next picture of a tour; a new screen may well show none that big.
         world.Scenes.SceneLoaded += _ => PixelBufferPool.Shared.Trim();
+        world.AddBeforeSceneChangeHook(TakeArrived);
     }
 
     /// <summary>The world's downloader; made on first use with its cache under the app's data folder ("cache/images").</summary>
@@ -156,7 +158,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         else if (job.Fetched)
         {
             // The file is already here: report it on the next turn, and share the picture being made.
-            _world.Post(() =>
+            Deliver(() =>
             {
                 if (request.Cancelled || request.Finished) return;
                 FireDownloaded(request);
@@ -199,6 +201,28 @@ public sealed partial class ImageDownloaderService : IDisposable
         Note(job.Url, "decode ahead of its request");
         _ = Task.Run(() => FetchAsync(job));
         return true;
+    }
+
+    /// <summary>
+    /// Hands a worker's result to the main thread: at the start of the next frame, or at the end of this
+    /// one if that comes first (so a picture that arrives while a frame waits for the frame cap can open
+    /// the scene that waited for it at this frame's end). One queue keeps the results in order.
+    /// </summary>
+    void Deliver(Action result)
+    {
+        _arrived.Enqueue(result);
+        _world.Post(TakeArrived);
+    }
+
+    void TakeArrived()
+    {
+        if (_disposed) { _arrived.Clear(); return; }
+        // Bounded by the count at entry, as the world's own queue is.
+        for (int n = _arrived.Count; n > 0 && _arrived.TryDequeue(out var result); n--)
+        {
+            try { result(); }
+            catch (Exception ex) { Log.Error(_world, $"ImageDownloader: handing over a result failed: {ex.Message}", ex); }
+        }
     }
 
     /// <summary>
@@ -287,7 +311,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         {
             _world.Post(() => Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}"));
         }
-        if (SharedHttp.IsWebUrl(url, out var uri)) _world.Post(() => LetKeptGo((u, _) => u == uri!.AbsoluteUri));
+        if (SharedHttp.IsWebUrl(url, out var uri)) Deliver(() => LetKeptGo((u, _) => u == uri!.AbsoluteUri));
     }
 
     /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>

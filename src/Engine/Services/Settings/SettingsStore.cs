@@ -45,7 +45,12 @@ public sealed class SettingsStore : ISettingsReader, IDisposable
     /// <summary>Opens the store in the data folder and registers it (and its script reader) as services of the world.</summary>
     public static SettingsStore Install(World world, AppPaths paths)
     {
-        var store = new SettingsStore(System.IO.Path.Combine(paths.DataDirectory, FileName));
+        return Install(world, new SettingsStore(System.IO.Path.Combine(paths.DataDirectory, FileName)));
+    }
+
+    /// <summary>Registers a store opened elsewhere (on a worker, say) and its script reader as services of the world.</summary>
+    public static SettingsStore Install(World world, SettingsStore store)
+    {
         world.SetService(store);
         world.SetService<ISettingsReader>(store);
         return store;

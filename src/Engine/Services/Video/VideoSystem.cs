@@ -99,6 +99,15 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
         }
     }
 
+    /// <summary>
+    /// Creates the libvlc instance on a worker now rather than when the first player asks for it, so a
+    /// clip opened with the first scene does not wait for libvlc's plugin scan. Safe to call more than once.
+    /// </summary>
+    public Task PrepareEngine() => Task.Run(() =>
+    {
+        if (AcquireEngine(out _) != null) ReleaseEngine();
+    });
+
     /// <summary>Gives back a share taken with <see cref="AcquireEngine"/>.</summary>
     internal void ReleaseEngine()
     {

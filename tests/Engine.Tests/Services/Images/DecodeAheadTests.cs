@@ -5,8 +5,10 @@ using HeritageTour.Engine.Services.Images;
 namespace HeritageTour.Engine.Tests.Services.Images;
 
 /// <summary>
-/// <see cref="ImageDownloaderService.Prepare"/>: a cached picture decoded ahead of the request that
-/// shows it, with no network and no callbacks of its own.
+/// The road of a tour's first panorama through the downloader: <see cref="ImageDownloaderService.Prepare"/>
+/// (a cached picture decoded ahead of the request that shows it, with no network and no callbacks of its
+/// own), the hidden image's picture kept for the sphere, and results handed over at the end of the frame
+/// they arrive in.
 /// </summary>
 public sealed class DecodeAheadTests
 {
@@ -116,5 +118,32 @@ public sealed class DecodeAheadTests
         Assert.True(rig.StepUntil(() => loaded));
         Assert.Equal(decodes, notes.Count(n => n.StartsWith("decode at", StringComparison.Ordinal)));
         Assert.Equal(1, rig.Folder.Requests("pano.jpg"));
+    }
+
+    [Fact]
+    public void A_picture_decoded_while_a_frame_runs_is_handed_over_at_its_end_so_the_scene_its_on_loaded_opens_is_built_in_that_frame()
+    {
+        using var rig = new ImageRig("img-hand-over");
+        rig.World.Scenes.RegisterBuiltIn("Next", _ => new GameObject(World.Current, "InNext"));
+        string url = rig.Folder.Write("pano.jpg", Pictures.Jpeg(1024, 512));
+        FillCache(rig, url);
+        var notes = Watch(rig, "pano.jpg");
+        var hidden = rig.NewImage("Hidden");
+        int loadedIn = -1;
+        ImageDownloader.Get(rig.World).Load(url).Into(hidden).SetFadeTime(0).SetMaxSize(int.MaxValue)
+            .WithLoadedAction(() => { loadedIn = rig.World.Time.FrameCount; SceneManager.LoadScene("Next"); }).Start();
+
+        // One frame that lasts until the decode is done, as a frame waiting for the frame cap would.
+        rig.World.Update();
+        int frame = rig.World.Time.FrameCount;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!notes.Contains("decoded 1024x512") && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+        Thread.Sleep(100); // the result's way to the queue after the note
+        Assert.Equal(-1, loadedIn);
+        rig.World.EndFrame();
+
+        Assert.Equal(frame, loadedIn);
+        Assert.Equal("Next", rig.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(rig.World.Find("InNext"));
     }
 }

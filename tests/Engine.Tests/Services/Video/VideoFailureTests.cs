@@ -88,6 +88,35 @@ public sealed class VideoFailureTests
         Assert.Contains("libvlc5", otherError);
     }
 
+    [VideoFact]
+    public void An_engine_made_ahead_is_the_one_players_get_and_a_failed_one_is_still_told_by_the_player()
+    {
+        using (var rig = new VideoRig(TestClips.TwoSeconds))
+        {
+            var system = rig.World.GetOrAddService<VideoSystem>();
+            int made = 0;
+            system.EngineFactory = options => { Interlocked.Increment(ref made); return new LibVLCSharp.Shared.LibVLC(options); };
+            Assert.True(system.PrepareEngine().Wait(TimeSpan.FromSeconds(30)));
+            Assert.Equal(1, made);
+            rig.Prepare();
+            rig.PlayUntilPictures();
+            Assert.Equal(1, made);
+            Assert.Empty(rig.Errors);
+        }
+        using (var rig = new VideoRig(TestClips.TwoSeconds))
+        {
+            var system = rig.World.GetOrAddService<VideoSystem>();
+            int tries = 0;
+            system.EngineFactory = _ => { Interlocked.Increment(ref tries); throw new DllNotFoundException("Unable to load shared library 'libvlc'"); };
+            Assert.True(system.PrepareEngine().Wait(TimeSpan.FromSeconds(30))); // a failed head start is no fault of its own
+            rig.Player.Play();
+            Assert.True(rig.WaitUntil(() => rig.Errors.Count > 0));
+            Assert.Contains("libvlc5", rig.Errors[0]);
+            Assert.Equal(1, tries);
+            Assert.Single(rig.World.LogSink.Snapshot(), e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error && e.Message.Contains("needs libvlc", StringComparison.Ordinal));
+        }
+    }
+
     public static TheoryData<string> DestroyMoments => new() { "while opening", "while playing", "while paused", "at the end" };
 
     [VideoTheory]
