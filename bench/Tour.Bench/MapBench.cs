@@ -51,7 +51,8 @@ public static class MapBench
         // each with a fresh image cache, so the downloader's own road is timed too.
         foreach (bool prefetch in new[] { false, true })
         {
-            if (!prefetch && args.Contains("--prefetch-only")) continue;
+            // One of the two alone, for runs that give each a process of its own (no warm-up from the other).
+            if ((!prefetch && args.Contains("--prefetch-only")) || (prefetch && args.Contains("--no-prefetch"))) continue;
             string data = Path.Combine(Path.GetTempPath(), $"heritagetour-map-bench-data-{Environment.ProcessId}-{prefetch}");
             var app = App(template, data, args, prefetch);
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -36,15 +36,10 @@ public static class TestContent
 
     private static ContentServer Start()
     {
-        string root = Path.Combine(Path.GetTempPath(), "heritagetour-tests", $"content-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(root);
+        string root = TestTemp.NewFolder("content");
         // Tests count what reached the server; the latest 200,000 requests are plenty for a whole run.
         var server = ContentServer.StartAsync(root, recordRequests: 200_000).GetAwaiter().GetResult();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            server.Dispose();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
         return server;
     }
 }

@@ -14,6 +14,8 @@ internal sealed class MapTile(TileKey key, GameObject holder, RawImage raw)
     public MapTileState State;
     public double LoadedAt;
     public bool Released;
+    /// <summary>Fetched ahead for a neighbouring zoom level, not (yet) wanted by the view.</summary>
+    public bool Ahead;
 
     /// <summary>How far the tile has faded in: 0 just loaded, 1 after the fade time.</summary>
     public float Alpha(double now, float fadeSeconds) =>

@@ -30,6 +30,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     readonly List<TileKey> _ahead = [];
     readonly List<TileKey> _prefetch = [];
     readonly List<TileKey> _restView = [];
+    readonly HashSet<TileKey> _aheadFailed = [];
     (double Cx, double Cy, int Z)? _prefetchFor;
     (double Cx, double Cy, double Zoom, double Target) _lastView;
     double _movedAt;
@@ -626,7 +627,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         get
         {
             if (_template.Length == 0 || ScreenRect.Width <= 0) return false;
-            var (z, cx, cy, zoom) = GlideEnd() is { } g ? (g.Z, g.Cx, g.Cy, _zoomTarget) : (TileZoom, _cx, _cy, _zoom);
+            var (z, cx, cy, zoom) = Landing() is { } g ? (g.Z, g.Cx, g.Cy, _zoomTarget) : (TileZoom, _cx, _cy, _zoom);
             var (x0, y0, x1, y1) = Range(z, 0, cx, cy, zoom);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
@@ -650,12 +651,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         return (x0, y0, x1, y1);
     }
 
-    // Where a glide in progress will end: its zoom level's tiles and the view's centre then.
-    (int Z, double Cx, double Cy)? GlideEnd()
+    // Where a glide in progress will end, while it still shows another level's tiles.
+    (int Z, double Cx, double Cy)? GlideEnd() => Landing() is { } l && l.Z != TileZoom ? l : null;
+
+    // Where a glide in progress will end (switched to its level's tiles or not): that level and the view's centre then.
+    (int Z, double Cx, double Cy)? Landing()
     {
         if (!AnimateZoom || Math.Abs(_zoomTarget - _zoom) < 0.01) return null;
         int z = Math.Clamp((int)Math.Round(_zoomTarget), MinTileZoom, MaxTileZoom);
-        if (z == TileZoom) return null;
         if (!_zoomAnchored) return (z, _cx, _cy);
         var r = ScreenRect;
         var (wx, wy) = ScreenToWorld(_zoomAnchor);
@@ -677,10 +680,27 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         _wanted.Sort((a, b) => Distance(a).CompareTo(Distance(b)));
         double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
 
+        // Zooming in, the glide's wider passing view at the landing level waits for the landing view's own
+        // tiles before it asks for its edges (their stand-ins cover them meanwhile), so those come first.
+        var (lx0, ly0, lx1, ly1) = (0, 0, -1, -1);
+        bool landingLoading = false;
+        if (Landing() is { } land && land.Z == z)
+        {
+            (lx0, ly0, lx1, ly1) = Range(z, 0, land.Cx, land.Cy, _zoomTarget);
+            for (int y = ly0; y <= ly1 && !landingLoading; y++)
+                for (int x = lx0; x <= lx1; x++)
+                    if (!_tiles.TryGetValue(new TileKey(z, x, y), out var t) || t.State == MapTileState.Loading) { landingLoading = true; break; }
+        }
+
         bool allLoaded = true, anyLoading = false;
         foreach (var key in _wanted)
         {
-            if (!_tiles.TryGetValue(key, out var tile)) _tiles[key] = tile = Request(key);
+            if (!_tiles.TryGetValue(key, out var tile))
+            {
+                if (landingLoading && (key.X < lx0 || key.X > lx1 || key.Y < ly0 || key.Y > ly1)) { allLoaded = false; anyLoading = true; continue; }
+                _tiles[key] = tile = Request(key);
+            }
+            tile.Ahead = false;
             if (tile.State != MapTileState.Loaded) allLoaded = false;
             if (tile.State == MapTileState.Loading) anyLoading = true;
         }
@@ -698,7 +718,8 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             _ahead.Sort((a, b) => GlideDistance(a).CompareTo(GlideDistance(b)));
             double GlideDistance(TileKey k) => Math.Pow(k.X + 0.5 - g.Cx * gn, 2) + Math.Pow(k.Y + 0.5 - g.Cy * gn, 2);
             foreach (var key in _ahead)
-                if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+                if (_tiles.TryGetValue(key, out var tile)) tile.Ahead = false;
+                else _tiles[key] = Request(key);
         }
 
         // What may stay: the view and a margin at this zoom, the tiles above the view that can stand in,
@@ -741,7 +762,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         {
             if (_prefetch.Count == 0) return false;
             foreach (var key in _prefetch)
-                if (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading) return false;
+                if (!_aheadFailed.Contains(key) && (!_tiles.TryGetValue(key, out var t) || t.State == MapTileState.Loading)) return false;
             return true;
         }
     }
@@ -762,12 +783,14 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         {
             _prefetch.Clear();
             _restView.Clear();
+            _aheadFailed.Clear();
             _prefetchFor = null;
         }
         int z = TileZoom;
         if (!PrefetchAdjacentZooms || !viewReady || now - _movedAt < PrefetchAfterSeconds || _prefetchFor == (_cx, _cy, z)) return;
         _prefetchFor = (_cx, _cy, z);
         _prefetch.Clear();
+        _aheadFailed.Clear();
         // The resting view's own tiles stay with those fetched ahead: after a step in, the step back out
         // (fetched ahead at the next rest) then finds them still here.
         _restView.Clear();
@@ -787,7 +810,7 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
             double Distance(TileKey k) => Math.Pow(k.X + 0.5 - _cx * n, 2) + Math.Pow(k.Y + 0.5 - _cy * n, 2);
         }
         foreach (var key in _prefetch)
-            if (!_tiles.ContainsKey(key)) _tiles[key] = Request(key);
+            if (!_tiles.ContainsKey(key)) (_tiles[key] = Request(key)).Ahead = true;
     }
 
     MapTile Request(TileKey key)
@@ -806,7 +829,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
         var raw = holder.AddComponent<RawImage>();
         raw.RaycastTarget = false;
         var tile = new MapTile(key, holder, raw);
+        // Sized by the tile itself, not by the hidden image's rectangle, which would shrink it before it is drawn.
         ImageDownloader.Get(GameObject.World).Load(WebMercator.TileUrl(_template, key)).Into(raw).SetFadeTime(0).SetUrgent()
+            .SetMaxSize(MaxTilePixels)
             .WithLoadedAction(() =>
             {
                 if (tile.Released) { Destroy(tile.Holder); return; }
@@ -818,10 +843,17 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
                 if (tile.Released) { Destroy(tile.Holder); return; }
                 tile.State = MapTileState.Failed;
                 LastTileError = error;
+                // One fetched ahead that failed for a passing reason (not a tile the server lacks) is not held
+                // failed, or the outage would stay on that level: not asked again during this rest, and asked
+                // afresh when a zoom step lands there.
+                if (tile.Ahead && !IsMissingTile(error)) { _aheadFailed.Add(key); Release(key); }
             })
             .Start();
         return tile;
     }
+
+    // The server has no such tile (beyond its area or zooms): asking again will not change that.
+    static bool IsMissingTile(string error) => error.StartsWith("HTTP 404", StringComparison.Ordinal) || error.StartsWith("HTTP 410", StringComparison.Ordinal);
 
     GameObject NewHolders()
     {
@@ -958,6 +990,9 @@ public sealed class TileMap : Graphic, IPointerDownHandler, IBeginDragHandler, I
     }
 
     const int MapTileOpaqueScanPixels = 512 * 512;
+
+    /// <summary>Tiles are decoded at their own size up to this side (a high-density 512-pixel tile fits whole).</summary>
+    const int MaxTilePixels = 1024;
 
     // Tiles reach past the map's rectangle (its viewport clips them).
     internal override bool DrawsOutsideRect => true;

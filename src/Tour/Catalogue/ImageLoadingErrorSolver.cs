@@ -79,11 +79,26 @@ public sealed class ImageLoadingErrorSolver : Behaviour
         nextCheckLoadingTime += 5;
     }
 
+    // Every small walkthrough's picture opens a chain of its own, and pictures that came in together
+    // have their chains check in the same frame: hundreds of scans of ten thousand thumbnails at once.
+    // One scan per frame finds the missing ones; each check then goes over those again (one may have
+    // got its picture meanwhile) with its own log lines and cache drops, as a scan of its own would.
+    readonly List<int> _missing = [];
+    int _scannedFrame = -1, _scannedCount = -1;
+    List<Image?>? _scannedList;
+
     void CollectMissing()
     {
         notLoadedImage.Clear();
         notLoadedUrl.Clear();
-        for (int k = 0; k < image.Count && k < imgUrl.Count; k++)
+        int count = Math.Min(image.Count, imgUrl.Count), frame = GameObject.World.Time.FrameCount;
+        if (frame != _scannedFrame || count != _scannedCount || !ReferenceEquals(_scannedList, image))
+        {
+            _missing.Clear();
+            for (int k = 0; k < count; k++) if (!HasPicture(image[k])) _missing.Add(k);
+            (_scannedFrame, _scannedCount, _scannedList) = (frame, count, image);
+        }
+        foreach (int k in _missing)
         {
             if (HasPicture(image[k])) continue;
             Log.Info("image missing");

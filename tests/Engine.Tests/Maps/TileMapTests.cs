@@ -214,6 +214,28 @@ public class TileMapTests
     }
 
     [Fact]
+    public void A_tile_that_failed_while_fetched_ahead_is_asked_for_again_when_a_step_lands_on_it()
+    {
+        using var rig = new MapRig();
+        Assert.True(rig.Settle());
+        // The server falls over just as the view rests: every tile fetched ahead fails.
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.WithStatus(503));
+        try
+        {
+            rig.Map.PrefetchAdjacentZooms = true;
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20), "the tiles fetched ahead never ended");
+            Assert.DoesNotContain(rig.Map.PrefetchedTiles, rig.Map.IsTileLoaded);
+            // Tiles the server lacks (beyond its area) stay held as missing; those that failed for the outage are not held.
+            Assert.False(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)), "a tile that failed in the outage is held");
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+        // Back up: the step in fetches its tiles afresh instead of showing stand-ins for good.
+        rig.Map.ZoomIn();
+        Assert.True(rig.Settle());
+        Assert.All(rig.Map.VisibleTiles(), k => Assert.True(rig.Map.IsTileLoaded(k), $"{k} did not load"));
+    }
+
+    [Fact]
     public void Tiles_fetched_ahead_wait_while_the_map_moves_and_go_when_it_has_moved_on()
     {
         using var rig = new MapRig();
@@ -242,6 +264,32 @@ public class TileMapTests
         Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} was not freed"));
         Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20));
         Assert.DoesNotContain(rig.Map.PrefetchedTiles, ahead.Contains);
+    }
+
+    [Fact]
+    public void Zooming_in_the_glides_wider_passing_view_asks_for_its_edges_only_after_the_landing_tiles()
+    {
+        using var rig = new MapRig();
+        rig.Map.AnimateZoom = true;
+        Assert.True(rig.Settle());
+        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1)));
+        try
+        {
+            rig.Map.ZoomTo(7);
+            Assert.True(Frames.StepUntil(rig.World, () => rig.Map.TileZoom == 7, 5));
+            Assert.True(rig.Map.Zoom < 6.99, $"the glide had ended ({rig.Map.Zoom}) before it showed zoom 7's tiles");
+            var visible = rig.Map.VisibleTiles().ToList();
+            // The landing view's tiles are on their way; the squares beyond it wait, covered by their parents.
+            Assert.True(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)));
+            var waiting = visible.Where(k => !rig.Map.HasTile(k)).ToList();
+            Assert.NotEmpty(waiting);
+            Assert.All(waiting, k => Assert.True(k.X <= visible.Min(v => v.X) || k.X >= visible.Max(v => v.X) || k.Y <= visible.Min(v => v.Y) || k.Y >= visible.Max(v => v.Y), $"{k} is not on the edge"));
+            rig.Map.ComposeView();
+            Assert.True(rig.Map.Covered, "a square of the passing view was left bare");
+        }
+        finally { MapRig.Folder.Server.ClearFaults(); }
+        Assert.True(rig.Settle());
+        Assert.All(rig.Map.VisibleTiles(), k => Assert.True(rig.Map.IsTileLoaded(k)));
     }
 
     [Fact]
@@ -345,6 +393,30 @@ public class TileMapTests
         rig.World.Destroy(rig.Map.GameObject);
         rig.World.Step();
         Assert.All(held, t => Assert.True(t.IsDisposed, $"{t.Name} outlived the map"));
+    }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(512)]
+    public void Tiles_are_decoded_at_their_own_size_not_at_the_size_of_the_hidden_image_holding_them(int side)
+    {
+        // Plain tiles of this size for the whole view at zoom 4.
+        var folder = Support.TestContent.NewFolder($"map-tiles-{side}px");
+        using (var bitmap = new SkiaSharp.SKBitmap(side, side))
+        {
+            bitmap.Erase(new SkiaSharp.SKColor(40, 120, 200));
+            using var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            for (int y = 3; y <= 10; y++)
+                for (int x = 7; x <= 15; x++)
+                    folder.Write($"tiles/4/{x}/{y}.png", png.ToArray());
+        }
+        using var rig = new MapRig();
+        rig.Map.MinTileZoom = rig.Map.MaxTileZoom = 4;
+        rig.Map.TileUrlTemplate = folder.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/" + folder.UrlPath + "tiles/{z}/{x}/{y}.png";
+        rig.Map.SetPositionAndZoom(84.2, 28.3, 4);
+        Assert.True(rig.Settle());
+        var shown = rig.Map.VisibleTiles().Select(rig.Map.TileTexture).ToList();
+        Assert.All(shown, t => { Assert.NotNull(t); Assert.Equal((side, side), (t!.Width, t.Height)); });
     }
 
     [Fact]

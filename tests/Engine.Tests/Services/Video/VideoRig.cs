@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services.Video;
+using HeritageTour.Engine.Tests.Support;
 using HeritageTour.Engine.Ui;
 
 namespace HeritageTour.Engine.Tests.Services.Video;
@@ -38,9 +39,7 @@ public static class TestClips
 
     static string Make()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "heritagetour-tests", $"video-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+        var dir = TestTemp.NewFolder("video");
         Encode(Path.Combine(dir, "three-seconds.mp4"), "320x240", 3);
         Encode(Path.Combine(dir, "two-seconds.mp4"), "160x120", 2);
         var junk = new byte[64 * 1024];
