@@ -117,8 +117,9 @@ public static class MenuFrameBench
             double su = 0, sc = 0, sd = 0, se = 0, sr = 0, sf = 0, sp = 0, drawn = 0, hidden = 0;
             for (int f = 0; f < frames; f++)
             {
-                beforeFrame?.Invoke();
+                // A scroll step is part of its frame, as the wheel's is in the app (moving the content marks what lies beneath).
                 var t = Stopwatch.StartNew();
+                beforeFrame?.Invoke();
                 Frame();
                 all.Add(t.Elapsed.TotalMilliseconds);
                 su += update; sd += draw; se += end;

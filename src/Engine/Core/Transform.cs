@@ -304,7 +304,11 @@ public class Transform : Component
 
     void MarkDirty()
     {
-        if (_dirty) { Version++; MarkChildrenDirty(); return; }
+        // A transform is brought up to date only after its parent (Refresh reads the parent's matrix), so
+        // one that is out of date has everything beneath out of date too, and no cache has seen its
+        // version since: nothing more to mark. A scroll thus marks the few cards on screen, not the
+        // thousands nobody has looked at since the last step.
+        if (_dirty) return;
         _dirty = true;
         Version++;
         MarkChildrenDirty();

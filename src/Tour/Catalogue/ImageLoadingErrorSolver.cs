@@ -79,26 +79,31 @@ public sealed class ImageLoadingErrorSolver : Behaviour
         nextCheckLoadingTime += 5;
     }
 
-    // The last scan: which entries lacked a picture, and what it saw. Every small walkthrough picture opens
-    // a check chain of its own, so hundreds of checks can come in the same frame; while no picture, image
-    // or list changed since, a check needs only the entries found missing, not all of thousands again.
+    // Every small walkthrough's picture opens a chain of its own, and pictures that came in together
+    // have their chains check in the same frame: hundreds of scans of ten thousand thumbnails at once.
+    // One scan per frame finds the missing ones; each check then goes over those again (one may have
+    // got its picture meanwhile) with its own log lines and cache drops, as a scan of its own would.
     readonly List<int> _missing = [];
-    (int Sprites, int Destroyed, int Images, int Urls, List<Image?>? List)? _scanned;
+    int _scannedFrame = -1, _scannedCount = -1;
+    List<Image?>? _scannedList;
+    // A picture taken away or an image destroyed between two checks of a frame also needs a new scan.
+    (int Sprites, int Destroyed) _scannedEpochs;
 
     void CollectMissing()
     {
         notLoadedImage.Clear();
         notLoadedUrl.Clear();
-        var seen = (Image.SpriteEpoch, Component.DestroyEpoch, image.Count, imgUrl.Count, image);
-        if (_scanned != seen)
+        int count = Math.Min(image.Count, imgUrl.Count), frame = GameObject.World.Time.FrameCount;
+        var epochs = (Image.SpriteEpoch, Component.DestroyEpoch);
+        if (frame != _scannedFrame || count != _scannedCount || !ReferenceEquals(_scannedList, image) || epochs != _scannedEpochs)
         {
             _missing.Clear();
-            for (int k = 0; k < image.Count && k < imgUrl.Count; k++)
-                if (!HasPicture(image[k])) _missing.Add(k);
-            _scanned = seen;
+            for (int k = 0; k < count; k++) if (!HasPicture(image[k])) _missing.Add(k);
+            (_scannedFrame, _scannedCount, _scannedList, _scannedEpochs) = (frame, count, image, epochs);
         }
         foreach (int k in _missing)
         {
+            if (HasPicture(image[k])) continue;
             Log.Info("image missing");
             ImageDownloader.RemoveFromCache(imgUrl[k]);
             notLoadedImage.Add(image[k]);

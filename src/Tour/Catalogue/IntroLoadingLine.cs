@@ -21,7 +21,9 @@ public sealed class IntroLoadingLine : Behaviour
     {
         bool introShown = Panels.InStateTagged(GameObject, MenuAnimations.ShownTag);
         if (pill?.GetComponent<CanvasGroup>() is { } group) group.Alpha = introShown ? 0 : 1;
-        if (text != null) text.Text = Describe(FindObjectOfType<MenuApi>());
+        // The line is seen only with the intro; counting ten thousand thumbnails every frame behind the
+        // menu would be for nobody. It says where things stood when the intro went.
+        if (text != null && introShown) text.Text = Describe(FindObjectOfType<MenuApi>());
     }
 
     /// <summary>The line for the menu builder's state.</summary>

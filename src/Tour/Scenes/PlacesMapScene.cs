@@ -46,6 +46,9 @@ public static class PlacesMapScene
         map.MaxZoom = ownTiles ? 13 : 18;
         map.MinTileZoom = ownTiles ? 5 : 0;
         map.MaxTileZoom = ownTiles ? 11 : 18;
+        // Fetching the neighbouring zooms ahead is for the content's own tiles: public tile services ask
+        // their users for no tiles beyond those shown.
+        map.PrefetchAdjacentZooms = ownTiles;
         // The content's own tiles cover the country and its neighbours; the view stays over them.
         if (ownTiles) map.Bounds = (78.5, 25.0, 90.0, 31.5);
         map.HomeLongitude = HomeLongitude;

@@ -102,4 +102,61 @@ public class TransformTests
         Near(Vector3.Normalize(new Vector3(1, 0, 1)), go.Transform.Forward);
         Assert.Equal(45f, go.Transform.EulerAngles.Y, 3);
     }
+
+    [Fact]
+    public void World_matrices_stay_right_whatever_is_read_when_after_moves_anywhere_in_a_tree()
+    {
+        // Moves mark only what has been read since; reads at random depths in between must still see
+        // every ancestor's latest move, and the cached inverse the interface uses must follow.
+        foreach (int seed in new[] { 1, 2, 3, 4 })
+        {
+            using var w = TestWorld.New();
+            var rng = new Random(seed);
+            var nodes = new List<Transform>();
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject(w, "N" + i);
+                var t = i % 3 == 0 ? go.AddComponent<HeritageTour.Engine.Ui.RectTransform>() : (Transform)go.Transform;
+                if (i > 0) t.SetParent(nodes[rng.Next(nodes.Count)], false);
+                nodes.Add(t);
+            }
+            Matrix4x4 Expected(Transform t)
+            {
+                var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                return t.Parent == null ? local : local * Expected(t.Parent);
+            }
+            for (int step = 0; step < 2000; step++)
+            {
+                var t = nodes[rng.Next(nodes.Count)];
+                switch (rng.Next(5))
+                {
+                    case 0: t.LocalPosition = new Vector3(rng.Next(-9, 10), rng.Next(-9, 10), rng.Next(-9, 10)); break;
+                    case 1: t.LocalRotation = MathUtil.Euler(rng.Next(360), rng.Next(360), 0); break;
+                    case 2: t.LocalScale = new Vector3(1 + rng.Next(3), 1, 1 + rng.Next(2)); break;
+                    case 3:
+                        var p = nodes[rng.Next(nodes.Count)];
+                        if (p != t && !p.IsChildOf(t)) t.SetParent(p, rng.Next(2) == 0);
+                        break;
+                    default:
+                        var want = Expected(t);
+                        var got = t.LocalToWorldMatrix;
+                        Assert.True(Near(want, got), $"seed {seed} step {step}: {t.GameObject.Name} is at {got.Translation}, expected {want.Translation}");
+                        if (t is HeritageTour.Engine.Ui.RectTransform rt)
+                        {
+                            Matrix4x4.Invert(want, out var inverse);
+                            Assert.True(Near(inverse, rt.CachedWorldToLocal), $"seed {seed} step {step}: stale inverse on {t.GameObject.Name}");
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    static bool Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-2f * (1 + MathF.Abs(a[r, c]))) return false;
+        return true;
+    }
 }

@@ -304,8 +304,9 @@ public class StartSceneTests
         r.T.Load(SceneNames.PlacePage);
         r.T.World.StepSeconds(0.5);
         // The start object outlives the menu; what it held of it must not keep the whole menu (its
-        // thousands of cards) alive behind the place page.
-        Collect();
+        // thousands of cards) alive behind the place page. Picture downloads still in flight hold their
+        // cards until they finish (on a loaded machine a while): that passes, a leak does not.
+        r.T.StepUntil(() => { Collect(); return firstMenu.All(w => !w.Ref.IsAlive); }, 20);
         Assert.All(firstMenu, w => Assert.False(w.Ref.IsAlive, $"{w.What} of the menu left behind is still reachable"));
 
         r.T.Load(SceneNames.MainMenu);
@@ -328,11 +329,9 @@ public class StartSceneTests
 
     static void Collect()
     {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Theory]

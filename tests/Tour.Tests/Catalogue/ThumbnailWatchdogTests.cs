@@ -98,6 +98,34 @@ public class ThumbnailWatchdogTests
     }
 
     [Fact]
+    public void Checks_in_one_frame_each_report_the_pictures_missing_at_their_moment()
+    {
+        // Hundreds of chains can check in one frame; each must still say what is missing as it checks.
+        using var r = new Rig();
+        var sprite = new Engine.Rendering.Sprite(new Engine.Rendering.Texture(4, 4), new Rect(0, 0, 4, 4));
+        var a = r.Register(r.Folder.Url("a.jpg"));
+        var b = r.Register(r.Folder.Url("b.jpg"));
+        var c = r.Register(r.Folder.Url("c.jpg"));
+        b.Sprite = sprite;
+        int start = r.T.World.Time.FrameCount;
+        r.Watchdog.checkAllImage();
+        Assert.Equal([a, c], r.Watchdog.notLoadedImage);
+        r.Watchdog.checkAllImage();
+        Assert.Equal([a, c], r.Watchdog.notLoadedImage);
+        a.Sprite = sprite; // came in between two checks of the same frame
+        r.Watchdog.checkAllImage();
+        Assert.Equal([c], r.Watchdog.notLoadedImage);
+        Assert.Equal([r.Folder.Url("c.jpg")], r.Watchdog.notLoadedUrl);
+        // A later frame looks at every picture again: one that lost its picture is missing.
+        r.T.World.Step();
+        b.Sprite = null;
+        r.Watchdog.checkAllImage();
+        Assert.Equal([b, c], r.Watchdog.notLoadedImage);
+        Assert.Equal(7, r.TimesOf("image missing", start).Length);
+        Assert.False(r.Watchdog.allOK);
+    }
+
+    [Fact]
     public void With_the_debug_option_key_R_retries_the_missing_pictures_and_key_D_cancels_the_downloads_in_flight()
     {
         using var r = new Rig();

@@ -43,6 +43,24 @@ public class PlacesMapTests
         return r;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_neighbouring_zooms_are_fetched_ahead_from_the_contents_own_tiles_but_not_from_another_tile_service(bool otherService)
+    {
+        using var r = new PlaceRig();
+        var tiles = TestContent.NewFolder("other-tiles");
+        if (otherService) r.World.GetService<TourSettings>()!.MapTilesUrl = tiles.Url("{z}/{x}/{y}.png");
+        r.Catalogue.Folder.WriteText(PlacesMapLinks.DocumentPath, new JsonObject { ["map"] = new JsonArray() }.ToJsonString());
+        Settings.SetString(StoredKeys.CurrentScene, SceneNames.MainMenu);
+        r.T.Load(PlacesMapScene.Name);
+        Assert.True(r.T.StepUntil(() => Api(r).map is { IsLoaded: true }));
+        // Neither serves tiles here, so the view's all fail at once and it rests: would it fetch ahead?
+        r.World.StepSeconds(1.0);
+        var map = Api(r).map!;
+        Assert.Equal(otherService, map.PrefetchedTiles.Count == 0);
+    }
+
     static UIBubblePopupTest Api(PlaceRig r) => r.World.FindObjectOfType<UIBubblePopupTest>()!;
 
     static JsonArray ThreeSites(PlaceRig r) =>
