@@ -18,6 +18,11 @@ if ! grep -q '"menu-one"' "$before/bench/Tour.Bench/Program.cs"; then
   sed -i '0,/^EngineSetup.Identify(TourApp.Identity);/s//EngineSetup.Identify(TourApp.Identity);\nif (args.Length > 0 \&\& args[0] == "menu") return HeritageTour.Bench.MenuBench.Run(args[1..]);\nif (args.Length > 0 \&\& args[0] == "menu-one") return HeritageTour.Bench.MenuBench.RunOne(args[1..]);/' \
     "$before/bench/Tour.Bench/Program.cs"
 fi
+# Both builds run the app's code precompiled, as the app runs (ReadyToRun), whatever the old commit did.
+cp src/Tour/ReadyToRun.targets "$before/bench/Tour.Bench/ReadyToRun.targets"
+if ! grep -q 'ReadyToRun.targets' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"; then
+  sed -i 's#</Project>#  <Import Project="ReadyToRun.targets" />\n</Project>#' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"
+fi
 dotnet build "$before/bench/Tour.Bench" -c Release -nologo -clp:ErrorsOnly
 dotnet build bench/Tour.Bench -c Release -nologo -clp:ErrorsOnly
 dotnet bench/Tour.Bench/bin/Release/net10.0/HeritageTour.Tour.Bench.dll menu \

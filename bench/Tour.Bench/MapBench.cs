@@ -125,8 +125,19 @@ public static class MapBench
         var input = world.GetOrAddService<InputState>();
         double updateMs = 0, renderMs = 0;
         var split = new Stopwatch();
-        void Frame()
+        // Paced at 60 frames a second as the app runs, but the wait comes before a frame instead of after
+        // its present (where raylib's frame cap puts it), so a clock read after a frame stops as that frame
+        // reaches the screen rather than a frame's idle time later. 0 leaves frames unpaced.
+        double paceMs = 1000.0 / 60, nextTick = 0;
+        var ticks = Stopwatch.StartNew();
+        void Frame(Action? first = null)
         {
+            double wait;
+            while (paceMs > 0 && (wait = nextTick - ticks.Elapsed.TotalMilliseconds) > 0)
+                if (wait > 2) Thread.Sleep(1); else Thread.SpinWait(64);
+            nextTick = ticks.Elapsed.TotalMilliseconds + paceMs;
+            // What a user's click does, it does at the start of a frame.
+            first?.Invoke();
             split.Restart();
             input.BeginFrame();
             world.Update();
@@ -136,7 +147,7 @@ public static class MapBench
             world.EndFrame();
         }
         // As the app runs: 60 frames per second while waiting; panning unpaced, to see what a frame costs.
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        Raylib_cs.Raylib.SetTargetFPS(0);
         double Until(Func<bool> done)
         {
             var clock = Stopwatch.StartNew();
@@ -155,20 +166,19 @@ public static class MapBench
         for (int z = OpenZoom + 1; z <= 11; z++)
         {
             for (int i = 0; i < 30; i++) Frame();
-            var clock = Stopwatch.StartNew();
-            map!.ZoomIn();
-            Frame();
+            var clock = new Stopwatch();
+            Frame(() => { clock.Start(); map!.ZoomIn(); });
             // Arrived: the tiles the glide lands on are all there (the frame that saw them drew them).
-            Until(() => map.IsTargetLoaded);
+            Until(() => map!.IsTargetLoaded);
             zooms.Add(clock.Elapsed.TotalMilliseconds);
-            Until(() => map.IsLoaded && Math.Abs(map.Zoom - z) < 1e-6);
+            Until(() => map!.IsLoaded && Math.Abs(map.Zoom - z) < 1e-6);
             settled.Add(clock.Elapsed.TotalMilliseconds);
-            Until(() => map.IsComplete);
+            Until(() => map!.IsComplete);
             faded.Add(clock.Elapsed.TotalMilliseconds);
         }
         map!.SetZoom(PanZoom);
         Until(() => map.IsComplete);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        paceMs = 0;
         // Panning east over new ground: tiles arrive, decode and upload while the map moves.
         var pan = new List<double>();
         var updates = new List<double>();

@@ -188,8 +188,17 @@ public static class MenuBench
         double worst = 0, worstCpu = 0;
         string worstWhen = "";
         var restingCpu = new List<double>();
+        // MENU_BENCH_FRAMES=1 prints every frame over 50 ms after the build (update part, CPU, collections).
+        bool printFrames = Environment.GetEnvironmentVariable("MENU_BENCH_FRAMES") == "1";
+        int noted = 0, gcsBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         void Note(double ms, string when)
         {
+            noted++;
+            int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            if (printFrames && ms > 50)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frame {noted} ({when}, {built.Elapsed.TotalSeconds:0.00} s): {ms:0.0} ms, update {updateMs:0.0}, CPU {cpuMs:0.0}, collections {gcs - gcsBefore} (gen2 so far {GC.CollectionCount(2)})"));
+            gcsBefore = gcs;
             worstCpu = Math.Max(worstCpu, cpuMs);
             if (ms > worst) { worst = ms; worstWhen = string.Create(CultureInfo.InvariantCulture, $"{when}, {built.Elapsed.TotalSeconds:0.0} s after the build"); }
         }

@@ -51,33 +51,49 @@ public sealed class EmbeddedContent : IDisposable
         try
         {
             Directory.CreateDirectory(root);
-            server = StartServer(root);
             // Pictures, panoramas and videos are built once; documents are rewritten when the address changes.
             Console.WriteLine($"HeritageTour: demo content in {root}");
             var status = new ContentBuildStatus();
             var console = ConsoleProgressDisplay.ForConsole();
             var both = new Progress(console, status);
-            var buildOptions = new DemoBuildOptions(root, server.BaseAddress.ToString(), Small: options.SmallDemoContent);
-            var build = Task.Run(() =>
+            // The content is checked for the usual address while the server starts (each takes a few hundred
+            // milliseconds); a server that had to take another port has it checked again for its own.
+            string usual = $"http://127.0.0.1:{PreferredPort}/";
+            var early = Task.Run(() => BuildFor(root, usual, options.SmallDemoContent, both));
+            try { server = StartServer(root); }
+            catch
             {
-                try
-                {
-                    DemoContentBuilder.Build(buildOptions, both);
-                    status.Finish(null);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
-                {
-                    string why = $"could not prepare the demo content in '{root}': {e.Message}";
-                    Console.Error.WriteLine($"HeritageTour: {why}");
-                    status.Finish(why);
-                }
-            });
+                // Not left writing into the folder behind a failed start.
+                try { early.Wait(); } catch (AggregateException) { }
+                throw;
+            }
+            string address = server.BaseAddress.ToString();
+            var checkedForServer = address == usual ? early
+                : early.ContinueWith(done => done.Result ?? BuildFor(root, address, options.SmallDemoContent, both), TaskScheduler.Default);
+            var build = checkedForServer.ContinueWith(done => status.Finish(done.IsCompletedSuccessfully ? done.Result
+                : $"could not prepare the demo content in '{root}': {done.Exception?.GetBaseException().Message}"), TaskScheduler.Default);
             return new EmbeddedContent(server, TourSettings.CatalogueUrlFor(server.BaseAddress), null, status, build);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
         {
             server?.Dispose();
             return new EmbeddedContent(null, "", $"could not prepare the demo content in '{root}': {e.Message}");
+        }
+    }
+
+    /// <summary>Builds (or checks) the demo content for an address; null when done, else why it could not be (also said on the console).</summary>
+    static string? BuildFor(string root, string address, bool small, IProgress<BuildProgress> progress)
+    {
+        try
+        {
+            DemoContentBuilder.Build(new DemoBuildOptions(root, address, Small: small), progress);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
+        {
+            string why = $"could not prepare the demo content in '{root}': {e.Message}";
+            Console.Error.WriteLine($"HeritageTour: {why}");
+            return why;
         }
     }
 

@@ -53,6 +53,9 @@ public static class TourApp
         using var contentLifetime = new ContentLifetime(contentReady);
 
         EngineSetup.Install(world, typeof(TourApp).Assembly);
+        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
+        var userInput = world.GetOrAddService<InputState>();
+        using var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
         BuiltInScenes.Register(world);
         // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
         if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)

@@ -155,6 +155,7 @@ public static class MemoryBreakdown
         for (int i = 0; i < gens.Length; i++) s.Append(c, $" {(i == 0 ? "" : "/")}{Mb(gens[i].SizeAfterBytes)}");
         s.Append(" (0/1/2/large/pinned)");
         s.Append(c, $"; threads {Directory.GetDirectories("/proc/self/task").Length}");
+        s.Append(c, $"; allocated since start {Mb(GC.GetTotalAllocatedBytes(precise: false))}, full collections {GC.CollectionCount(GC.MaxGeneration)}, idle compactions {Core.IdleCollector.Compactions} (last paused {Core.IdleCollector.LastPause.TotalMilliseconds:F0} ms)");
         foreach (var g in Groups()) s.Append(c, $"; {g.Name} {Mb(g.Resident)} (private {Mb(g.Private)})");
         return s.ToString();
     }

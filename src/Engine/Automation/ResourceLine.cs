@@ -33,15 +33,17 @@ public static partial class ResourceLine
     /// what a lazy collector or the C allocator has yet to give back: a full blocking collection that
     /// compacts (the large-object heap too) and gives freed regions back to the system, finalizers run
     /// (they free native memory: textures' pixels, decoders' buffers) and collected after, then the C
-    /// allocator's free pages returned from every arena.
+    /// allocator's free pages returned from every arena. Gives the time the collections paused the app.
     /// </summary>
-    public static void Settle()
+    public static TimeSpan Settle()
     {
+        var paused = GC.GetTotalPauseDuration();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
+        return GC.GetTotalPauseDuration() - paused;
     }
 
     static void TrimNativeHeap()

@@ -222,8 +222,8 @@ public sealed class ScriptRunner
                 Log.Info(ResourceLine.Measure(world, Renderer ?? world.GetService<IRenderer>()));
                 return null;
             case ScriptCommandKind.LogMemory:
-                if (c.Argument != "unsettled") ResourceLine.Settle();
-                Log.Info(MemoryBreakdown.Line());
+                var paused = c.Argument != "unsettled" ? ResourceLine.Settle() : (TimeSpan?)null;
+                Log.Info(MemoryBreakdown.Line() + (paused is { } p ? $"; settling paused {p.TotalMilliseconds:F0} ms" : ""));
                 return null;
             default:
                 Check(c);

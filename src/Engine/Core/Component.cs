@@ -22,7 +22,15 @@ public abstract class Component
     public bool IsDestroyPending { get; internal set; }
 
     /// <summary>True after the component has been removed for good.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set { if (value && !_destroyed) DestroyEpoch++; _destroyed = value; }
+    }
+    bool _destroyed;
+
+    /// <summary>Bumped whenever any component is destroyed (scans that read <see cref="IsDestroyed"/> of many compare it).</summary>
+    public static int DestroyEpoch { get; private set; }
 
     internal void Attach(GameObject go) => _gameObject = go;
     internal bool IsAttached => _gameObject != null;

@@ -61,6 +61,11 @@ public class Transform : Component
     [ThreadStatic] static List<Transform>? t_held;
     bool _held;
 
+    [ThreadStatic] static int t_release;
+
+    /// <summary>Counts the releases of held placements: a transform placed in the current one may be taken as up to date by its children.</summary>
+    private protected static int PlacementRelease => t_release;
+
     /// <summary>True while a copy holds back the placement that a change of values does at once.</summary>
     private protected static bool PlacementHeld => t_placementHeld > 0;
 
@@ -82,6 +87,7 @@ public class Transform : Component
     internal static void ReleasePlacement()
     {
         if (--t_placementHeld > 0 || t_held is not { Count: > 0 } held) return;
+        t_release++;
         for (int i = 0; i < held.Count; i++)
         {
             var t = held[i];

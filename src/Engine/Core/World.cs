@@ -7,6 +7,9 @@ namespace HeritageTour.Engine.Core;
 public interface IObjectCloner
 {
     GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays);
+
+    /// <summary>Readies copies of these templates ahead of need (in the background); copying works the same without it.</summary>
+    Task PrepareCopies(IEnumerable<GameObject?> templates) => Task.CompletedTask;
 }
 
 /// <summary>

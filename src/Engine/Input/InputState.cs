@@ -109,7 +109,17 @@ public sealed class InputState : IWorldService<InputState>
 
         UpdateTouches(switched);
         UpdateKeyAxes((float)deltaSeconds);
+        if (_mouseDelta != Vector2.Zero || _cur.Scroll != Vector2.Zero || _cur.Keys.Count > 0 || _cur.Touches.Count > 0 || _cur.MouseButtons.Any(b => b))
+            Volatile.Write(ref _lastActivity, Environment.TickCount64);
     }
+
+    long _lastActivity = Environment.TickCount64;
+
+    /// <summary>
+    /// Milliseconds (<see cref="Environment.TickCount64"/>) of the last frame in which the user did
+    /// anything: moved or pressed, scrolled, touched, held a key. Readable from any thread.
+    /// </summary>
+    public long LastActivityTicks => Volatile.Read(ref _lastActivity);
 
     void SampleGuarded(IInputSource source)
     {

@@ -78,9 +78,40 @@ internal sealed class MemberAccessor
         catch (TargetInvocationException ex) when (ex.InnerException != null) { ExceptionDispatchInfo.Capture(ex.InnerException).Throw(); throw; }
     }
 
+    bool TypedPropertyAccessors()
+    {
+        var p = _property!;
+        var owner = p.DeclaringType;
+        if (owner == null || owner.IsValueType || owner.ContainsGenericParameters || p.GetMethod is not { IsStatic: false } get || p.SetMethod is not { } set
+            || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer)
+            return false;
+        try
+        {
+            object accessors = Activator.CreateInstance(typeof(BoxedProperty<,>).MakeGenericType(owner, p.PropertyType), get, set)!;
+            _get = (Func<object, object?>)Delegate.CreateDelegate(typeof(Func<object, object?>), accessors, "Get");
+            _set = (Action<object, object?>)Delegate.CreateDelegate(typeof(Action<object, object?>), accessors, "Set");
+            return true;
+        }
+        catch (Exception) { return false; } // an unusual property: reflection and the compiled road serve it
+    }
+
     void Count()
     {
-        if (++_uses != CompileAfterUses) return;
+        // A property of a class gets typed accessors at once: they cost no compile.
+        if (++_uses == 1 && _property != null && TypedPropertyAccessors()) return;
+        if (_uses == CompileAfterUses) CompileAccessors();
+    }
+
+    /// <summary>Readies fast accessors before the member is first used (safe on a worker: reflection and compiling only).</summary>
+    public void PrepareAccessors()
+    {
+        if (_get != null) return;
+        if (_property != null && TypedPropertyAccessors()) return;
+        CompileAccessors();
+    }
+
+    void CompileAccessors()
+    {
         var owner = (_field?.DeclaringType ?? _property!.DeclaringType)!;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
@@ -90,6 +121,18 @@ internal sealed class MemberAccessor
         if (!owner.IsValueType)
             _set = Expression.Lambda<Action<object, object?>>(Expression.Assign(member, Expression.Convert(value, Type)), target, value).Compile();
     }
+}
+
+/// <summary>Boxing accessors over a property's own typed getter and setter (delegates, no compile).</summary>
+internal sealed class BoxedProperty<TOwner, TValue>(MethodInfo get, MethodInfo set) where TOwner : class
+{
+    readonly Func<TOwner, TValue> _get = get.CreateDelegate<Func<TOwner, TValue>>();
+    readonly Action<TOwner, TValue> _set = set.CreateDelegate<Action<TOwner, TValue>>();
+
+    public object? Get(object target) => _get((TOwner)target);
+
+    // A null given for a value type sets its default, as reflection does.
+    public void Set(object target, object? value) => _set((TOwner)target, value is null ? default! : (TValue)value);
 }
 
 /// <summary>

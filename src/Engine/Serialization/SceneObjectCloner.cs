@@ -44,5 +44,8 @@ public sealed class SceneObjectCloner(SceneSerializer serializer) : IObjectClone
         }
     }
 
+    /// <summary>Works out the templates' members and compiles the copying code on a worker, so the first copies cost no more than later ones.</summary>
+    public Task PrepareCopies(IEnumerable<GameObject?> templates) => CopyPreparation.Prepare(templates);
+
     static float Div(float a, float b) => b == 0 ? a : a / b;
 }

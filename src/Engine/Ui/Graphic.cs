@@ -116,8 +116,11 @@ public class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetLayoutDirty(); }
+        set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SpriteEpoch++; SetLayoutDirty(); }
     }
+
+    /// <summary>Bumped whenever any image's sprite changes: a scan of many images for their pictures can be reused while it stays the same.</summary>
+    public static int SpriteEpoch { get; private set; }
 
     public ImageType Type { get; set; }
 

@@ -403,7 +403,17 @@ public class RectTransform : Transform
         return false;
     }
 
-    private protected override void PlaceHeld() => EnsureLayout();
+    int _placedInRelease = -1;
+
+    private protected override void PlaceHeld()
+    {
+        // Held elements are placed parents first (a copy sets its values top down): a parent placed in
+        // this same release is up to date, so the walk up to the canvas is needed once per copy, not per element.
+        int release = PlacementRelease;
+        if (Parent is RectTransform p && p._placedInRelease == release) Compute();
+        else EnsureLayout();
+        _placedInRelease = release;
+    }
 
     /// <summary>Brings the parent chain up to date, then this element.</summary>
     internal void EnsureLayout()

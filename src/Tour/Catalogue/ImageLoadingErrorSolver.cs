@@ -86,17 +86,20 @@ public sealed class ImageLoadingErrorSolver : Behaviour
     readonly List<int> _missing = [];
     int _scannedFrame = -1, _scannedCount = -1;
     List<Image?>? _scannedList;
+    // A picture taken away or an image destroyed between two checks of a frame also needs a new scan.
+    (int Sprites, int Destroyed) _scannedEpochs;
 
     void CollectMissing()
     {
         notLoadedImage.Clear();
         notLoadedUrl.Clear();
         int count = Math.Min(image.Count, imgUrl.Count), frame = GameObject.World.Time.FrameCount;
-        if (frame != _scannedFrame || count != _scannedCount || !ReferenceEquals(_scannedList, image))
+        var epochs = (Image.SpriteEpoch, Component.DestroyEpoch);
+        if (frame != _scannedFrame || count != _scannedCount || !ReferenceEquals(_scannedList, image) || epochs != _scannedEpochs)
         {
             _missing.Clear();
             for (int k = 0; k < count; k++) if (!HasPicture(image[k])) _missing.Add(k);
-            (_scannedFrame, _scannedCount, _scannedList) = (frame, count, image);
+            (_scannedFrame, _scannedCount, _scannedList, _scannedEpochs) = (frame, count, image, epochs);
         }
         foreach (int k in _missing)
         {

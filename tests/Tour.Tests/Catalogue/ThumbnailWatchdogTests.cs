@@ -146,4 +146,32 @@ public class ThumbnailWatchdogTests
         r.T.World.Step();
         Assert.Null(img.Sprite);
     }
+
+    [Fact]
+    public void Checks_in_the_same_frame_see_a_picture_that_came_and_an_image_that_went_between_them()
+    {
+        using var r = new Rig();
+        var thumbs = Enumerable.Range(0, 4).Select(i => r.Register(r.Folder.Url($"t{i}.jpg"))).ToList();
+        var picture = new Engine.Rendering.Sprite(new Engine.Rendering.Texture(4, 4), new Rect(0, 0, 4, 4));
+        thumbs[0].Sprite = picture;
+        thumbs[1].Sprite = picture;
+        int start = r.T.World.Time.FrameCount;
+        string[] Missing() => r.Watchdog.notLoadedUrl.Select(u => u[(u.LastIndexOf('/') + 1)..]).ToArray();
+
+        r.Watchdog.checkAllImage();
+        Assert.Equal(["t2.jpg", "t3.jpg"], Missing());
+        r.Watchdog.checkAllImage();
+        Assert.Equal(["t2.jpg", "t3.jpg"], Missing());
+        thumbs[2].Sprite = picture;            // a picture came
+        r.Watchdog.checkAllImage();
+        Assert.Equal(["t3.jpg"], Missing());
+        r.T.World.DestroyImmediate(thumbs[0].GameObject); // an image went
+        r.Watchdog.checkAllImage();
+        Assert.Equal(["t0.jpg", "t3.jpg"], Missing());
+        r.Register(r.Folder.Url("t4.jpg"));    // one more registered
+        r.Watchdog.checkAllImage();
+        Assert.Equal(["t0.jpg", "t3.jpg", "t4.jpg"], Missing());
+        Assert.Equal(r.T.World.Time.FrameCount, start);
+        Assert.Equal(2 + 2 + 1 + 2 + 3, r.TimesOf("image missing", start).Length);
+    }
 }

@@ -51,11 +51,13 @@ internal sealed class CompactText
         catch (EncoderFallbackException) { return null; }
     }
 
+    // Encoded a piece at a time into the compressor: no whole UTF-8 copy of a text this long.
     static byte[] Pack(string text)
     {
-        var utf8 = Strict.GetBytes(text);
-        using var packed = new MemoryStream(utf8.Length / 4 + 64);
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(utf8);
+        using var packed = new MemoryStream(64 * 1024);
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var writer = new StreamWriter(z, Strict, bufferSize: 1 << 16))
+            writer.Write(text);
         return packed.ToArray();
     }
 

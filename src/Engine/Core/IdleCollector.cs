@@ -1,0 +1,115 @@
+namespace HeritageTour.Engine.Core;
+
+/// <summary>
+/// Collects the garbage of a burst once the app has gone quiet. Building a menu of thousands of
+/// places, or a scene with big pictures, leaves a hundred megabytes and more of dead objects behind,
+/// and with little allocated afterwards the collector does not come back for them for a long time: the
+/// process stays that much bigger while the user looks at the result. Once a second this looks at how
+/// much was allocated. Seconds above <see cref="QuietBytesPerSecond"/> are loud; once loud seconds have
+/// allocated <see cref="BurstBytes"/> and <see cref="QuietSeconds"/> quiet ones follow, it runs one full
+/// compacting collection, unless a full collection already came during the quiet. A background
+/// collection would not do: it frees the dead objects but leaves the space they held scattered through
+/// the heap, still resident (at 10,000 places it gave back 18 MB of 140). The compacting one pauses the
+/// app (150 to 300 ms at 10,000 places, a few at a hundred), which is why it waits for a quiet spell
+/// in which the user did nothing either (no pointer, wheel, touch or key).
+/// A steady trickle (the menu at rest allocates a few megabytes a second, which the young collections
+/// take care of) never asks for one.
+/// </summary>
+public sealed class IdleCollector : IDisposable
+{
+    /// <summary>Allocated in loud seconds before a quiet spell is worth a collection of its own.</summary>
+    public const long BurstBytes = 48L * 1024 * 1024;
+
+    /// <summary>Allocated in a second at most for that second to count as quiet.</summary>
+    public const long QuietBytesPerSecond = 8L * 1024 * 1024;
+
+    public const int QuietSeconds = 3;
+
+    readonly Func<long> _allocated;
+    readonly Func<int> _fullCollections;
+    readonly Func<long>? _lastInput; // milliseconds since the user's last action
+    readonly Action _collect;
+    readonly Timer? _timer;
+    long _lastAllocated, _loud;
+    int _fullAtLoud, _quiet;
+
+    /// <summary>
+    /// Watches this process's collector, checking once a second on a timer; <paramref name="lastInput"/>
+    /// gives the milliseconds (<see cref="Environment.TickCount64"/>) of the user's last action.
+    /// </summary>
+    public static IdleCollector Start(Func<long>? lastInput = null) => new(
+        () => GC.GetTotalAllocatedBytes(precise: false),
+        () => GC.CollectionCount(GC.MaxGeneration),
+        Compact,
+        TimeSpan.FromSeconds(1),
+        lastInput == null ? null : () => Environment.TickCount64 - lastInput());
+
+    /// <summary>How long the last collection asked for here paused the app (zero before the first).</summary>
+    public static TimeSpan LastPause { get; private set; }
+
+    /// <summary>Collections asked for by every idle collector of the process.</summary>
+    public static int Compactions { get; private set; }
+
+    static void Compact()
+    {
+        var paused = GC.GetTotalPauseDuration();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LastPause = GC.GetTotalPauseDuration() - paused;
+        Compactions++;
+    }
+
+    /// <summary>
+    /// With the figures and the collection given: bytes allocated so far, full collections so far, and
+    /// optionally milliseconds since the user's last action. Without a period nothing runs by itself
+    /// (tests call <see cref="Tick"/>).
+    /// </summary>
+    public IdleCollector(Func<long> allocated, Func<int> fullCollections, Action collect, TimeSpan? period = null, Func<long>? sinceInput = null)
+    {
+        _lastInput = sinceInput;
+        _allocated = allocated;
+        _fullCollections = fullCollections;
+        _collect = collect;
+        _lastAllocated = allocated();
+        _fullAtLoud = fullCollections();
+        if (period is { } p) _timer = new Timer(_ => Tick(), null, p, p);
+    }
+
+    /// <summary>Collections asked for so far.</summary>
+    public int Collections { get; private set; }
+
+    /// <summary>One second's look; true when it asked for a collection.</summary>
+    public bool Tick()
+    {
+        lock (this)
+        {
+            long now = _allocated();
+            long step = Math.Max(0, now - _lastAllocated);
+            _lastAllocated = now;
+            int full = _fullCollections();
+            if (step > QuietBytesPerSecond)
+            {
+                _loud += step;
+                _quiet = 0;
+                _fullAtLoud = full;
+                return false;
+            }
+            if (_loud == 0) return false;
+            if (full != _fullAtLoud)
+            {
+                // A full collection came after the burst: its garbage is gone already.
+                _loud = 0;
+                return false;
+            }
+            if (++_quiet < QuietSeconds || _loud < BurstBytes) return false;
+            if (_lastInput != null && _lastInput() < QuietSeconds * 1000L) return false; // the user is busy: a later quiet second
+            _loud = 0;
+            _quiet = 0;
+            Collections++;
+            _collect();
+            return true;
+        }
+    }
+
+    public void Dispose() => _timer?.Dispose();
+}
