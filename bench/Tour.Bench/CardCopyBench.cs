@@ -16,11 +16,20 @@ public static class CardCopyBench
 {
     public static int Run(string[] args)
     {
+        string data = Path.Combine(Path.GetTempPath(), $"heritagetour-card-copy-{Environment.ProcessId}");
+        try { return Run(args, data); }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Run(string[] args, string data)
+    {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
         using var world = new World(new TestClock());
         EngineSetup.Install(world, typeof(TourApp).Assembly);
-        TourServices.Install(world, new TourServiceOptions(Path.Combine(Path.GetTempPath(), $"heritagetour-card-copy-{Environment.ProcessId}"),
-            TourServices.DefaultBuiltInFiles, "", "", Sound: false));
+        TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, "", "", Sound: false));
         BuiltInScenes.Register(world);
         world.Scenes.RegisterBuiltIn("Empty", _ => { });
         world.Scenes.LoadScene("Empty");
