@@ -34,18 +34,6 @@ public sealed class StoredCatalogue : IWorldService<StoredCatalogue>
         return !document.IsAbsent;
     }
 
-    /// <summary>
-    /// Takes the document of the text just stored under "MainJSON" (the fetch parses the answer on a
-    /// worker and stores it), so the next reader need not parse tens of megabytes again on the main thread.
-    /// </summary>
-    public static void Remember(JsonNode document)
-    {
-        var reader = World.Current.GetOrAddService<StoredCatalogue>();
-        var store = Settings.Store;
-        (reader._document, reader._error) = (document, null);
-        (reader._store, reader._stamp, reader._read) = (store, store?.ValueStamp(StoredKeys.MainJSON) ?? 0, true);
-    }
-
     /// <summary>How often a stored text was parsed (a reader that re-parses shows here).</summary>
     public int Parses { get; private set; }
 

@@ -53,24 +53,4 @@ public class StoredCatalogueTests
         Assert.Equal(2, t.World.LogSink.Snapshot().Count(e => e.Message.StartsWith("JSON: the text is not a JSON document")));
         Assert.Equal(1, t.World.GetOrAddService<StoredCatalogue>().Parses);
     }
-
-    [Fact]
-    public void A_document_remembered_for_the_text_just_stored_is_read_without_parsing_until_the_text_changes()
-    {
-        using var t = new TourWorld();
-        var reader = t.World.GetOrAddService<StoredCatalogue>();
-        Assert.True(Engine.Services.Json.JsonNode.TryParse(Two, out var fetched, out _));
-        Settings.SetString(StoredKeys.MainJSON, Two);
-        StoredCatalogue.Remember(fetched);
-        int parses = reader.Parses;
-
-        Assert.Same(fetched, StoredCatalogue.Document);
-        Assert.True(StoredCatalogue.TryGet(out var tried));
-        Assert.Same(fetched, tried);
-        Assert.Equal(parses, reader.Parses);
-
-        Settings.SetString(StoredKeys.MainJSON, Other);
-        Assert.Equal("Lumbini", StoredCatalogue.Document["menu"]["worldheritage"][0]["name"].Text);
-        Assert.Equal(parses + 1, reader.Parses);
-    }
 }

@@ -139,7 +139,6 @@ public sealed class MenuApi : Behaviour
                     fetched = document;
                     // Without a settings store the warning about it belongs to this thread.
                     if (!kept) Settings.SetString(StoredKeys.MainJSON, fetched!.ToJson());
-                    StoredCatalogue.Remember(fetched!);
                 }
             }
         }
