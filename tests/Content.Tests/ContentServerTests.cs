@@ -132,19 +132,25 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Fact]
     public async Task A_begun_server_names_its_port_at_once_and_answers_connections_made_before_it_was_up()
     {
-        await using var early = ContentServer.Begin(_root);
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, early.Port);
-        bool upWhenConnected = early.Started.IsCompleted;
-        string answer = await RawGet(tcp, "/vr/VR_Menu_V3.json");
-
-        Assert.False(upWhenConnected); // otherwise this run did not test the early connection
-        Assert.StartsWith("HTTP/1.1 200", answer);
-        Assert.EndsWith("{\"menu\":{}}", answer);
-        Assert.Equal(new Uri($"http://127.0.0.1:{early.Port}/"), early.BaseAddress);
+        // The connection is made with no wait after the start begins; a warm process can still have the
+        // server up by then, so a few servers are tried until one was caught before it was up.
+        for (int attempt = 0; ; attempt++)
+        {
+            await using var early = ContentServer.Begin(_root);
+            using var tcp = new TcpClient();
+            tcp.Connect(IPAddress.Loopback, early.Port);
+            bool upWhenConnected = early.Started.IsCompleted;
+            string answer = await RawGet(tcp, "/vr/VR_Menu_V3.json");
+            Assert.StartsWith("HTTP/1.1 200", answer);
+            Assert.EndsWith("{\"menu\":{}}", answer);
+            Assert.Equal(new Uri($"http://127.0.0.1:{early.Port}/"), early.BaseAddress);
+            if (!upWhenConnected) break;
+            Assert.True(attempt < 10, "every server was up before its first connection: the early case was never tested");
+        }
+        await using var held = ContentServer.Begin(_root);
         // A port that is in use is refused at once, by both ways of starting, so a caller can take another.
-        Assert.Throws<IOException>(() => ContentServer.Begin(_root, early.Port));
-        await Assert.ThrowsAsync<IOException>(() => ContentServer.StartAsync(_root, early.Port));
+        Assert.Throws<IOException>(() => ContentServer.Begin(_root, held.Port));
+        await Assert.ThrowsAsync<IOException>(() => ContentServer.StartAsync(_root, held.Port));
     }
 
     [Fact]
