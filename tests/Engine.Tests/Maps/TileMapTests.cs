@@ -218,8 +218,18 @@ public class TileMapTests
     {
         using var rig = new MapRig();
         Assert.True(rig.Settle());
-        // The server falls over just as the view rests: every tile fetched ahead fails.
-        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.WithStatus(503));
+        // The server falls over just as the view rests: every tile fetched ahead fails. The fault is set on
+        // this folder's tiles alone, as the server is shared with tests running beside this one.
+        var outage = new List<string>();
+        foreach (int z in new[] { 5, 7 })
+        {
+            var a = WebMercator.TileAt(MapRig.Box.West, MapRig.Box.North, z);
+            var b = WebMercator.TileAt(MapRig.Box.East, MapRig.Box.South, z);
+            for (int y = a.Y; y <= b.Y; y++)
+                for (int x = a.X; x <= b.X; x++)
+                    outage.Add(MapRig.Folder.PathOf($"tiles/{z}/{x}/{y}.png"));
+        }
+        foreach (var path in outage) MapRig.Folder.Server.SetFault(path, Content.Server.ContentFault.WithStatus(503));
         try
         {
             rig.Map.PrefetchAdjacentZooms = true;
@@ -228,7 +238,7 @@ public class TileMapTests
             // Tiles the server lacks (beyond its area) stay held as missing; those that failed for the outage are not held.
             Assert.False(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)), "a tile that failed in the outage is held");
         }
-        finally { MapRig.Folder.Server.ClearFaults(); }
+        finally { foreach (var path in outage) MapRig.Folder.Server.ClearFault(path); }
         // Back up: the step in fetches its tiles afresh instead of showing stand-ins for good.
         rig.Map.ZoomIn();
         Assert.True(rig.Settle());
