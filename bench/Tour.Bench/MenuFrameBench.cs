@@ -57,8 +57,8 @@ public static class MenuFrameBench
         }
         Console.WriteLine();
         Console.WriteLine("| places | case | frames | median (ms) | p95 (ms) | max (ms) | world update | interface collect | draw + swap | end of frame |"
-            + (_split ? " renderer's own | GL finish | present | commands drawn / hidden |" : ""));
-        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|" + (_split ? "---:|---:|---:|---:|" : ""));
+            + (_split ? " renderer's own | GL finish | present | commands drawn / hidden | collections (gen 0/1/2) |" : ""));
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|" + (_split ? "---:|---:|---:|---:|---|" : ""));
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
@@ -114,6 +114,7 @@ public static class MenuFrameBench
         (string Row, double Median) Time(string label, Action? beforeFrame)
         {
             var all = new List<double>(frames);
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             double su = 0, sc = 0, sd = 0, se = 0, sr = 0, sf = 0, sp = 0, drawn = 0, hidden = 0;
             for (int f = 0; f < frames; f++)
             {
@@ -139,7 +140,7 @@ public static class MenuFrameBench
             var inv = CultureInfo.InvariantCulture;
             string row = string.Create(inv,
                 $"| {places} | {label} | {frames} | {P(0.5):0.00} | {P(0.95):0.00} | {all[^1]:0.0} | {su / frames:0.00} | {sc / frames:0.00} | {sd / frames:0.00} | {se / frames:0.00} |");
-            if (_split) row += string.Create(inv, $" {sr / frames:0.00} | {sf / frames:0.00} | {sp / frames:0.00} | {drawn / frames:0} / {hidden / frames:0} |");
+            if (_split) row += string.Create(inv, $" {sr / frames:0.00} | {sf / frames:0.00} | {sp / frames:0.00} | {drawn / frames:0} / {hidden / frames:0} | {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} |");
             return (row, P(0.5));
         }
 
