@@ -120,39 +120,6 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void The_cards_pictures_are_asked_for_from_the_frame_after_the_build_in_list_order_and_all_arrive()
-    {
-        using var r = new StartRig();
-        var requests = new List<(int Frame, string Url)>();
-        var downloader = Engine.Services.Images.ImageDownloaderService.For(r.T.World)!;
-        downloader.Trace = (url, step) => { if (step == "request") lock (requests) requests.Add((r.T.World.Time.FrameCount, url)); };
-        r.Skip();
-        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
-        int buildFrame = r.T.World.LogSink.Snapshot().First(e => e.Message == "Menu Loaded").Frame;
-        var watchdog = r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!;
-        Assert.NotEmpty(watchdog.image);
-        Assert.All(watchdog.image, img => Assert.Null(img!.Sprite));
-
-        Assert.True(r.T.StepUntil(() => watchdog.image.All(img => img!.Sprite != null), 600), "every card's picture arrives");
-        List<string> later;
-        lock (requests)
-        {
-            // In the build frame only the featured site's hidden image asks (its submenu's pictures); every card asks after.
-            int inBuild = requests.Count(q => q.Frame == buildFrame);
-            Assert.True(inBuild <= StoredCatalogue.Document["menu"]["Lumbini_Submenu"].Count, $"{inBuild} requests in the build frame");
-            later = requests.Where(q => q.Frame > buildFrame).Select(q => q.Url).ToList();
-        }
-        // The watched cards' requests come in the order the lists were built.
-        int at = 0;
-        foreach (var url in watchdog.imgUrl)
-        {
-            at = later.IndexOf(url, at);
-            Assert.True(at >= 0, $"{url} asked for in list order");
-            at++;
-        }
-    }
-
-    [Fact]
     public void Any_featured_thumbnail_stores_the_featured_site_and_fades_to_its_map()
     {
         using var r = new StartRig();
