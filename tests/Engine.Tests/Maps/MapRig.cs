@@ -1,4 +1,5 @@
 using System.Numerics;
+using HeritageTour.Content.Server;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Maps;
 using HeritageTour.Engine.Services.Images;
@@ -65,6 +66,33 @@ internal sealed class MapRig : IDisposable
                 }
         }
         return folder;
+    }
+
+    /// <summary>
+    /// Puts a fault on every tile of the rig's folder, and on nothing else: the content server is shared
+    /// by the whole test run, so a fault on every path ("*") would reach other tests' files.
+    /// </summary>
+    public static void SetTileFault(ContentFault fault)
+    {
+        foreach (var path in TilePaths()) Folder.Server.SetFault(path, fault);
+    }
+
+    /// <summary>Takes the faults of <see cref="SetTileFault"/> away again.</summary>
+    public static void ClearTileFaults()
+    {
+        foreach (var path in TilePaths()) Folder.Server.ClearFault(path);
+    }
+
+    static IEnumerable<string> TilePaths()
+    {
+        for (int z = 4; z <= 8; z++)
+        {
+            var a = WebMercator.TileAt(Box.West, Box.North, z);
+            var b = WebMercator.TileAt(Box.East, Box.South, z);
+            for (int y = a.Y; y <= b.Y; y++)
+                for (int x = a.X; x <= b.X; x++)
+                    yield return Folder.PathOf($"tiles/{z}/{x}/{y}.png");
+        }
     }
 
     /// <summary>Steps until every tile of the view has loaded and faded in.</summary>
