@@ -1,5 +1,4 @@
 using System.Numerics;
-using HeritageTour.Content.Server;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Maps;
 using HeritageTour.Engine.Services.Images;
@@ -69,30 +68,27 @@ internal sealed class MapRig : IDisposable
     }
 
     /// <summary>
-    /// Puts a fault on every tile of the rig's folder, and on nothing else: the content server is shared
-    /// by the whole test run, so a fault on every path ("*") would reach other tests' files.
+    /// Makes every tile of the rig misbehave until disposed. The fault goes on the tiles' own paths, never on
+    /// the whole server: the server is shared with the tests running beside these.
     /// </summary>
-    public static void SetTileFault(ContentFault fault)
+    public static IDisposable TileFault(Content.Server.ContentFault fault)
     {
-        foreach (var path in TilePaths()) Folder.Server.SetFault(path, fault);
-    }
-
-    /// <summary>Takes the faults of <see cref="SetTileFault"/> away again.</summary>
-    public static void ClearTileFaults()
-    {
-        foreach (var path in TilePaths()) Folder.Server.ClearFault(path);
-    }
-
-    static IEnumerable<string> TilePaths()
-    {
+        var paths = new List<string>();
         for (int z = 4; z <= 8; z++)
         {
             var a = WebMercator.TileAt(Box.West, Box.North, z);
             var b = WebMercator.TileAt(Box.East, Box.South, z);
             for (int y = a.Y; y <= b.Y; y++)
                 for (int x = a.X; x <= b.X; x++)
-                    yield return Folder.PathOf($"tiles/{z}/{x}/{y}.png");
+                    paths.Add(Folder.PathOf($"tiles/{z}/{x}/{y}.png"));
         }
+        foreach (var path in paths) Folder.Server.SetFault(path, fault);
+        return new Cleared(() => { foreach (var path in paths) Folder.Server.ClearFault(path); });
+    }
+
+    sealed class Cleared(Action clear) : IDisposable
+    {
+        public void Dispose() => clear();
     }
 
     /// <summary>Steps until every tile of the view has loaded and faded in.</summary>
