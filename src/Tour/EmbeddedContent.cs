@@ -56,22 +56,16 @@ public sealed class EmbeddedContent : IDisposable
             var status = new ContentBuildStatus();
             var console = ConsoleProgressDisplay.ForConsole();
             var both = new Progress(console, status);
-            // The content is checked for the usual address while the server starts (each takes a few hundred
-            // milliseconds); a server that had to take another port has it checked again for its own.
-            string usual = $"http://127.0.0.1:{PreferredPort}/";
-            var early = Task.Run(() => BuildFor(root, usual, options.SmallDemoContent, both));
-            try { server = StartServer(root); }
-            catch
-            {
-                // Not left writing into the folder behind a failed start.
-                try { early.Wait(); } catch (AggregateException) { }
-                throw;
-            }
+            // The port is taken at once, so the content is checked for the server's own address while the
+            // server itself starts behind it; requests made before it is up wait for it in the socket's queue.
+            server = StartServer(root);
             string address = server.BaseAddress.ToString();
-            var checkedForServer = address == usual ? early
-                : early.ContinueWith(done => done.Result ?? BuildFor(root, address, options.SmallDemoContent, both), TaskScheduler.Default);
-            var build = checkedForServer.ContinueWith(done => status.Finish(done.IsCompletedSuccessfully ? done.Result
-                : $"could not prepare the demo content in '{root}': {done.Exception?.GetBaseException().Message}"), TaskScheduler.Default);
+            server.Started.ContinueWith(done => Console.Error.WriteLine(
+                    $"HeritageTour: the demo content server could not start: {done.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            var build = Task.Run(() => BuildFor(root, address, options.SmallDemoContent, both))
+                .ContinueWith(done => status.Finish(done.IsCompletedSuccessfully ? done.Result
+                    : $"could not prepare the demo content in '{root}': {done.Exception?.GetBaseException().Message}"), TaskScheduler.Default);
             return new EmbeddedContent(server, TourSettings.CatalogueUrlFor(server.BaseAddress), null, status, build);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
@@ -109,8 +103,8 @@ public sealed class EmbeddedContent : IDisposable
 
     static ContentServer StartServer(string root)
     {
-        try { return ContentServer.StartAsync(root, PreferredPort).GetAwaiter().GetResult(); }
-        catch (IOException) { return ContentServer.StartAsync(root, 0).GetAwaiter().GetResult(); }
+        try { return ContentServer.Begin(root, PreferredPort); }
+        catch (IOException) { return ContentServer.Begin(root, 0); }
     }
 
     /// <summary>The intro clip's address beside the catalogue's folder ("…/vr/x.json" → "…/video/intro.mp4"); empty when the catalogue address is not one.</summary>

@@ -46,8 +46,9 @@ public static class TourApp
         string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
         var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
 
-        // The embedded content server starts, and its content is checked, on a worker while the world is
-        // put together and the window opens; the first scene is chosen once that is known.
+        // The embedded content's port is taken and its content checked on a worker while the world is put
+        // together and the window opens; the first scene is chosen once the check is known. The server
+        // itself starts behind the port meanwhile, and only a request that comes first waits for it.
         var contentReady = Task.Factory.StartNew(() => PrepareContent(options, options.Scene ?? DefaultScene),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using var contentLifetime = new ContentLifetime(contentReady);

@@ -130,6 +130,41 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_begun_server_names_its_port_at_once_and_answers_connections_made_before_it_was_up()
+    {
+        // The connection is made with no wait after the start begins; a warm process can still have the
+        // server up by then, so a few servers are tried until one was caught before it was up.
+        for (int attempt = 0; ; attempt++)
+        {
+            await using var early = ContentServer.Begin(_root);
+            using var tcp = new TcpClient();
+            tcp.Connect(IPAddress.Loopback, early.Port);
+            bool upWhenConnected = early.Started.IsCompleted;
+            string answer = await RawGet(tcp, "/vr/VR_Menu_V3.json");
+            Assert.StartsWith("HTTP/1.1 200", answer);
+            Assert.EndsWith("{\"menu\":{}}", answer);
+            Assert.Equal(new Uri($"http://127.0.0.1:{early.Port}/"), early.BaseAddress);
+            if (!upWhenConnected) break;
+            Assert.True(attempt < 10, "every server was up before its first connection: the early case was never tested");
+        }
+        await using var held = ContentServer.Begin(_root);
+        // A port that is in use is refused at once, by both ways of starting, so a caller can take another.
+        Assert.Throws<IOException>(() => ContentServer.Begin(_root, held.Port));
+        await Assert.ThrowsAsync<IOException>(() => ContentServer.StartAsync(_root, held.Port));
+    }
+
+    [Fact]
+    public async Task A_server_stopped_while_it_starts_lets_its_port_go()
+    {
+        var stopped = ContentServer.Begin(_root);
+        int port = stopped.Port;
+        await stopped.StopAsync();
+        await using var again = await ContentServer.StartAsync(_root, port);
+        Assert.Equal(port, again.Port);
+        Assert.StartsWith("HTTP/1.1 200", await RawGet("/vr/VR_Menu_V3.json", again.Port));
+    }
+
+    [Fact]
     public async Task The_server_is_read_only()
     {
         using var response = await Http.PostAsync(Base + "/vr/VR_Menu_V3.json", new StringContent("{}"));
@@ -237,10 +272,15 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Contains(broken == "--root" ? "no folder" : "--port", error);
     }
 
-    async Task<string> RawGet(string path)
+    async Task<string> RawGet(string path, int? port = null)
     {
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _server.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, port ?? _server.Port);
+        return await RawGet(tcp, path);
+    }
+
+    static async Task<string> RawGet(TcpClient tcp, string path)
+    {
         await using var stream = tcp.GetStream();
         var request = Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(request);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -17,7 +18,9 @@ namespace HeritageTour.Content.Server;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
+    // Built and started on a worker behind the socket that is already listening (see Begin).
+    private WebApplication? _app;
+    private Task _started = Task.CompletedTask;
     // Kept only when asked for (tests), and then only the latest, so a long-running server does not grow.
     private readonly Queue<ContentRequest> _requests = new();
     private readonly int _recordLimit;
@@ -26,9 +29,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     private readonly string _realRoot;
 
-    private ContentServer(WebApplication app, string root, int recordLimit)
+    private ContentServer(string root, int recordLimit)
     {
-        _app = app;
         Root = root;
         _recordLimit = recordLimit;
         _realRoot = ServedPath.RealPath(root) ?? root;
@@ -39,6 +41,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>Completes when the server takes its first connections (faults when it could not start).</summary>
+    public Task Started => _started;
 
     /// <summary>The port the server listens on.</summary>
     public int Port => BaseAddress.Port;
@@ -60,26 +65,73 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// </summary>
     public static async Task<ContentServer> StartAsync(string root, int port = 0, int recordRequests = 0, CancellationToken cancellation = default)
     {
+        var server = Begin(root, port, recordRequests, cancellation);
+        try { await server.Started; }
+        catch
+        {
+            await server.StopAsync();
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// As <see cref="StartAsync"/>, but returns as soon as the port is taken: <see cref="BaseAddress"/> is
+    /// known at once and the server starts on a worker (<see cref="Started"/>). Connections made before it
+    /// is up wait in the socket's queue and are answered once it is. A port that is taken throws an
+    /// <see cref="IOException"/>.
+    /// </summary>
+    public static ContentServer Begin(string root, int port = 0, int recordRequests = 0, CancellationToken cancellation = default)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(recordRequests);
         string fullRoot = Path.GetFullPath(root);
         if (!Directory.Exists(fullRoot)) throw new DirectoryNotFoundException($"no folder at '{fullRoot}'");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            ContentRootPath = fullRoot,
-            WebRootPath = fullRoot,
-            ApplicationName = typeof(ContentServer).Assembly.GetName().Name,
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new ContentServer(app, fullRoot, recordRequests);
-        server.Configure(app, fullRoot);
-        await app.StartAsync(cancellation);
-        string address = app.Urls.First();
-        server.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(ListenBacklog);
+        }
+        catch (SocketException e)
+        {
+            socket.Dispose();
+            throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+        }
+        var bound = (IPEndPoint)socket.LocalEndPoint!;
+        var server = new ContentServer(fullRoot, recordRequests) { BaseAddress = new Uri($"http://127.0.0.1:{bound.Port}/") };
+        server._started = Task.Run(() => server.RunAsync(socket, bound, cancellation), CancellationToken.None);
         return server;
+    }
+
+    private const int ListenBacklog = 512;
+
+    private async Task RunAsync(Socket socket, IPEndPoint bound, CancellationToken cancellation)
+    {
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ContentRootPath = Root,
+                WebRootPath = Root,
+                ApplicationName = typeof(ContentServer).Assembly.GetName().Name,
+            });
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+            // Kestrel listens on the socket bound above, so the address never changes between the two.
+            builder.WebHost.UseSockets(options => options.CreateBoundListenSocket = _ => socket);
+            builder.WebHost.UseKestrel(options => options.Listen(bound));
+            var app = builder.Build();
+            Configure(app, Root);
+            _app = app;
+            await app.StartAsync(cancellation);
+        }
+        catch
+        {
+            // Waiting connections are refused rather than left hanging.
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The absolute URL of a path inside the root ("vr/a.json" → "http://127.0.0.1:P/vr/a.json").</summary>
@@ -279,8 +331,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        // A start still under way is let finish first, so nothing is left listening behind the stop.
+        try { await _started; }
+        catch (Exception) when (_started.IsFaulted || _started.IsCanceled) { }
+        if (_app == null) return;
         using var timeout = new CancellationTokenSource(DrainTimeout);
-        try { await _app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
+        if (_started.IsCompletedSuccessfully)
+        {
+            try { await _app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
+        }
         await _app.DisposeAsync();
     }
 

@@ -49,6 +49,7 @@ public sealed class Coroutine
     public Behaviour Owner { get; }
     public bool IsRunning => !Finished;
     internal bool Finished;
+    internal bool Listed; // in the scheduler's list of running tasks (an ended one stays there until the next sweep)
     internal readonly Stack<IEnumerator> Stack = new();
     internal WaitKind Kind;
     internal int SetFrame;

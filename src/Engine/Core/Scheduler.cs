@@ -12,10 +12,14 @@ public sealed class Scheduler
     readonly World _world;
     readonly List<Coroutine> _running = [];
     readonly List<Coroutine> _resumeBuffer = [];
+    // Tasks that ended stay in _running, skipped, until the end of the next pass drops them all in one
+    // sweep: thousands of colour fades started together (a grid of cards changing state) end together,
+    // and removing each from the list on its own was quadratic.
+    int _ended;
 
     internal Scheduler(World world) { _world = world; }
 
-    public int Count => _running.Count;
+    public int Count => _running.Count - _ended;
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -29,14 +33,16 @@ public sealed class Scheduler
             return co;
         }
         _running.Add(co);
+        co.Listed = true;
         Advance(co);
         return co;
     }
 
     internal void Stop(Coroutine co)
     {
+        if (co.Finished) return;
         co.Finished = true;
-        _running.Remove(co);
+        if (co.Listed) _ended++;
     }
 
     internal void StopAll(Behaviour owner) => StopWhere(owner, null);
@@ -49,8 +55,9 @@ public sealed class Scheduler
         for (int i = _running.Count - 1; i >= 0; i--)
         {
             var co = _running[i];
-            if (co.Owner != owner && co.Owner.GameObject != go) continue;
+            if (co.Finished || (co.Owner != owner && co.Owner.GameObject != go)) continue;
             co.Finished = true;
+            co.Listed = false;
             _running.RemoveAt(i);
         }
     }
@@ -72,6 +79,16 @@ public sealed class Scheduler
             Advance(co);
         }
         _resumeBuffer.Clear();
+        if (_ended > 0)
+        {
+            _running.RemoveAll(static c =>
+            {
+                if (!c.Finished) return false;
+                c.Listed = false;
+                return true;
+            });
+            _ended = 0;
+        }
     }
 
     bool Ready(Coroutine co)

@@ -156,4 +156,36 @@ public class TaskTests
     }
 
     sealed class ManualOp : IPendingOperation { public bool IsDone { get; set; } }
+
+    [Fact]
+    public void Thousands_of_tasks_ending_and_stopped_in_one_pass_each_run_as_told_and_the_count_follows()
+    {
+        // Ended tasks leave the list in one sweep after the pass; meanwhile none may run again, and a
+        // task stopped (or whose owner stops all) before its turn in the pass must not run.
+        using var w = TestWorld.New();
+        var a = w.Add<TaskHost>("A");
+        var b = w.Add<TaskHost>("B");
+        w.Step();
+        var runs = new int[3000];
+        var tasks = new Coroutine[3000];
+        IEnumerator Twice(int i) { runs[i]++; yield return null; runs[i]++; }
+        // The first task of the next pass stops one of A's and every task of B.
+        var killer = a.StartCoroutine(WaitThen(null, () => { a.StopCoroutine(tasks[2996]); b.StopAllCoroutines(); }));
+        for (int i = 0; i < 3000; i++) tasks[i] = (i % 2 == 0 ? a : b).StartCoroutine(Twice(i));
+        Assert.Equal(3001, w.Scheduler.Count);
+        a.StopCoroutine(tasks[2998]);
+        Assert.Equal(3000, w.Scheduler.Count);
+        w.Step();
+        Assert.Equal(0, w.Scheduler.Count);
+        for (int i = 0; i < 3000; i++)
+        {
+            int expected = i % 2 == 1 || i is 2996 or 2998 ? 1 : 2;
+            Assert.True(runs[i] == expected, $"task {i} ran {runs[i]} times, expected {expected}");
+            Assert.False(tasks[i].IsRunning);
+        }
+        Assert.False(killer.IsRunning);
+        w.Step();
+        Assert.Equal(0, w.Scheduler.Count);
+        Assert.Equal(2, runs[0]);
+    }
 }

@@ -67,6 +67,30 @@ internal sealed class MapRig : IDisposable
         return folder;
     }
 
+    /// <summary>
+    /// Makes every tile of the rig misbehave until disposed. The fault goes on the tiles' own paths, never on
+    /// the whole server: the server is shared with the tests running beside these.
+    /// </summary>
+    public static IDisposable TileFault(Content.Server.ContentFault fault)
+    {
+        var paths = new List<string>();
+        for (int z = 4; z <= 8; z++)
+        {
+            var a = WebMercator.TileAt(Box.West, Box.North, z);
+            var b = WebMercator.TileAt(Box.East, Box.South, z);
+            for (int y = a.Y; y <= b.Y; y++)
+                for (int x = a.X; x <= b.X; x++)
+                    paths.Add(Folder.PathOf($"tiles/{z}/{x}/{y}.png"));
+        }
+        foreach (var path in paths) Folder.Server.SetFault(path, fault);
+        return new Cleared(() => { foreach (var path in paths) Folder.Server.ClearFault(path); });
+    }
+
+    sealed class Cleared(Action clear) : IDisposable
+    {
+        public void Dispose() => clear();
+    }
+
     /// <summary>Steps until every tile of the view has loaded and faded in.</summary>
     public bool Settle(double seconds = 20) => Frames.StepUntil(World, () => Map.IsComplete, seconds);
 

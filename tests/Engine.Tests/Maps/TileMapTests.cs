@@ -82,8 +82,7 @@ public class TileMapTests
         Assert.Equal(1000f * 600f, first.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
         Assert.All(first, i => Assert.True(i.Rect.X >= 140 - 0.01f && i.Rect.XMax <= 1140.01f && i.Rect.Y >= 60 - 0.01f && i.Rect.YMax <= 660.01f));
 
-        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1.5)));
-        try
+        using (MapRig.TileFault(Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1.5))))
         {
             rig.Map.SetZoom(7);
             rig.World.Step();
@@ -102,7 +101,6 @@ public class TileMapTests
             Assert.Equal(1000f * 600f, waiting.Sum(i => i.Rect.Width * i.Rect.Height), 1f);
             Assert.Equal(rig.Map.VisibleTiles().Count(), waiting.Select(i => i.StandsFor).Distinct().Count());
         }
-        finally { MapRig.Folder.Server.ClearFaults(); }
 
         // As each arrives it fades in over its stand-in, which goes once it is fully shown.
         Assert.True(Frames.StepUntil(rig.World, () => rig.Map.ComposeView().Any(i => !i.IsStandIn && i.Marker == null && i.Alpha is > 0 and < 1), 20),
@@ -138,8 +136,7 @@ public class TileMapTests
         rig.Map.AnimateZoom = true;
         Assert.True(rig.Settle());
         Assert.True(rig.Map.IsTargetLoaded, "at rest the target is the view itself");
-        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1)));
-        try
+        using (MapRig.TileFault(Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1))))
         {
             rig.Map.ZoomTo(7);
             rig.World.Step();
@@ -148,7 +145,6 @@ public class TileMapTests
             Assert.True(rig.Map.IsLoaded);
             Assert.False(rig.Map.IsTargetLoaded);
         }
-        finally { MapRig.Folder.Server.ClearFaults(); }
         Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsTargetLoaded, 20), "the landing view's tiles never all arrived");
         var landing = WebMercator.TileAt(84.2, 28.3, 7);
         Assert.True(rig.Map.IsTileLoaded(landing), "the tile under the centre of the landing view is not loaded");
@@ -219,8 +215,7 @@ public class TileMapTests
         using var rig = new MapRig();
         Assert.True(rig.Settle());
         // The server falls over just as the view rests: every tile fetched ahead fails.
-        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.WithStatus(503));
-        try
+        using (MapRig.TileFault(Content.Server.ContentFault.WithStatus(503)))
         {
             rig.Map.PrefetchAdjacentZooms = true;
             Assert.True(Frames.StepUntil(rig.World, () => rig.Map.IsPrefetched, 20), "the tiles fetched ahead never ended");
@@ -228,7 +223,6 @@ public class TileMapTests
             // Tiles the server lacks (beyond its area) stay held as missing; those that failed for the outage are not held.
             Assert.False(rig.Map.HasTile(WebMercator.TileAt(84.2, 28.3, 7)), "a tile that failed in the outage is held");
         }
-        finally { MapRig.Folder.Server.ClearFaults(); }
         // Back up: the step in fetches its tiles afresh instead of showing stand-ins for good.
         rig.Map.ZoomIn();
         Assert.True(rig.Settle());
@@ -272,8 +266,7 @@ public class TileMapTests
         using var rig = new MapRig();
         rig.Map.AnimateZoom = true;
         Assert.True(rig.Settle());
-        MapRig.Folder.Server.SetFault("*", Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1)));
-        try
+        using (MapRig.TileFault(Content.Server.ContentFault.Slow(TimeSpan.FromSeconds(1))))
         {
             rig.Map.ZoomTo(7);
             Assert.True(Frames.StepUntil(rig.World, () => rig.Map.TileZoom == 7, 5));
@@ -287,7 +280,6 @@ public class TileMapTests
             rig.Map.ComposeView();
             Assert.True(rig.Map.Covered, "a square of the passing view was left bare");
         }
-        finally { MapRig.Folder.Server.ClearFaults(); }
         Assert.True(rig.Settle());
         Assert.All(rig.Map.VisibleTiles(), k => Assert.True(rig.Map.IsTileLoaded(k)));
     }

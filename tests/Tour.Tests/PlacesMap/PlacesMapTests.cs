@@ -147,7 +147,8 @@ public class PlacesMapTests
         using var r = Open(ThreeSites);
         Assert.True(Loaded(r, 3));
         var api = Api(r);
-        r.Catalogue.Folder.Server.SetFault(r.Catalogue.Folder.PathOf("map/Patan.jpg"), ContentFault.Slow(TimeSpan.FromSeconds(0.8)));
+        string slow = r.Catalogue.Folder.PathOf("map/Patan.jpg");
+        r.Catalogue.Folder.Server.SetFault(slow, ContentFault.Slow(TimeSpan.FromSeconds(0.8)));
         try
         {
             api.map!.ClickMarker(api.map.Markers[0]);
@@ -159,7 +160,7 @@ public class PlacesMapTests
             r.World.StepSeconds(0.2);
             Assert.Equal(80, api.photo.Texture!.Width);
         }
-        finally { r.Catalogue.Folder.Server.ClearFaults(); }
+        finally { r.Catalogue.Folder.Server.ClearFault(slow); }
     }
 
     [Fact]
@@ -272,7 +273,7 @@ public class PlacesMapTests
             Assert.Empty(Panels(r.World));
             Assert.Equal(PlacesMapScene.Name, r.World.Scenes.ActiveScene.Name);
         }
-        finally { r.Catalogue.Folder.Server.ClearFaults(); }
+        finally { r.Catalogue.Folder.Server.ClearFault(bg); }
 
         // The way on is open again: the same button now reaches the page.
         api.buttonObj!.GetComponent<Button>()!.Press();
