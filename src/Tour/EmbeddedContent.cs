@@ -80,7 +80,8 @@ public sealed class EmbeddedContent : IDisposable
     {
         try
         {
-            DemoContentBuilder.Build(new DemoBuildOptions(root, address, Small: small), progress);
+            // Unchanged since its last complete build for this address: one walk of the folder says so.
+            CompleteBuildRecord.BuildUnlessCurrent(new DemoBuildOptions(root, address, Small: small), progress);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DemoBuildException or InvalidOperationException)
