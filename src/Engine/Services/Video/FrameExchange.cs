@@ -74,6 +74,11 @@ internal sealed class FrameExchange
         lock (_decoderGate)
         {
             while (_free.Count > 0) _slots[_free.Pop().Id] = null;
+            // A picture written but never displayed (libvlc drops the last ones at an end) would wait for
+            // later locks to be taken back, and none come: it goes too. One being written stays (its
+            // memory is the decoder's until it unlocks).
+            for (int i = 1; i <= MaxBuffers; i++)
+                if (_slots[i] is { State: Written }) _slots[i] = null;
             // "ready" holding the picture the main thread gave back (already taken, not fresh) is idle too;
             // taking it out with a compare-exchange leaves a fresh picture the main thread may yet take alone.
             var ready = Volatile.Read(ref _ready);

@@ -121,4 +121,25 @@ public sealed class FrameExchangeTests
         Assert.All(late!.Pixels, b => Assert.Equal(9, b));
         Assert.All(next.Pixels, b => Assert.Equal(8, b));
     }
+
+    [Fact]
+    public void Releasing_idle_buffers_lets_go_of_pictures_written_but_never_displayed_and_keeps_one_being_written()
+    {
+        var exchange = new FrameExchange(8, 4);
+        var shown = Picture(exchange, 1)!;
+        // Two pictures written and never displayed (dropped at the end), one still being written.
+        for (int n = 0; n < 2; n++) exchange.Unlock(exchange.Lock(out var id) == IntPtr.Zero ? 0 : id);
+        var writing = exchange.Lock(out int writingId);
+        Assert.Equal(4, exchange.BufferCount);
+
+        exchange.ReleaseIdleBuffers();
+        Assert.Equal(2, exchange.BufferCount); // the shown picture and the one the decoder writes into
+        Assert.All(shown.Pixels, b => Assert.Equal(1, b));
+
+        // The decoder finishes its write safely; the picture is still shown when due.
+        Marshal.Copy(Enumerable.Repeat((byte)5, 8 * 4 * 4).ToArray(), 0, writing, 8 * 4 * 4);
+        exchange.Unlock(writingId);
+        exchange.Publish(writingId);
+        Assert.All(exchange.Take()!.Pixels, b => Assert.Equal(5, b));
+    }
 }
