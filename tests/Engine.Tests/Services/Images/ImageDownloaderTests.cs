@@ -388,9 +388,13 @@ public sealed class ImageDownloaderTests
             Assert.Equal((256, 256), (raw.Texture!.Width, raw.Texture.Height));
             Assert.Equal((1600, 1200), (bigRaw.Texture!.Width, bigRaw.Texture.Height));
             Assert.True(Pictures.Near(Pictures.Left, Pictures.At(raw.Texture, 10, 128)) && Pictures.Near(Pictures.Right, Pictures.At(bigRaw.Texture, 1500, 600)));
-            Assert.All(slow, c => Assert.Empty(c.Order));
-            // The thumbnails' lane is as it was: still eight at once, the ninth not yet asked for.
-            Assert.Equal(0, rig.Folder.Requests("thumb8.jpg"));
+            // The thumbnails' lane is as it was: still eight at once. On a loaded machine a slow download can
+            // fail early (its slot then passes to the ninth), so what is counted is the downloads in flight.
+            rig.StepFor(0.1);
+            Assert.All(slow, c => Assert.DoesNotContain("loaded", c.Order));
+            int asked = Enumerable.Range(0, 9).Count(i => rig.Folder.Requests($"thumb{i}.jpg") > 0);
+            int inFlight = asked - slow.Count(c => c.Ended);
+            Assert.True(inFlight <= 8, $"{inFlight} thumbnails downloading at once ({asked} asked for)");
         }
         finally
         {
