@@ -75,7 +75,6 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
-        _transform.PresenceChanged();
         World.HierarchyChanged();
         World.OnActivationMaybeChanged(this, was);
     }

@@ -190,11 +190,6 @@ public class Transform : Component
     /// <summary>Called when parent or sibling order changes; layout caches hook it.</summary>
     protected virtual void OnHierarchyChanged() { }
 
-    /// <summary>Its object was switched on or off by itself (not through a parent), or is being destroyed.</summary>
-    private protected virtual void OnPresenceChanged() { }
-
-    internal void PresenceChanged() => OnPresenceChanged();
-
     /// <summary>Called when this transform's own values or parent change (not an ancestor's); culling caches hook it.</summary>
     private protected virtual void OnLocalChanged() { }
 

@@ -576,7 +576,6 @@ public sealed class World : IDisposable
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go.ActiveSelf) go.Transform.PresenceChanged();
         var all = new List<GameObject>();
         Collect(go, all);
         foreach (var o in all) o.IsDestroyPending = true;

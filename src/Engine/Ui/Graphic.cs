@@ -68,8 +68,9 @@ public abstract class Graphic : Behaviour
     {
         var rt = RectTransform;
         if (DrawsOutsideRect) rt.InvalidateExtent();
-        // Only a fitter on its object or a group on its parent reads its size: a picture switched on
-        // elsewhere (the intro's loading line going, with a menu of thousands of cards) costs no pass.
+        // Only a fitter on its object or a group on its parent reads its size (groups see their children
+        // switched on and off themselves): a picture switched elsewhere (the intro's loading line going,
+        // beside a menu of thousands of cards) costs no pass over every canvas.
         MarkLayoutIfRead(rt);
     }
 

@@ -216,13 +216,6 @@ public class RectTransform : Transform
 
     private protected override void OnLocalChanged() => InvalidatePlacement();
 
-    // A group places its active children only, so switching one on or off (or destroying it) moves its
-    // siblings; what lies beneath asks for a pass itself as it is enabled (its groups and fitters).
-    private protected override void OnPresenceChanged()
-    {
-        if (Parent is { } p && HasLayoutController(p.GameObject)) Ui?.MarkLayoutDirty();
-    }
-
     // ---- extents: what an element and everything beneath it cover, so walks can skip what is clipped away ----
 
     Rect _extent;            // own rectangle and all descendants', in this element's space
