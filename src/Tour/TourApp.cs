@@ -54,9 +54,11 @@ public static class TourApp
         using var contentLifetime = new ContentLifetime(contentReady);
 
         EngineSetup.Install(world, typeof(TourApp).Assembly);
-        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
+        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after
+        // it; the pause of a compaction waits for the window to go to the back (headless: nobody watches).
         var userInput = world.GetOrAddService<InputState>();
-        using var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
+        RaylibRenderer? window = null;
+        using var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks, () => Volatile.Read(ref window)?.InFront ?? false);
         BuiltInScenes.Register(world);
         // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
         if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)
@@ -83,8 +85,10 @@ public static class TourApp
         {
             try
             {
-                var window = new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight };
-                renderer = new RaylibRenderer(options.Msaa is { } msaa ? window with { Msaa = msaa } : window);
+                var windowOptions = new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight };
+                var opened = new RaylibRenderer(options.Msaa is { } msaa ? windowOptions with { Msaa = msaa } : windowOptions);
+                Volatile.Write(ref window, opened);
+                renderer = opened;
             }
             catch (Exception ex)
             {
