@@ -60,6 +60,18 @@ public sealed class IdleCollector : IDisposable
     /// <summary>Background collections asked for while the window was in front.</summary>
     public static int Sweeps { get; private set; }
 
+    /// <summary>
+    /// Called by code that has just made a great many objects that stay (a menu of thousands of cards,
+    /// built in one frame): the young collection that follows such a build must look through all of them
+    /// for what they point at, and takes 100 to 200 ms at 10,000 places wherever it falls. Run now, in
+    /// the frame that is long anyway, it leaves the frames after it short. It neither compacts nor goes
+    /// past the young generations, so it costs about what that later collection would have.
+    /// </summary>
+    public static void SettleBuild()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
+
     static void Sweep()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);

@@ -219,6 +219,7 @@ public sealed class MenuApi : Behaviour
         // arriving (none listed, or every download failing) the intro would never end.
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         menuBuilt = true;
+        IdleCollector.SettleBuild();
         Log.Info("Menu Loaded");
     }
 
