@@ -135,7 +135,7 @@ public class ThumbnailDownloadBenchmarks
     public void CachedSetup() => NewWorld();
 
     // One invocation per iteration for every method, so each group shares a job and gets ratios.
-    [IterationSetup(Targets = [nameof(ColdHttpClientSkia), nameof(CachedFilesSkia)])]
+    [IterationSetup(Targets = [nameof(ColdHttpClientSkia), nameof(CachedFilesSkia), nameof(RepeatedFilesSkia)])]
     public void PlainSetup() { }
 
     [IterationSetup(Targets = [nameof(ColdCurl)])]
@@ -218,6 +218,48 @@ public class ThumbnailDownloadBenchmarks
     {
         long bytes = 0;
         var files = Directory.GetFiles(_cache, "*.img");
+        Parallel.ForEach(files, f => Interlocked.Add(ref bytes, DownloadContent.PlainDecode(File.ReadAllBytes(f)).Length));
+        return bytes;
+    }
+
+    /// <summary>Addresses the repeated case asks for: each is asked for by six images.</summary>
+    const int RepeatedAddresses = 50;
+
+    [IterationSetup(Targets = [nameof(RepeatedImageDownloader)])]
+    public void RepeatedSetup() => NewWorld();
+
+    /// <summary>
+    /// A catalogue's cards asking for the same thumbnails: 50 images load 50 addresses from the disk cache,
+    /// then, once those are in, 250 more images ask for the same 50 (a place listed in several lists).
+    /// </summary>
+    [Benchmark(Description = "ImageDownloader, 300 images over 50 addresses, the later 250 asking after the first 50 are in"), BenchmarkCategory("repeated")]
+    public int RepeatedImageDownloader()
+    {
+        _loaded = 0;
+        int failed = 0;
+        var clock = Stopwatch.StartNew();
+        void Wave(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+                ImageDownloader.Get(_world).Load(_content.ThumbnailUrls[i % RepeatedAddresses]).Into(_images[i]).SetFadeTime(0)
+                    .WithLoadedAction(() => _loaded++).WithErrorAction(_ => failed++).Start();
+            while (_loaded + failed < to)
+            {
+                _world.Step();
+                if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException($"{_loaded} of {to} thumbnails after a minute");
+            }
+        }
+        Wave(0, RepeatedAddresses);
+        Wave(RepeatedAddresses, _images.Length);
+        if (failed > 0) throw new InvalidOperationException($"{failed} thumbnails failed");
+        return _loaded;
+    }
+
+    [Benchmark(Baseline = true, Description = "File.ReadAllBytes + SKCodec on every core, the 50 files once"), BenchmarkCategory("repeated")]
+    public long RepeatedFilesSkia()
+    {
+        long bytes = 0;
+        var files = Directory.GetFiles(_cache, "*.img").Order(StringComparer.Ordinal).Take(RepeatedAddresses).ToArray();
         Parallel.ForEach(files, f => Interlocked.Add(ref bytes, DownloadContent.PlainDecode(File.ReadAllBytes(f)).Length));
         return bytes;
     }

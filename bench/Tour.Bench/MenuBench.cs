@@ -175,10 +175,15 @@ public static class MenuBench
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long frameStart = Stopwatch.GetTimestamp();
             double ms = Frame();
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             buildGcs = string.Create(CultureInfo.InvariantCulture,
                 $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms");
+            // MENU_BENCH_MARK=1 prints the build frame's span on the monotonic clock (for perf record -k CLOCK_MONOTONIC).
+            if (world.LogSink.Contains("Menu Loaded") && Environment.GetEnvironmentVariable("MENU_BENCH_MARK") == "1")
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"build frame on the monotonic clock: {frameStart / (double)Stopwatch.Frequency:0.000000},{Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}"));
             if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; buildCpu = cpuMs; buildAllocated = allocated / 1048576.0; break; }
         }
         if (buildFrame == 0) { Console.WriteLine("the menu did not load"); return 1; }

@@ -568,7 +568,7 @@ public sealed class World : IDisposable
             Index.RemoveObject(o);
         }
         var parent = go.Transform.Parent;
-        if (parent != null) { parent.ChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
+        if (parent != null) { parent.OwnChildList.Remove(go.Transform); parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
         HierarchyChanged();
     }

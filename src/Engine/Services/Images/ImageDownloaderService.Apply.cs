@@ -70,9 +70,19 @@ public sealed partial class ImageDownloaderService
         if (!final) return;
         End(job);
         job.Texture = null;
-        if (job.HadPreview || job.KeepAfter) Keep(job.Url, texture, job.Bound);
+        if (job.HadPreview || job.KeepAfter) Keep(job.Url, texture, job.DecodedBound);
         DownloadedTexture.Release(texture); // frees it when no target took it
+        if (Shareable(job, texture)) _shared.Add(job.Url, texture, job.DecodedBound, job.Reduced);
     }
+
+    /// <summary>
+    /// A finished picture later requests may take while it is on show: one of thumbnail size from the disk
+    /// cache's road (big pictures, urgent tiles and pictures decoded ahead keep their own), still held by a
+    /// target, and not from before the cache was cleared.
+    /// </summary>
+    bool Shareable(Job job, Texture texture) =>
+        job.Cached && !job.Urgent && !job.Ahead && !job.HadPreview && !job.KeepAfter && !texture.IsDisposed
+        && Math.Max(texture.Width, texture.Height) <= SharedPictures.MaxSide && job.ClearCount == Cache.ClearCount;
 
     /// <summary>
     /// Puts the texture into the request's target (unless a newer request covered it); true when the

@@ -145,6 +145,7 @@ public sealed partial class ImageDownloaderService
         int bound = Volatile.Read(ref job.Bound);
         var plan = ImageDecoder.Plan(bytes, Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize));
         if (plan.OutputBytes > UrgentDecodeBytes) return await DecodeLimitedAsync(job, bytes);
+        Decoding(job, bound, plan);
         using var lease = await DecodeBudget.ReserveAsync(plan.PeakBytes + bytes.Length, $"A {plan.SourceWidth}x{plan.SourceHeight} picture", job.Token);
         job.Token.ThrowIfCancellationRequested();
         return ImageDecoder.Decode(bytes, plan);
@@ -157,7 +158,7 @@ public sealed partial class ImageDownloaderService
         int max = Math.Min(bound > 0 ? bound : MaxTextureSize, MaxTextureSize), previewAbove = PreviewAboveSize;
         // The header says what the decode will hold; it waits for that much room, or is refused now.
         var plan = ImageDecoder.Plan(bytes, max);
-        Note(job.Url, $"decode at {plan.Width}x{plan.Height}");
+        Decoding(job, bound, plan);
         int side = Math.Max(plan.Width, plan.Height);
         if (previewAbove > 0 && side >= previewAbove)
         {
@@ -170,6 +171,14 @@ public sealed partial class ImageDownloaderService
         }
         // The file's own bytes count too: they are held until the decode ends.
         return await DecodeWithinBudgetAsync(bytes, plan, bytes.Length, job.Token);
+    }
+
+    /// <summary>Notes the size the full decode is made at, for the pictures kept or shared after it.</summary>
+    void Decoding(Job job, int bound, DecodePlan plan)
+    {
+        Note(job.Url, $"decode at {plan.Width}x{plan.Height}");
+        job.Reduced = Math.Max(plan.Width, plan.Height) < Math.Max(plan.SourceWidth, plan.SourceHeight);
+        job.DecodedBound = bound;
     }
 
     /// <summary>The quarter-size decode, posted from the decode thread itself so it is not overtaken on its way by a full picture done just after it.</summary>

@@ -10,7 +10,8 @@ namespace HeritageTour.Engine.Services.Images;
 /// (a few at once through the shared HTTP client), decodes run on decode threads of their own (at
 /// most one per core), and everything that touches objects or calls back into the app runs on the main thread
 /// through <see cref="World.Post"/>. Requests for the same URL that overlap share one fetch, one decode
-/// and one texture. Pictures are put into their targets within a byte budget per frame, so a burst of
+/// and one texture; so does a later request for a picture of thumbnail size still on show in another
+/// target at the same decode size (it takes that texture at once). Pictures are put into their targets within a byte budget per frame, so a burst of
 /// finished thumbnails spreads over a few frames instead of stalling one.
 /// </summary>
 public sealed partial class ImageDownloaderService : IDisposable
@@ -25,6 +26,7 @@ public sealed partial class ImageDownloaderService : IDisposable
     readonly PictureFades _fades;
     readonly HashSet<Texture> _made = new(ReferenceEqualityComparer.Instance);
     readonly KeptPictures _kept = new();
+    readonly SharedPictures _shared = new();
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> _arrived = new();
     CancellationTokenSource _cancel = new();
     bool _pumpPosted;
@@ -105,6 +107,16 @@ public sealed partial class ImageDownloaderService : IDisposable
     /// <summary>Distinct URLs being fetched or decoded now.</summary>
     public int InFlightCount => _jobs.Count;
 
+    /// <summary>Addresses whose finished pictures are on show and would serve a new request without a decode.</summary>
+    internal int SharedPictureCount
+    {
+        get
+        {
+            OnMainThread();
+            return _shared.Count;
+        }
+    }
+
     /// <summary>Textures this downloader made that have not been freed yet (a leak shows here).</summary>
     public int LiveTextureCount
     {
@@ -135,6 +147,14 @@ public sealed partial class ImageDownloaderService : IDisposable
         }
         var key = (uri!.AbsoluteUri, request.Cached);
         request.Bound = request.DownloadOnly ? 0 : BoundFor(request);
+        if (!request.DownloadOnly && request.Cached && !request.Urgent && _shared.TryGet(uri.AbsoluteUri, request.Bound) is { } shown)
+        {
+            // On show in another target at this size: shown now, reported on the next turn, as a kept picture is.
+            Note(request.Url, "shared picture");
+            if (request.KeepAfter) Keep(uri.AbsoluteUri, shown, request.Bound);
+            if (Put(request, shown, final: true)) PostComplete(request);
+            return;
+        }
         if (!request.DownloadOnly && request.Cached && !_jobs.ContainsKey(key) && TryKept(uri.AbsoluteUri, request.Bound) is { } kept)
         {
             // Decoded moments ago and still on hand: shown now, reported on the next turn.
@@ -291,7 +311,11 @@ public sealed partial class ImageDownloaderService : IDisposable
     {
         OnMainThread();
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (SharedHttp.IsWebUrl(url, out var uri)) LetKeptGo((u, _) => u == uri!.AbsoluteUri);
+        if (SharedHttp.IsWebUrl(url, out var uri))
+        {
+            LetKeptGo((u, _) => u == uri!.AbsoluteUri);
+            _shared.Forget(uri!.AbsoluteUri);
+        }
         try { return Cache.Remove(url); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -311,13 +335,18 @@ public sealed partial class ImageDownloaderService : IDisposable
         {
             _world.Post(() => Log.Warning(_world, $"ImageDownloader: the cached file of '{url}' could not be deleted: {ex.Message}"));
         }
-        if (SharedHttp.IsWebUrl(url, out var uri)) Deliver(() => LetKeptGo((u, _) => u == uri!.AbsoluteUri));
+        if (SharedHttp.IsWebUrl(url, out var uri)) Deliver(() =>
+        {
+            LetKeptGo((u, _) => u == uri!.AbsoluteUri);
+            _shared.Forget(uri!.AbsoluteUri);
+        });
     }
 
     /// <summary>Deletes every cached file; downloads still running do not put theirs back.</summary>
     public int ClearAllCachedFiles()
     {
         LetKeptGo((_, _) => true);
+        _shared.ForgetAll();
         try { return Cache.Clear(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -355,6 +384,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         if (_disposed) return;
         CancelAll();
         LetKeptGo((_, _) => true);
+        _shared.ForgetAll();
         Cache.Dispose();
         _disposed = true;
     }
@@ -382,6 +412,10 @@ public sealed partial class ImageDownloaderService : IDisposable
         public volatile Task<bool>? Stored;
         /// <summary>The longest side the picture is decoded at: the largest any of its requests needs.</summary>
         public int Bound;
+        /// <summary>The bound the full decode really used (a request joining after it began may have raised <see cref="Bound"/>).</summary>
+        public volatile int DecodedBound;
+        /// <summary>The full decode came out smaller than the file's own size.</summary>
+        public volatile bool Reduced;
         /// <summary>Started by <see cref="Prepare"/>: it lives without requests.</summary>
         public bool Ahead;
         /// <summary>Its picture is kept when done (<see cref="ImageDownloader.KeepAfter"/>, or decoded ahead).</summary>
