@@ -110,6 +110,13 @@ public sealed class World : IDisposable
     /// <summary>True on the thread that runs this world's frames (the one that made it, until a frame runs).</summary>
     public bool OnFrameThread => Environment.CurrentManagedThreadId == _frameThread;
 
+    /// <summary>Makes the calling thread this world's frame thread (and its flow's current world) before its first frame, for a world made on a worker.</summary>
+    public void RunOnThisThread()
+    {
+        Current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update
     /// (before Start and Update). Background downloads report back through this.
