@@ -3,7 +3,9 @@ namespace HeritageTour.Engine.Core;
 /// <summary>A scene object: a name, a tag, an activation flag, a transform, and its components in order.</summary>
 public sealed class GameObject
 {
-    internal readonly List<Component> ComponentList = [];
+    // Most objects keep the two or three components they are made with: the list grows one place at a
+    // time rather than doubling, which would leave room for components that never come.
+    internal readonly List<Component> ComponentList = new(1);
     bool _activeSelf = true;
     Transform _transform;
     string _name;
@@ -82,7 +84,11 @@ public sealed class GameObject
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     /// <summary>Makes room for this many more components (a copy knows how many it will add).</summary>
-    internal void ReserveComponents(int more) => ComponentList.EnsureCapacity(ComponentList.Count + more);
+    internal void ReserveComponents(int more)
+    {
+        int need = ComponentList.Count + more;
+        if (ComponentList.Capacity < need) ComponentList.Capacity = need;
+    }
 
     /// <summary>Renderers, cameras and lights on this object and beneath it; the renderer's walk skips subtrees without any.</summary>
     internal int RendererItems;
@@ -107,6 +113,7 @@ public sealed class GameObject
             return t;
         }
         c.Attach(this);
+        ReserveComponents(1);
         ComponentList.Add(c);
         if (c.SeenByRendererWalk) CountRendererItems(1);
         World.Index.AddComponent(c);
@@ -123,11 +130,11 @@ public sealed class GameObject
         if (old.Parent != null)
         {
             // From the end: a transform is replaced just after its object was put under its parent.
-            var i = old.Parent.ChildList.LastIndexOf(old);
-            old.Parent.ChildList[i] = t;
+            var siblings = old.Parent.OwnChildList;
+            siblings[siblings.LastIndexOf(old)] = t;
         }
-        foreach (var child in old.ChildList) { t.ChildList.Add(child); child.AttachParentRaw(t); }
-        old.ChildList.Clear();
+        foreach (var child in old.ChildList) { t.OwnChildList.Add(child); child.AttachParentRaw(t); }
+        if (old.ChildCount > 0) old.OwnChildList.Clear();
         ComponentList[0] = t;
         _transform = t;
         World.Index.RemoveComponent(old);

@@ -9,15 +9,43 @@ namespace HeritageTour.Engine.Core;
 /// </summary>
 public class Transform : Component
 {
+    // Interface trees hold tens of thousands of transforms, nearly all without rotation or scale of their
+    // own and without children: what only some of them need is kept aside, made when first needed.
     Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    Vector3 _localScale = Vector3.One;
     Transform? _parent;
-    internal readonly List<Transform> ChildList = [];
+    List<Transform>? _children;
+    TransformPose? _pose;
+    // The world placement while it is a plain scale and shift (nothing here or above is rotated):
+    // the world matrix is then these six numbers, and the full one lives in the pose only when needed.
+    Vector3 _worldScale = Vector3.One;
+    Vector3 _worldPosition;
+    Flags _flags = Flags.Dirty;
 
-    Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    Quaternion _worldRotation = Quaternion.Identity;
-    bool _dirty = true;
+    [Flags]
+    enum Flags : byte { Dirty = 1, Held = 2, WorldFull = 4 }
+
+    static readonly List<Transform> NoChildren = [];
+
+    /// <summary>The children in order, for reading; a transform without children shares one empty list (never change it).</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
+
+    /// <summary>The children in order, for changing; made on first use.</summary>
+    internal List<Transform> OwnChildList => _children ??= [];
+
+    bool DirtyFlag
+    {
+        get => (_flags & Flags.Dirty) != 0;
+        set => _flags = value ? _flags | Flags.Dirty : _flags & ~Flags.Dirty;
+    }
+
+    bool HeldFlag
+    {
+        get => (_flags & Flags.Held) != 0;
+        set => _flags = value ? _flags | Flags.Held : _flags & ~Flags.Held;
+    }
+
+    Quaternion _localRotation => _pose?.LocalRotation ?? Quaternion.Identity;
+    Vector3 _localScale => _pose?.LocalScale ?? Vector3.One;
 
     /// <summary>
     /// Bumped whenever any object anywhere changes parent, sibling order or activation, or leaves with its
@@ -59,7 +87,6 @@ public class Transform : Component
     // (interface transforms place themselves at once), it is placed once, when the copy is complete.
     [ThreadStatic] static int t_placementHeld;
     [ThreadStatic] static List<Transform>? t_held;
-    bool _held;
 
     [ThreadStatic] static int t_release;
 
@@ -72,8 +99,8 @@ public class Transform : Component
     /// <summary>Remembers a transform to place when the hold ends (once, however often it changed).</summary>
     private protected static void Hold(Transform t)
     {
-        if (t._held) return;
-        t._held = true;
+        if (t.HeldFlag) return;
+        t.HeldFlag = true;
         (t_held ??= []).Add(t);
     }
 
@@ -91,7 +118,7 @@ public class Transform : Component
         for (int i = 0; i < held.Count; i++)
         {
             var t = held[i];
-            t._held = false;
+            t.HeldFlag = false;
             if (!t.IsDestroyed) t.PlaceHeld();
         }
         held.Clear();
@@ -114,7 +141,7 @@ public class Transform : Component
     /// <summary>Makes room for this many more children (a copy knows how many it will add).</summary>
     internal void ReserveChildren(int more)
     {
-        if (more > 0) ChildList.EnsureCapacity(ChildList.Count + more);
+        if (more > 0) OwnChildList.EnsureCapacity(ChildList.Count + more);
     }
 
     public int GetSiblingIndex() => _parent?.ChildList.IndexOf(this) ?? GameObject.Scene.IndexOfRoot(GameObject);
@@ -122,7 +149,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
-        var list = _parent.ChildList;
+        var list = _parent.OwnChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         GameObject.World.HierarchyChanged();
@@ -151,13 +178,13 @@ public class Transform : Component
         var go = GameObject;
         bool wasActive = go.ActiveInHierarchy;
         var oldScene = go.Scene;
-        if (_parent != null) { _parent.ChildList.Remove(this); _parent.GameObject.CountRendererItems(-go.RendererItems); }
+        if (_parent != null) { _parent.OwnChildList.Remove(this); _parent.GameObject.CountRendererItems(-go.RendererItems); }
         else go.Scene.RemoveRoot(go);
 
         _parent = newParent;
         if (newParent != null)
         {
-            newParent.ChildList.Add(this);
+            newParent.OwnChildList.Add(this);
             newParent.GameObject.CountRendererItems(go.RendererItems);
             go.SetSceneRecursive(newParent.GameObject.Scene);
         }
@@ -173,8 +200,8 @@ public class Transform : Component
         {
             var pr = _parent?.Rotation ?? Quaternion.Identity;
             var ps = _parent?.LossyScale ?? Vector3.One;
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * worldRot);
-            _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+            StoreRotation(Quaternion.Normalize(Quaternion.Inverse(pr) * worldRot));
+            StoreScale(new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z)));
             _localPosition = _parent == null ? worldPos : _parent.InverseTransformPoint(worldPos);
         }
         MarkDirty();
@@ -204,13 +231,13 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); OnLocalChanged(); }
+        set { StoreRotation(Quaternion.Normalize(value)); MarkDirty(); OnLocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; MarkDirty(); OnLocalChanged(); } }
+        set { if (_localScale != value) { StoreScale(value); MarkDirty(); OnLocalChanged(); } }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each read back in [0, 360).</summary>
@@ -222,7 +249,17 @@ public class Transform : Component
 
     // ---- world values ----
 
-    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            if ((_flags & Flags.WorldFull) != 0) return _pose!.World;
+            var s = _worldScale;
+            var p = _worldPosition;
+            return new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -231,13 +268,13 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        get { Refresh(); return (_flags & Flags.WorldFull) != 0 ? _pose!.World.Translation : _worldPosition; }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { Refresh(); return (_flags & Flags.WorldFull) != 0 ? _pose!.WorldRotation : Quaternion.Identity; }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -308,8 +345,8 @@ public class Transform : Component
         // one that is out of date has everything beneath out of date too, and no cache has seen its
         // version since: nothing more to mark. A scroll thus marks the few cards on screen, not the
         // thousands nobody has looked at since the last step.
-        if (_dirty) return;
-        _dirty = true;
+        if (DirtyFlag) return;
+        DirtyFlag = true;
         Version++;
         MarkChildrenDirty();
     }
@@ -321,40 +358,97 @@ public class Transform : Component
 
     void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent != null)
+        if (!DirtyFlag) return;
+        var parent = _parent;
+        bool parentFull = false;
+        if (parent != null) { parent.Refresh(); parentFull = (parent._flags & Flags.WorldFull) != 0; }
+        var rotation = _localRotation;
+        if (!parentFull && IsIdentity(rotation))
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            // No rotation here or above: the product of the matrices is a scale and a shift, worked out
+            // here with the same roundings the full product has.
+            var s = _localScale;
+            if (parent == null) { _worldScale = s; _worldPosition = _localPosition; }
+            else
+            {
+                var ps = parent._worldScale;
+                _worldScale = s * ps;
+                _worldPosition = _localPosition * ps + parent._worldPosition;
+            }
+            _flags &= ~Flags.WorldFull;
         }
         else
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
+            var pose = _pose ??= new TransformPose();
+            var local = Matrix4x4.CreateScale(pose.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(_localPosition);
+            if (parent != null)
+            {
+                pose.World = local * parent.LocalToWorldMatrix;
+                pose.WorldRotation = Quaternion.Normalize(parent.Rotation * rotation);
+            }
+            else
+            {
+                pose.World = local;
+                pose.WorldRotation = rotation;
+            }
+            _flags |= Flags.WorldFull;
         }
-        _dirty = false;
+        DirtyFlag = false;
+    }
+
+    /// <summary>Bit for bit the identity (a rotation read back from a file keeps even a negative zero).</summary>
+    static bool IsIdentity(Quaternion q) =>
+        BitConverter.SingleToInt32Bits(q.X) == 0 && BitConverter.SingleToInt32Bits(q.Y) == 0
+        && BitConverter.SingleToInt32Bits(q.Z) == 0 && BitConverter.SingleToInt32Bits(q.W) == 0x3F800000;
+
+    static bool IsOne(Vector3 v) =>
+        BitConverter.SingleToInt32Bits(v.X) == 0x3F800000 && BitConverter.SingleToInt32Bits(v.Y) == 0x3F800000
+        && BitConverter.SingleToInt32Bits(v.Z) == 0x3F800000;
+
+    void StoreRotation(Quaternion q)
+    {
+        if (_pose == null && IsIdentity(q)) return;
+        (_pose ??= new TransformPose()).LocalRotation = q;
+    }
+
+    void StoreScale(Vector3 s)
+    {
+        if (_pose == null && IsOne(s)) return;
+        (_pose ??= new TransformPose()).LocalScale = s;
     }
 
     /// <summary>Copies the local values of another transform (used when one transform replaces another).</summary>
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;
-        _localRotation = other._localRotation;
-        _localScale = other._localScale;
+        StoreRotation(other._localRotation);
+        StoreScale(other._localScale);
         MarkDirty();
         OnLocalChanged();
     }
 
-    internal void AttachParentRaw(Transform? parent) { _parent = parent; GameObject.World.HierarchyChanged(); MarkDirty(); OnLocalChanged(); }
+    internal void AttachParentRaw(Transform? parent) { _parent = parent; GameObject.World.HierarchyChanged(); MarkDirty(); OnLocalChanged(); OnParentSwapped(); }
+
+    /// <summary>Called when the parent was swapped for another object in its place (its transform replaced by one of another kind).</summary>
+    private protected virtual void OnParentSwapped() { }
 
     /// <summary>Sets the local values exactly as given, without renormalising (saved objects read back bit for bit).</summary>
     internal void SetLocalValues(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
-        _localRotation = rotation;
-        _localScale = scale;
+        StoreRotation(rotation);
+        StoreScale(scale);
         MarkDirty();
         OnLocalChanged();
     }
+}
+
+/// <summary>What a transform needs only when it or something above it is rotated or scaled.</summary>
+sealed class TransformPose
+{
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public Vector3 LocalScale = Vector3.One;
+    /// <summary>The world matrix and rotation, when they are more than a scale and a shift.</summary>
+    public Matrix4x4 World;
+    public Quaternion WorldRotation;
 }

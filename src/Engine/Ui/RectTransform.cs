@@ -20,16 +20,54 @@ public class RectTransform : Transform
     Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
 
     // Lazy layout: the rectangle and local position are recomputed only when this element's own values,
-    // its parent or its parent's rectangle changed since they were last worked out.
+    // its parent or its parent's rectangle changed since they were last worked out (a new parent counts
+    // as a change of its own values).
     int _inputStamp = 1, _seenInput;
-    Transform? _seenParent;
     int _seenParentRect = -1;
-    bool _computed;
     Rect _rect;
     Vector2 _applied;   // local x/y last written from the layout values
-    bool _hasApplied;   // before the first layout, a local position belongs to whoever loaded the object
-    bool _reanchor;     // moved to a new parent keeping its world position
-    UiSystem? _ui;
+    State _state;
+    RectSide? _side;    // what few elements need: an extent beyond the own rectangle, the inverse world matrix
+
+    [Flags]
+    enum State : ushort
+    {
+        Computed = 1,
+        HasApplied = 2,          // before the first layout, a local position belongs to whoever loaded the object
+        Reanchor = 4,            // moved to a new parent keeping its world position
+        ExtentValid = 8,
+        ParentExtentValid = 16,
+        Flat = 32,               // descendants lie in this element's plane and draw inside their rectangles
+        FlatInParent = 64,       // ... and this element lies in its parent's plane
+        GroupResetBelow = 128,   // a canvas group beneath starts afresh (ignores the groups above)
+        GroupResetHere = 256,    // ... or this element's own does
+        ExtentBeyondRect = 512,  // the extent is more than the own rectangle (kept in the side part)
+    }
+
+    bool Is(State s) => (_state & s) != 0;
+    void Set(State s, bool on) => _state = on ? _state | s : _state & ~s;
+
+    bool _computed { get => Is(State.Computed); set => Set(State.Computed, value); }
+    bool _hasApplied { get => Is(State.HasApplied); set => Set(State.HasApplied, value); }
+    bool _reanchor { get => Is(State.Reanchor); set => Set(State.Reanchor, value); }
+    bool _extentValid { get => Is(State.ExtentValid); set => Set(State.ExtentValid, value); }
+    bool _parentExtentValid { get => Is(State.ParentExtentValid); set => Set(State.ParentExtentValid, value); }
+    bool _flat { get => Is(State.Flat); set => Set(State.Flat, value); }
+    bool _flatInParent { get => Is(State.FlatInParent); set => Set(State.FlatInParent, value); }
+    bool _groupResetBelow { get => Is(State.GroupResetBelow); set => Set(State.GroupResetBelow, value); }
+    bool _groupResetHere { get => Is(State.GroupResetHere); set => Set(State.GroupResetHere, value); }
+
+    /// <summary>Own rectangle and all descendants', in this element's space.</summary>
+    Rect _extent
+    {
+        get => Is(State.ExtentBeyondRect) ? _side!.Extent : _rect;
+        set
+        {
+            bool beyond = value != _rect;
+            if (beyond) (_side ??= new RectSide()).Extent = value;
+            Set(State.ExtentBeyondRect, beyond);
+        }
+    }
 
     /// <summary>Bumped whenever the computed local rectangle changes; children compare it.</summary>
     internal int RectStamp { get; private set; }
@@ -102,21 +140,20 @@ public class RectTransform : Transform
     /// <summary>The rectangle in this element's own space (origin at the pivot, y up).</summary>
     public Rect Rect { get { EnsureLayout(); return _rect; } }
 
-    Matrix4x4 _worldToLocal;
-    int _worldToLocalVersion = -1;
-
     /// <summary>The inverse of the world matrix, kept until the transform (or a parent) changes; pointer casts use it every frame.</summary>
     internal Matrix4x4 CachedWorldToLocal
     {
         get
         {
             var m = LocalToWorldMatrix;
-            if (_worldToLocalVersion != Version)
+            var side = _side ??= new RectSide();
+            if (!side.HasWorldToLocal || side.WorldToLocalVersion != Version)
             {
-                Matrix4x4.Invert(m, out _worldToLocal);
-                _worldToLocalVersion = Version;
+                Matrix4x4.Invert(m, out side.WorldToLocal);
+                side.WorldToLocalVersion = Version;
+                side.HasWorldToLocal = true;
             }
-            return _worldToLocal;
+            return side.WorldToLocal;
         }
     }
 
@@ -216,15 +253,11 @@ public class RectTransform : Transform
 
     private protected override void OnLocalChanged() => InvalidatePlacement();
 
+    private protected override void OnParentSwapped() => _inputStamp++;
+
     // ---- extents: what an element and everything beneath it cover, so walks can skip what is clipped away ----
 
-    Rect _extent;            // own rectangle and all descendants', in this element's space
-    Rect _extentInParent;    // the same, as axis-aligned bounds in the parent's space
-    bool _extentValid, _parentExtentValid;
-    bool _flat;              // descendants lie in this element's plane and draw inside their rectangles
-    bool _flatInParent;      // ... and this element lies in its parent's plane
-    bool _groupResetBelow;   // a canvas group beneath starts afresh (ignores the groups above)
-    bool _groupResetHere;    // ... or this element's own does
+    Rect _extentInParent;    // the extent, as axis-aligned bounds in the parent's space
     int _extentChildren;
 
     /// <summary>
@@ -330,17 +363,7 @@ public class RectTransform : Transform
 
     // ---- lazy layout ----
 
-    internal UiSystem? Ui
-    {
-        get
-        {
-            if (_ui == null)
-            {
-                try { _ui = GameObject.World.GetOrAddService<UiSystem>(); } catch (InvalidOperationException) { return null; }
-            }
-            return _ui;
-        }
-    }
+    internal UiSystem? Ui => IsAttached ? UiSystem.Of(GameObject.World) : null;
 
     /// <summary>Takes a move made through the plain transform into the anchored position.</summary>
     void Absorb()
@@ -430,7 +453,7 @@ public class RectTransform : Transform
         if (prt == null) DriveFromCanvas();
         Absorb();
         int parentStamp = prt?.RectStamp ?? 0;
-        if (_computed && ReferenceEquals(_seenParent, parent) && parentStamp == _seenParentRect && _inputStamp == _seenInput)
+        if (_computed && parentStamp == _seenParentRect && _inputStamp == _seenInput)
             return;
 
         var pr = prt?._rect ?? default;
@@ -444,7 +467,6 @@ public class RectTransform : Transform
         if (!_computed || rect != _rect) { RectStamp++; InvalidateExtent(); }
         _rect = rect;
         _computed = true;
-        _seenParent = parent;
         _seenParentRect = parentStamp;
         _seenInput = _inputStamp;
         _applied = local;
@@ -482,4 +504,13 @@ public class RectTransform : Transform
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     internal static void Set(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
     internal static Vector2 With(Vector2 v, int axis, float value) { Set(ref v, axis, value); return v; }
+}
+
+/// <summary>The part of an interface transform that few elements need, made on first use.</summary>
+sealed class RectSide
+{
+    public Rect Extent;
+    public Matrix4x4 WorldToLocal;
+    public int WorldToLocalVersion;
+    public bool HasWorldToLocal;
 }

@@ -31,6 +31,18 @@ public sealed class UiSystem : IUiDrawSource, IWorldService<UiSystem>
 
     public World World => _world;
 
+    // Interface transforms ask for their world's system at every change; rather than each keeping a
+    // reference to it, the last one asked for on this thread is remembered.
+    [ThreadStatic] static UiSystem? t_last;
+
+    /// <summary>The world's interface system, made on first use.</summary>
+    internal static UiSystem Of(World world)
+    {
+        var last = t_last;
+        if (last != null && ReferenceEquals(last._world, world)) return last;
+        return t_last = world.GetOrAddService<UiSystem>();
+    }
+
     /// <summary>True while layout groups and fitters are placing elements.</summary>
     public bool InLayoutPass { get; private set; }
 

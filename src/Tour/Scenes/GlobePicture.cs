@@ -33,16 +33,33 @@ public static class GlobePicture
     public const int Width = 1024, Height = 512;
     const int SketchWidth = 128, SketchHeight = 64;
 
+    // The painting runs once, and its pixels are handed to the globe textures as they are (nobody writes
+    // into them). Once painted they are held only weakly: a globe on the screen has its copy on the GPU
+    // and lets go of the CPU one, and a later world that finds them gone paints again.
+    static readonly object Gate = new();
     static Task<byte[]>? _painting;
+    static readonly WeakReference<byte[]?> Painted = new(null);
 
-    /// <summary>Starts painting the full globe on a worker (once per process), so the start scene finds it ready.</summary>
+    /// <summary>Starts painting the full globe on a worker (unless it is painting or its pixels are still about), so the start scene finds it ready.</summary>
     public static Task<byte[]> StartPainting()
     {
-        var running = Volatile.Read(ref _painting);
-        if (running != null) return running;
-        var task = new Task<byte[]>(() => Paint(Width, Height));
-        if (Interlocked.CompareExchange(ref _painting, task, null) == null) task.Start(TaskScheduler.Default);
-        return _painting;
+        lock (Gate)
+        {
+            if (_painting != null) return _painting;
+            if (Painted.TryGetTarget(out var px) && px != null) return Task.FromResult(px);
+            var task = new Task<byte[]>(() => Paint(Width, Height));
+            _painting = task;
+            task.ContinueWith(done =>
+            {
+                lock (Gate)
+                {
+                    if (done.IsCompletedSuccessfully) Painted.SetTarget(done.Result);
+                    if (_painting == done) _painting = null;
+                }
+            }, TaskScheduler.Default);
+            task.Start(TaskScheduler.Default);
+            return task;
+        }
     }
 
     /// <summary>
@@ -53,12 +70,12 @@ public static class GlobePicture
     public static Texture CreateProgressive(World world)
     {
         var painting = StartPainting();
-        if (painting.IsCompletedSuccessfully) return new Texture(Width, Height, (byte[])painting.Result.Clone()) { Name = "globe", Wrap = WrapMode.Repeat };
-        var texture = new Texture(SketchWidth, SketchHeight, Paint(SketchWidth, SketchHeight)) { Name = "globe", Wrap = WrapMode.Repeat };
+        if (painting.IsCompletedSuccessfully) return Globe(Width, Height, painting.Result);
+        var texture = Globe(SketchWidth, SketchHeight, Paint(SketchWidth, SketchHeight));
         painting.ContinueWith(done =>
         {
             if (done.IsCompletedSuccessfully)
-                world.Post(() => { if (!texture.IsDisposed) texture.SetPixels((byte[])done.Result.Clone(), Width, Height); });
+                world.Post(() => { if (!texture.IsDisposed) texture.SetPixels(done.Result, Width, Height); });
             else
             {
                 var reason = done.Exception?.GetBaseException().Message;
@@ -67,6 +84,10 @@ public static class GlobePicture
         }, TaskScheduler.Default);
         return texture;
     }
+
+    // Drawn from the GPU copy once uploaded: the CPU copy is not kept.
+    static Texture Globe(int width, int height, byte[] pixels) =>
+        new(width, height, pixels) { Name = "globe", Wrap = WrapMode.Repeat, KeepPixels = false };
 
     public static Texture Create(int width = Width, int height = Height) =>
         new(width, height, Paint(width, height)) { Name = "globe", Wrap = WrapMode.Repeat };

@@ -210,7 +210,7 @@ public static class MainMenuScene
             int i = (y * W + x) * 4;
             px[i] = b; px[i + 1] = b; px[i + 2] = (byte)Math.Min(255, b + 20);
         }
-        return new Texture(W, H, px) { Name = "stars", Wrap = WrapMode.Repeat };
+        return new Texture(W, H, px) { Name = "stars", Wrap = WrapMode.Repeat, KeepPixels = false };
     }
 
     // ---------------------------------------------------------------- home card

@@ -152,6 +152,82 @@ public class TransformTests
         }
     }
 
+    [Theory]
+    // Chains of (position, scale, turned about z by degrees) from the top down.
+    [InlineData("0.1,0.2,0 1,1,1 0|3.3,-7.7,0.5 1,1,1 0|0.35,0.65,0 1,1,1 0")]
+    [InlineData("640,360,0 0.833,0.833,1 0|-12.5,40.25,0 1,1,1 0|7,3,0 2,0.5,1 0")]
+    [InlineData("1,2,3 -1,1,1 0|0.7,0.3,-0.9 3,-2,0.5 0|0.1,0.1,0.1 1,1,1 0")]
+    [InlineData("5,0,0 1,1,1 30|1,2,0 2,2,2 0|0.5,0.25,0 1,1,1 0")]
+    [InlineData("5,0,0 1,1,1 0|1,2,0 2,2,2 -90|0.5,0.25,0 1,1,1 0")]
+    public void The_world_matrix_is_the_product_of_the_local_ones_bit_for_bit(string chain)
+    {
+        // Unturned chains keep their world placement as a scale and a shift, not a matrix: it must come
+        // out exactly as the matrix product would, and a turn anywhere above must take effect below.
+        using var w = TestWorld.New();
+        Transform? parent = null;
+        var all = new List<Transform>();
+        foreach (var link in chain.Split('|'))
+        {
+            var parts = link.Split(' ');
+            var t = new GameObject(w, "L" + all.Count).Transform;
+            t.SetParent(parent, false);
+            t.LocalPosition = V(parts[0]);
+            t.LocalScale = V(parts[1]);
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) * MathF.PI / 180f);
+            all.Add(t);
+            parent = t;
+        }
+        void Check(string when)
+        {
+            foreach (var t in all)
+            {
+                var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                var want = t.Parent == null ? local : local * t.Parent.LocalToWorldMatrix;
+                Assert.True(want == t.LocalToWorldMatrix, $"{when}: {t.GameObject.Name} has {t.LocalToWorldMatrix}, the product is {want}");
+                Assert.Equal(want.Translation, t.Position);
+            }
+        }
+        Check("as built");
+        // Turn the top, read, and turn it back: everything below follows both ways.
+        var top = all[0];
+        var before = all[^1].Position;
+        top.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Check("top turned");
+        Assert.NotEqual(before, all[^1].Position);
+        top.LocalRotation = Quaternion.Identity;
+        foreach (var t in all.Skip(1)) t.LocalRotation = Quaternion.Identity;
+        Check("turned back");
+        Assert.Equal(Quaternion.Identity, all[^1].Rotation);
+    }
+
+    [Fact]
+    public void Childless_transforms_do_not_share_what_one_of_them_is_given()
+    {
+        // Leaves share one empty child list until they get a child; giving one a child, replacing a
+        // leaf's transform or destroying a child must never show up under another leaf.
+        using var w = TestWorld.New();
+        var a = new GameObject(w, "A").Transform;
+        var b = new GameObject(w, "B").Transform;
+        var c = new GameObject(w, "C").Transform;
+        new GameObject(w, "child").Transform.SetParent(a, false);
+        var replaced = new GameObject(w, "R");
+        replaced.AddComponent<HeritageTour.Engine.Ui.RectTransform>();
+        Assert.Equal(1, a.ChildCount);
+        Assert.Equal(0, b.ChildCount);
+        Assert.Empty(c.Children);
+        a.GetChild(0).SetParent(b, false);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Equal("child", b.GetChild(0).GameObject.Name);
+        Assert.Empty(c.Children);
+        foreach (var t in c.Children) Assert.Fail($"{t} under a leaf");
+    }
+
+    static Vector3 V(string text)
+    {
+        var n = text.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Vector3(n[0], n[1], n[2]);
+    }
+
     static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
         for (int r = 0; r < 4; r++)

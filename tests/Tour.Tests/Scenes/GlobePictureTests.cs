@@ -17,10 +17,14 @@ public class GlobePictureTests
         Assert.Equal((GlobePicture.Width, GlobePicture.Height), (texture.Width, texture.Height));
         Assert.Equal(full.Pixels, texture.Pixels);
 
-        // A later scene in the same process takes the finished picture at once, as its own copy.
+        // A later scene in the same process takes the finished picture at once (the same pixels: nobody
+        // writes into them), and neither keeps its CPU copy once the picture is on the GPU.
         var again = GlobePicture.CreateProgressive(world);
         Assert.Equal(GlobePicture.Width, again.Width);
-        Assert.NotSame(texture.Pixels, again.Pixels);
+        Assert.Equal(full.Pixels, again.Pixels);
+        again.OnUploaded();
+        Assert.Null(again.Pixels);
+        Assert.Equal(full.Pixels, texture.Pixels);
     }
 
     // The paint runs on a worker: on a loaded machine it can outlast the frames above.
