@@ -75,10 +75,10 @@ public static class MenuBench
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} | {r.BuildAllocatedMb:0} |"));
         table.AppendLine();
-        table.AppendLine("| build | places | frames after the build over 50 / 100 ms: the worst three, what they went on | idle compactions, last pause (ms); background collections; window in front |");
+        table.AppendLine("| build | places | frames after the build over 50 / 100 ms: the worst three, what they went on | idle compactions, last pause (ms); window in front |");
         table.AppendLine("|---|---:|---|---|");
         foreach (var (build, r) in rows)
-            table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {build} | {r.Places:N0} | {r.SlowFrames} | {r.IdleCompactions}, {r.IdlePauseMs:0}; {r.IdleSweeps}; {(r.InFront ? "yes" : "no")} |"));
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {build} | {r.Places:N0} | {r.SlowFrames} | {r.IdleCompactions}, {r.IdlePauseMs:0}; {(r.InFront ? "yes" : "no")} |"));
         Console.WriteLine(table);
         var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
         Directory.CreateDirectory(artifacts);
@@ -149,7 +149,9 @@ public static class MenuBench
         // The benchmark's scroll stands for the user's wheel, so it counts as input.
         long lastInput = Environment.TickCount64;
         RaylibRenderer? window = null;
-        using var idle = idleCollector ? IdleCollector.Start(() => Volatile.Read(ref lastInput), () => Volatile.Read(ref window)?.InFront ?? false) : null;
+        using var idle = idleCollector
+            ? IdleCollector.Start(() => Volatile.Read(ref lastInput), () => Volatile.Read(ref window)?.InFront ?? false, () => Volatile.Read(ref window)?.LastMotionTicks ?? 0)
+            : null;
         TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(catalogueName), "", Sound: false));
         BuiltInScenes.Register(world);
         world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
@@ -258,7 +260,7 @@ public static class MenuBench
             Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
             worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
             self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, buildGcs,
-            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated, frames.Summary(), IdleCollector.Compactions, IdleCollector.LastPause.TotalMilliseconds, IdleCollector.Sweeps, renderer?.InFront ?? false);
+            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated, frames.Summary(), IdleCollector.Compactions, IdleCollector.LastPause.TotalMilliseconds, 0, renderer?.InFront ?? false);
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }

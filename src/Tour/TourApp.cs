@@ -181,6 +181,9 @@ public static class TourApp
 
         /// <summary>Focused and shown; false headless, where nobody watches the frames.</summary>
         public bool InFront => Volatile.Read(ref Window)?.InFront ?? false;
+
+        /// <summary>When something on screen last moved (process start before the window opens).</summary>
+        public long LastMotionTicks => Volatile.Read(ref Window)?.LastMotionTicks ?? 0;
     }
 
     static MadeWorld SetUpWorld(AppOptions options, FrontWindow front)
@@ -196,9 +199,9 @@ public static class TourApp
         var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
         EngineSetup.Install(world, typeof(TourApp).Assembly);
         // The garbage of a menu build or a big scene is collected once the app and its user go quiet after
-        // it; the pause of a compaction waits for the window to go to the back.
+        // it; the pause of a compaction waits for a still picture or for the window to go to the back.
         var userInput = world.GetOrAddService<InputState>();
-        var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks, () => front.InFront);
+        var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks, () => front.InFront, () => front.LastMotionTicks);
         BuiltInScenes.Register(world);
         // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
         if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)

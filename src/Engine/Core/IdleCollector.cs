@@ -11,9 +11,12 @@ namespace HeritageTour.Engine.Core;
 /// collection would not do: it frees the dead objects but leaves the space they held scattered through
 /// the heap, still resident (at 10,000 places it gave back 18 MB of 140). The compacting one pauses the
 /// app (100 to 300 ms at 10,000 places, a few at a hundred), which is why it waits for a quiet spell
-/// in which the user did nothing either (no pointer, wheel, touch or key), and, while the window is in
-/// front (focused and shown), for the window to go to the back: in front, a background collection frees
-/// the dead objects at once without a pause, and the compaction is owed until nobody watches the frames.
+/// in which the user did nothing either (no pointer, wheel, touch or key) and, while the window is in
+/// front (focused and shown), nothing on screen moved (no fade, animation, video or scroll): a still
+/// picture shows no late frame. While something moves the compaction is owed until the picture is still
+/// or the window goes to the back. (A background collection meanwhile would not help: with the app's
+/// ConserveMemory setting the collector turns a full collection of a fragmented heap into a blocking
+/// compaction of its own, the same pause at a moment that may be moving.)
 /// A steady trickle (the menu at rest allocates a few megabytes a second, which the young collections
 /// take care of) never asks for one.
 /// </summary>
@@ -32,33 +35,32 @@ public sealed class IdleCollector : IDisposable
     readonly Func<long>? _lastInput; // milliseconds since the user's last action
     readonly Action _collect;
     readonly Func<bool>? _inFront; // the window is focused and shown: someone may be watching its frames
+    readonly Func<long>? _sinceMotion; // milliseconds since something on screen last moved
     readonly Action? _sweep;
     readonly Timer? _timer;
     long _lastAllocated, _loud;
     int _fullAtLoud, _quiet;
-    bool _owed; // swept while in front; the compaction waits for the window to go to the back
+    bool _owed; // swept while the picture moved; the compaction waits for it to be still or out of sight
 
     /// <summary>
     /// Watches this process's collector, checking once a second on a timer; <paramref name="lastInput"/>
     /// gives the milliseconds (<see cref="Environment.TickCount64"/>) of the user's last action.
     /// </summary>
-    public static IdleCollector Start(Func<long>? lastInput = null, Func<bool>? inFront = null) => new(
+    public static IdleCollector Start(Func<long>? lastInput = null, Func<bool>? inFront = null, Func<long>? lastMotion = null) => new(
         () => GC.GetTotalAllocatedBytes(precise: false),
         () => GC.CollectionCount(GC.MaxGeneration),
         Compact,
         TimeSpan.FromSeconds(1),
         lastInput == null ? null : () => Environment.TickCount64 - lastInput(),
         inFront,
-        Sweep);
+        null,
+        lastMotion == null ? null : () => Environment.TickCount64 - lastMotion());
 
     /// <summary>How long the last collection asked for here paused the app (zero before the first).</summary>
     public static TimeSpan LastPause { get; private set; }
 
     /// <summary>Collections asked for by every idle collector of the process.</summary>
     public static int Compactions { get; private set; }
-
-    /// <summary>Background collections asked for while the window was in front.</summary>
-    public static int Sweeps { get; private set; }
 
     /// <summary>
     /// Called by code that has just made a great many objects that stay (a menu of thousands of cards,
@@ -72,17 +74,13 @@ public sealed class IdleCollector : IDisposable
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
-    static void Sweep()
-    {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
-        Sweeps++;
-    }
-
     static void Compact()
     {
         var paused = GC.GetTotalPauseDuration();
+        // Aggressive: besides compacting (the large objects too), it gives the freed memory back to the
+        // system at once, where a plain compaction keeps it committed for a while.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         LastPause = GC.GetTotalPauseDuration() - paused;
         Compactions++;
     }
@@ -90,13 +88,14 @@ public sealed class IdleCollector : IDisposable
     /// <summary>
     /// With the figures and the collections given: bytes allocated so far, full collections so far, the
     /// compaction, and optionally milliseconds since the user's last action, whether the window is in
-    /// front, and the collection without a pause used meanwhile. Without a period nothing runs by itself
-    /// (tests call <see cref="Tick"/>).
+    /// front, the collection without a pause used while the picture moves, and milliseconds since it last
+    /// moved. Without a period nothing runs by itself (tests call <see cref="Tick"/>).
     /// </summary>
     public IdleCollector(Func<long> allocated, Func<int> fullCollections, Action collect, TimeSpan? period = null, Func<long>? sinceInput = null,
-        Func<bool>? inFront = null, Action? sweep = null)
+        Func<bool>? inFront = null, Action? sweep = null, Func<long>? sinceMotion = null)
     {
         _inFront = inFront;
+        _sinceMotion = sinceMotion;
         _sweep = sweep;
         _lastInput = sinceInput;
         _allocated = allocated;
@@ -121,9 +120,9 @@ public sealed class IdleCollector : IDisposable
             long now = _allocated();
             long step = Math.Max(0, now - _lastAllocated);
             _lastAllocated = now;
-            if (_owed && step <= QuietBytesPerSecond && !InFront())
+            if (_owed && step <= QuietBytesPerSecond && Unwatched())
             {
-                // The window went to the back after a sweep: nobody waits for its frames now.
+                // The picture went still (or out of sight) after a sweep: no frame of it can be late now.
                 _owed = false;
                 return AskCompaction();
             }
@@ -146,11 +145,14 @@ public sealed class IdleCollector : IDisposable
             if (_lastInput != null && _lastInput() < QuietSeconds * 1000L) return false; // the user is busy: a later quiet second
             _loud = 0;
             _quiet = 0;
-            if (InFront() && _sweep != null)
+            if (!Unwatched())
             {
-                BackgroundCollections++;
                 _owed = true;
-                _sweep();
+                if (_sweep != null)
+                {
+                    BackgroundCollections++;
+                    _sweep();
+                }
                 return false;
             }
             _owed = false;
@@ -158,7 +160,14 @@ public sealed class IdleCollector : IDisposable
         }
     }
 
-    bool InFront() => _inFront?.Invoke() ?? false;
+    /// <summary>Nobody can see a frame come late: the window is in the back, or nothing on it moved for a while and the user is idle.</summary>
+    bool Unwatched()
+    {
+        if (!(_inFront?.Invoke() ?? false)) return true;
+        bool still = _sinceMotion == null || _sinceMotion() >= QuietSeconds * 1000L;
+        bool idle = _lastInput == null || _lastInput() >= QuietSeconds * 1000L;
+        return still && idle;
+    }
 
     bool AskCompaction()
     {

@@ -5,8 +5,8 @@ namespace HeritageTour.Engine.Tests.Core;
 /// <summary>
 /// When the idle collector asks for a collection, second by second: each case gives the megabytes
 /// allocated in each second (a trailing 'c': a full collection came by itself in that second; 'i': the
-/// user did something in that second; 'w': the window was in front) and the looks at which it compacted
-/// ("c3") or, the window being in front, collected in the background ("s3").
+/// user did something in that second; 'w': the window was in front; 'm': something on it moved) and the
+/// looks at which it compacted ("c3") or, the picture moving, collected in the background ("s3").
 /// </summary>
 public class IdleCollectorTests
 {
@@ -25,13 +25,15 @@ public class IdleCollectorTests
         // 'i': the user did something in that second.
         { "the user scrolls after the build: only once they stop", "250 1i 1i 1i 1 1 1 1", "c6" },
         { "a user who never stops is never paused", "250 1i 1i 1i 1i 1i 1i", "" },
-        // 'w': the window was in front (focused and shown) in that second.
-        { "in front: collected without a pause, compacted once the window goes to the back", "250w 1w 1w 1w 1w 1 1", "s3 c5" },
-        { "in front all along: never paused", "250w 1w 1w 1w 1w 1w 1w 1w", "s3" },
-        { "sent to the back before the quiet ended: compacted as ever", "250w 1w 1 1 1", "c3" },
-        { "the owed compaction waits for a quiet second", "250w 1w 1w 1w 1w 30 30 1", "s3 c7" },
-        { "two bursts in front owe one compaction", "250w 1w 1w 1w 250w 1w 1w 1w 1", "s3 s7 c8" },
-        { "a user busy in front delays the sweep as the compaction", "250w 1wi 1w 1w 1w 1w", "s4" },
+        // 'w': the window was in front (focused and shown) in that second; 'm': something on it moved.
+        { "in front with nothing moving: compacted as ever", "250w 1w 1w 1w 1w", "c3" },
+        { "in front while something moves: swept, compacted once it is still", "250wm 1wm 1wm 1wm 1w 1w 1w 1w", "s3 c6" },
+        { "moving all along in front: never paused", "250wm 1wm 1wm 1wm 1wm 1wm 1wm 1wm", "s3" },
+        { "moving, then the window goes to the back: compacted", "250wm 1wm 1wm 1wm 1m 1", "s3 c4" },
+        { "the owed compaction waits for a quiet second", "250wm 1wm 1wm 1wm 1wm 30m 30m 1m", "s3 c7" },
+        { "two bursts while moving owe one compaction", "250wm 1wm 1wm 1wm 250wm 1wm 1wm 1wm 1w 1w 1w", "s3 s7 c10" },
+        { "a user busy in front delays the sweep as the compaction", "250wm 1wim 1wm 1wm 1wm 1wm", "s4" },
+        { "still, but the user just acted: the owed compaction waits for them", "250wm 1wm 1wm 1wm 1w 1w 1wi 1w 1w 1w", "s3 c9" },
     };
 
     [Theory]
@@ -45,17 +47,19 @@ public class IdleCollectorTests
         int second = 0;
         long sinceInput = 60_000;
         bool inFront = false;
+        long sinceMotion = 60_000;
         var collector = new IdleCollector(() => allocated, () => full, () => asked.Add($"c{second}"), sinceInput: () => sinceInput,
-            inFront: () => inFront, sweep: () => asked.Add($"s{second}"));
+            inFront: () => inFront, sweep: () => asked.Add($"s{second}"), sinceMotion: () => sinceMotion);
         var steps = seconds.Split(' ');
         for (second = 0; second < steps.Length; second++)
         {
             var step = steps[second];
-            if (step.EndsWith('c')) { full++; step = step[..^1]; }
-            sinceInput += 1000;
-            if (step.EndsWith('i')) { sinceInput = 0; step = step[..^1]; }
-            inFront = step.EndsWith('w');
-            if (inFront) step = step[..^1];
+            var flags = step.TrimStart("0123456789".ToCharArray());
+            step = step[..^flags.Length];
+            if (flags.Contains('c')) full++;
+            sinceInput = flags.Contains('i') ? 0 : sinceInput + 1000;
+            sinceMotion = flags.Contains('m') ? 0 : sinceMotion + 1000;
+            inFront = flags.Contains('w');
             allocated += long.Parse(step) * MB;
             collector.Tick();
             if (asked.Count > 0 && asked[^1].EndsWith($"{second}")) full++; // the asked collection is done by the next look

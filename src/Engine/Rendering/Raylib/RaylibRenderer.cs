@@ -144,6 +144,47 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public bool InFront => Volatile.Read(ref _inFront);
     bool _inFront = true;
 
+    /// <summary>
+    /// When (<see cref="Environment.TickCount64"/>) a frame last showed something the frame before did not:
+    /// an element moved or faded, a picture or a video frame changed, a camera or a mesh moved. Readable
+    /// from any thread: the idle collector pauses the app only when nothing on screen has moved for a while.
+    /// </summary>
+    public long LastMotionTicks => Volatile.Read(ref _lastMotion);
+    long _lastMotion = Environment.TickCount64;
+    int _lastInterface, _lastScene;
+
+    /// <summary>A fingerprint of what the interface draws this frame.</summary>
+    int InterfaceSignature()
+    {
+        var h = new HashCode();
+        foreach (var b in _batches)
+        {
+            h.Add(b.CanvasToWorld);
+            h.Add(b.Commands.Count);
+            foreach (var c in b.Commands)
+            {
+                h.Add(c.Kind); h.Add(c.Rect); h.Add(c.Color); h.Add(c.Uv); h.Add(c.Clip); h.Add(c.FillAmount); h.Add(c.Rotation);
+                if (c.Texture is { } t) { h.Add(t.Id); h.Add(t.Version); }
+                if (c.Kind == UiDrawKind.Text) h.Add(c.Text);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>A fingerprint of the scene beneath the interface: its cameras and meshes where they are, their pictures.</summary>
+    int SceneSignature()
+    {
+        var h = new HashCode();
+        foreach (var cam in _cameras) h.Add(cam.Transform.LocalToWorldMatrix);
+        h.Add(_renderers.Count);
+        foreach (var r in _renderers)
+        {
+            h.Add(r.Transform.LocalToWorldMatrix);
+            if (r.SharedMaterial?.MainTexture is { } t) { h.Add(t.Id); h.Add(t.Version); }
+        }
+        return h.ToHashCode();
+    }
+
     RenderStats _stats;
     int _pass;
     LightState _light;
@@ -176,6 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var main = Camera.MainAmong(_cameras);
         Camera.EnabledByDepth(_cameras);
         CollectScene();
+        int interfaceSignature = InterfaceSignature(), sceneSignature = SceneSignature();
         _debug = world.GetService<DebugLines>();
         _debug?.Collect();
         var light = FindLight(world);
@@ -205,6 +247,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var b in _batches) if (!b.WorldSpace && b.Target == null) _screenBatches.Add(b);
             try { _occlusion.Mark(_screenBatches, _textBounds, _uploaded, _hidden); }
             catch (Exception ex) { Failed(ex, "sorting out what the interface hides"); _hidden.Clear(); }
+            // A scene moving under an interface that hides all of it (the menu's turning globe) shows nothing.
+            bool sceneMoved = sceneSignature != _lastScene && !_occlusion.CoversScreen(sw, sh);
+            if (interfaceSignature != _lastInterface || sceneMoved) Volatile.Write(ref _lastMotion, Environment.TickCount64);
+            _lastInterface = interfaceSignature;
+            _lastScene = sceneSignature;
             int first = 0;
             foreach (var b in _screenBatches)
             {
