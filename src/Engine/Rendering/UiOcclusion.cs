@@ -45,24 +45,6 @@ internal sealed class UiOcclusion
         }
     }
 
-    /// <summary>
-    /// Whether the covers found by the last <see cref="Mark"/> hide the whole screen (sampled every 16
-    /// pixels): the scene drawn beneath the interface then cannot be seen.
-    /// </summary>
-    public bool CoversScreen(int width, int height)
-    {
-        if (_covers.Count == 0) return false;
-        for (float y = 0.5f; y < height; y += Math.Min(16, Math.Max(1, height - y - 0.5f)))
-            for (float x = 0.5f; x < width; x += Math.Min(16, Math.Max(1, width - x - 0.5f)))
-            {
-                bool hit = false;
-                foreach (var c in _covers)
-                    if (c.X <= x && c.Y <= y && c.XMax >= x && c.YMax >= y) { hit = true; break; }
-                if (!hit) return false;
-            }
-        return true;
-    }
-
     bool Covered(Rect b)
     {
         foreach (var c in _covers)

@@ -153,6 +153,36 @@ public sealed unsafe class RaylibRenderer : IRenderer
     long _lastMotion = Environment.TickCount64;
     int _lastInterface, _lastScene;
 
+    /// <summary>Whether plain opaque rectangles of the screen's interface cover all of it (sampled every 16 pixels).</summary>
+    bool InterfaceHidesScreen(int width, int height)
+    {
+        _plainCovers.Clear();
+        foreach (var b in _screenBatches)
+            foreach (var c in b.Commands)
+            {
+                if (c.Kind != UiDrawKind.Quad || c.Texture != null || c.Color.A < 1 || c.Rotation != 0 || c.CornerRadius > 0) continue;
+                var r = c.Rect;
+                if (c.HasClip)
+                {
+                    float x0 = Math.Max(r.XMin, c.Clip.XMin), y0 = Math.Max(r.YMin, c.Clip.YMin);
+                    r = new Rect(x0, y0, Math.Min(r.XMax, c.Clip.XMax) - x0, Math.Min(r.YMax, c.Clip.YMax) - y0);
+                }
+                if (r.Width * r.Height >= 64 * 64) _plainCovers.Add(r);
+            }
+        if (_plainCovers.Count == 0) return false;
+        for (float y = 0.5f; y < height; y += Math.Min(16, Math.Max(1, height - y - 0.5f)))
+            for (float x = 0.5f; x < width; x += Math.Min(16, Math.Max(1, width - x - 0.5f)))
+            {
+                bool hit = false;
+                foreach (var r in _plainCovers)
+                    if (r.XMin <= x && r.YMin <= y && r.XMax >= x && r.YMax >= y) { hit = true; break; }
+                if (!hit) return false;
+            }
+        return true;
+    }
+
+    readonly List<Rect> _plainCovers = [];
+
     /// <summary>A fingerprint of what the interface draws this frame.</summary>
     int InterfaceSignature()
     {
@@ -248,7 +278,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             try { _occlusion.Mark(_screenBatches, _textBounds, _uploaded, _hidden); }
             catch (Exception ex) { Failed(ex, "sorting out what the interface hides"); _hidden.Clear(); }
             // A scene moving under an interface that hides all of it (the menu's turning globe) shows nothing.
-            bool sceneMoved = sceneSignature != _lastScene && !_occlusion.CoversScreen(sw, sh);
+            bool sceneMoved = sceneSignature != _lastScene && !InterfaceHidesScreen(sw, sh);
             if (interfaceSignature != _lastInterface || sceneMoved) Volatile.Write(ref _lastMotion, Environment.TickCount64);
             _lastInterface = interfaceSignature;
             _lastScene = sceneSignature;
