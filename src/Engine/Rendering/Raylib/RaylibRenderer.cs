@@ -145,43 +145,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
     bool _inFront = true;
 
     /// <summary>
-    /// When (<see cref="Environment.TickCount64"/>) a frame last showed something the frame before did not:
-    /// an element moved or faded, a picture or a video frame changed, a camera or a mesh moved. Readable
-    /// from any thread: the idle collector pauses the app only when nothing on screen has moved for a while.
+    /// When (<see cref="Environment.TickCount64"/>) a frame's interface last showed something the frame
+    /// before did not: an element moved or faded, a caption, a picture or a video frame changed. The 3D
+    /// scene is left out (the menu's globe turns for good under interface that hides it; a scene's
+    /// camera moves with the user's input, which the idle collector waits out anyway). Readable from any
+    /// thread: the idle collector pauses the app only when nothing has moved for a while.
     /// </summary>
     public long LastMotionTicks => Volatile.Read(ref _lastMotion);
     long _lastMotion = Environment.TickCount64;
-    int _lastInterface, _lastScene;
-
-    /// <summary>Whether plain opaque rectangles of the screen's interface cover all of it (sampled every 16 pixels).</summary>
-    bool InterfaceHidesScreen(int width, int height)
-    {
-        _plainCovers.Clear();
-        foreach (var b in _screenBatches)
-            foreach (var c in b.Commands)
-            {
-                if (c.Kind != UiDrawKind.Quad || c.Texture != null || c.Color.A < 1 || c.Rotation != 0 || c.CornerRadius > 0) continue;
-                var r = c.Rect;
-                if (c.HasClip)
-                {
-                    float x0 = Math.Max(r.XMin, c.Clip.XMin), y0 = Math.Max(r.YMin, c.Clip.YMin);
-                    r = new Rect(x0, y0, Math.Min(r.XMax, c.Clip.XMax) - x0, Math.Min(r.YMax, c.Clip.YMax) - y0);
-                }
-                if (r.Width * r.Height >= 64 * 64) _plainCovers.Add(r);
-            }
-        if (_plainCovers.Count == 0) return false;
-        for (float y = 0.5f; y < height; y += Math.Min(16, Math.Max(1, height - y - 0.5f)))
-            for (float x = 0.5f; x < width; x += Math.Min(16, Math.Max(1, width - x - 0.5f)))
-            {
-                bool hit = false;
-                foreach (var r in _plainCovers)
-                    if (r.XMin <= x && r.YMin <= y && r.XMax >= x && r.YMax >= y) { hit = true; break; }
-                if (!hit) return false;
-            }
-        return true;
-    }
-
-    readonly List<Rect> _plainCovers = [];
+    int _lastInterface;
 
     /// <summary>A fingerprint of what the interface draws this frame.</summary>
     int InterfaceSignature()
@@ -197,20 +169,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 if (c.Texture is { } t) { h.Add(t.Id); h.Add(t.Version); }
                 if (c.Kind == UiDrawKind.Text) h.Add(c.Text);
             }
-        }
-        return h.ToHashCode();
-    }
-
-    /// <summary>A fingerprint of the scene beneath the interface: its cameras and meshes where they are, their pictures.</summary>
-    int SceneSignature()
-    {
-        var h = new HashCode();
-        foreach (var cam in _cameras) h.Add(cam.Transform.LocalToWorldMatrix);
-        h.Add(_renderers.Count);
-        foreach (var r in _renderers)
-        {
-            h.Add(r.Transform.LocalToWorldMatrix);
-            if (r.SharedMaterial?.MainTexture is { } t) { h.Add(t.Id); h.Add(t.Version); }
         }
         return h.ToHashCode();
     }
@@ -247,7 +205,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var main = Camera.MainAmong(_cameras);
         Camera.EnabledByDepth(_cameras);
         CollectScene();
-        int interfaceSignature = InterfaceSignature(), sceneSignature = SceneSignature();
+        int interfaceSignature = InterfaceSignature();
         _debug = world.GetService<DebugLines>();
         _debug?.Collect();
         var light = FindLight(world);
@@ -277,11 +235,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             foreach (var b in _batches) if (!b.WorldSpace && b.Target == null) _screenBatches.Add(b);
             try { _occlusion.Mark(_screenBatches, _textBounds, _uploaded, _hidden); }
             catch (Exception ex) { Failed(ex, "sorting out what the interface hides"); _hidden.Clear(); }
-            // A scene moving under an interface that hides all of it (the menu's turning globe) shows nothing.
-            bool sceneMoved = sceneSignature != _lastScene && !InterfaceHidesScreen(sw, sh);
-            if (interfaceSignature != _lastInterface || sceneMoved) Volatile.Write(ref _lastMotion, Environment.TickCount64);
+            if (interfaceSignature != _lastInterface) Volatile.Write(ref _lastMotion, Environment.TickCount64);
             _lastInterface = interfaceSignature;
-            _lastScene = sceneSignature;
             int first = 0;
             foreach (var b in _screenBatches)
             {
