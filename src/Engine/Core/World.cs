@@ -586,7 +586,7 @@ public sealed class World : IDisposable
         if (c.SeenByRendererWalk) c.GameObject.CountRendererItems(-1);
         Index.RemoveComponent(c);
         if (c is IDisposable d) d.Dispose();
-        c.GameObject.ComponentList.Remove(c);
+        c.GameObject.RemoveComponent(c);
     }
 
     void Unlist(Behaviour b)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 
@@ -45,7 +46,15 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public RectTransform RectTransform => UiNodes.RectOf(GameObject);
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>The tints by state; a control with the default ones shares a single copy of them.</summary>
+    public ColorBlock Colors
+    {
+        get => _colors?.Value ?? DefaultColors;
+        set => _colors = value == DefaultColors ? null : new StrongBox<ColorBlock>(value);
+    }
+
+    static readonly ColorBlock DefaultColors = ColorBlock.Default;
+    StrongBox<ColorBlock>? _colors;
 
     /// <summary>The graphic tinted by state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
