@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using HeritageTour.Engine.Core;
 using HeritageTour.Engine.Input;
 
@@ -46,15 +45,28 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public RectTransform RectTransform => UiNodes.RectOf(GameObject);
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
-    /// <summary>The tints by state; a control with the default ones shares a single copy of them.</summary>
+    /// <summary>The tints by state; controls given the same tints one after another (the cards of a list) share one copy of them.</summary>
     public ColorBlock Colors
     {
         get => _colors?.Value ?? DefaultColors;
-        set => _colors = value == DefaultColors ? null : new StrongBox<ColorBlock>(value);
+        set
+        {
+            if (Same(value, DefaultColors)) { _colors = null; return; }
+            var last = t_lastColors;
+            _colors = last != null && Same(last.Value, value) ? last : (t_lastColors = new ColorBlockCopy(value));
+        }
     }
 
     static readonly ColorBlock DefaultColors = ColorBlock.Default;
-    StrongBox<ColorBlock>? _colors;
+    [ThreadStatic] static ColorBlockCopy? t_lastColors;
+    ColorBlockCopy? _colors;
+
+    sealed record ColorBlockCopy(ColorBlock Value);
+
+    // Bit for bit (floats only, no padding), so what is read back is exactly what was set.
+    static bool Same(in ColorBlock a, in ColorBlock b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<ColorBlock>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<ColorBlock>(in b)));
 
     /// <summary>The graphic tinted by state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
