@@ -10,7 +10,7 @@ commit=b3c0ab3
 if [[ $# -gt 0 && $1 =~ ^[0-9a-f]{7,40}$ ]]; then commit=$1; shift; fi
 before=${TMPDIR:-/tmp}/heritagetour-menu-before-$commit
 if [[ ! -d $before ]]; then git worktree add --detach "$before" "$commit" >/dev/null; fi
-for f in MenuBench.cs CatalogueGenerator.cs ThreadCpu.cs MenuScript.cs BenchWindow.cs; do
+for f in MenuBench.cs SlowFrames.cs GcEvents.cs CatalogueGenerator.cs ThreadCpu.cs MenuScript.cs BenchWindow.cs; do
   cp "bench/Tour.Bench/$f" "$before/bench/Tour.Bench/$f"
 done
 # The old program learns the two entry points the comparison needs.

@@ -21,20 +21,21 @@ namespace HeritageTour.Bench;
 /// </summary>
 public static class MenuBench
 {
-    const string Usage = "usage: menu [PLACES...] [--rest SECONDS] [--distinct-pictures] [--content DIR] [--before BENCH_DLL] [--script] [--label TEXT]";
+    const string Usage = "usage: menu [PLACES...] [--rest SECONDS] [--distinct-pictures] [--content DIR] [--before BENCH_DLL] [--script] [--label TEXT] [--idle-collector]";
 
     sealed record Result(
         int Places, int Thumbnails, double BuildFrameMs, double BuildUpdateMs, double PicturesSeconds,
         double RestMedianMs, double RestP95Ms, double RestMaxMs, int RestFrames,
         double ScrollMedianMs, double ScrollP95Ms, double ScrollMaxMs,
         double WorstAfterBuildMs, string WorstWhen, int Checks, int ChainsStarted,
-        double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0, double BuildAllocatedMb = 0);
+        double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0, double BuildAllocatedMb = 0,
+        string SlowFrames = "", int IdleCompactions = 0, double IdlePauseMs = 0);
 
     public static int Run(string[] args)
     {
         var sizes = new List<int>();
         double rest = 30;
-        bool distinct = false, script = false;
+        bool distinct = false, script = false, idleCollector = false;
         string content = CatalogueGenerator.DefaultContentFolder;
         string? before = null;
         string label = "this build";
@@ -47,6 +48,7 @@ public static class MenuBench
                 case "--content" when i + 1 < args.Length: content = Path.GetFullPath(args[++i]); break;
                 case "--before" when i + 1 < args.Length: before = Path.GetFullPath(args[++i]); break;
                 case "--script": script = true; break;
+                case "--idle-collector": idleCollector = true; break;
                 case "--label" when i + 1 < args.Length: label = args[++i]; break;
                 default:
                     if (!int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { Console.Error.WriteLine(Usage); return 2; }
@@ -60,18 +62,23 @@ public static class MenuBench
         var rows = new List<(string Build, Result R)>();
         foreach (int n in sizes)
         {
-            if (before != null && Child(before, n, rest, distinct, content) is { } old) rows.Add(("before", old));
-            if (Child(typeof(MenuBench).Assembly.Location, n, rest, distinct, content) is { } now) rows.Add((before != null ? "after" : label, now));
+            if (before != null && Child(before, n, rest, distinct, content, idleCollector) is { } old) rows.Add(("before", old));
+            if (Child(typeof(MenuBench).Assembly.Location, n, rest, distinct, content, idleCollector) is { } now) rows.Add((before != null ? "after" : label, now));
         }
 
         var table = new System.Text.StringBuilder();
-        table.AppendLine($"Machine load at the end: {Load()}; {(distinct ? "every copy's thumbnails at addresses of their own" : "copies share their original's thumbnails")}; rest {rest:0} s.");
+        table.AppendLine($"Machine load at the end: {Load()}; {(distinct ? "every copy's thumbnails at addresses of their own" : "copies share their original's thumbnails")}; rest {rest:0} s{(idleCollector ? "; the idle collector on, as the app starts it" : "")}.");
         table.AppendLine();
         table.AppendLine("| build | places | thumbnails | build frame (ms) | of it, update (ms) | its CPU (ms) | pictures in (s) | resting median / p95 / max (ms), median CPU | scrolling the 360 grid median / p95 / max (ms) | worst frame after the build (ms), most CPU in one | when | watchdog checks (chains) | resident / peak (MB) | managed (MB) | collections in the build frame (gen 0/1/2) | allocated in the build frame (MB) |");
         table.AppendLine("|---|---:|---:|---:|---:|---:|---:|---|---|---:|---|---:|---|---:|---|---:|");
         foreach (var (build, r) in rows)
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} | {r.BuildAllocatedMb:0} |"));
+        table.AppendLine();
+        table.AppendLine("| build | places | frames after the build over 50 / 100 ms: the worst three, what they went on | idle compactions, last pause (ms) |");
+        table.AppendLine("|---|---:|---|---|");
+        foreach (var (build, r) in rows)
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {build} | {r.Places:N0} | {r.SlowFrames} | {r.IdleCompactions}, {r.IdlePauseMs:0} |"));
         Console.WriteLine(table);
         var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
         Directory.CreateDirectory(artifacts);
@@ -85,12 +92,13 @@ public static class MenuBench
     static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     /// <summary>Runs one size in a fresh process of the given benchmark build and reads back its result line.</summary>
-    static Result? Child(string benchDll, int places, double rest, bool distinct, string content)
+    static Result? Child(string benchDll, int places, double rest, bool distinct, string content, bool idleCollector)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { benchDll, "menu-one", places.ToString(CultureInfo.InvariantCulture), "--rest", rest.ToString(CultureInfo.InvariantCulture), "--content", content })
             start.ArgumentList.Add(a);
         if (distinct) start.ArgumentList.Add("--distinct-pictures");
+        if (idleCollector) start.ArgumentList.Add("--idle-collector");
         Console.Error.WriteLine($"{places} places, {Path.GetDirectoryName(benchDll)}...");
         using var process = Process.Start(start)!;
         Result? result = null;
@@ -109,7 +117,7 @@ public static class MenuBench
     {
         int places = int.Parse(args[0], CultureInfo.InvariantCulture);
         double rest = 30;
-        bool distinct = false, headless = false;
+        bool distinct = false, headless = false, idleCollector = false;
         string content = CatalogueGenerator.DefaultContentFolder;
         for (int i = 1; i < args.Length; i++)
         {
@@ -117,10 +125,11 @@ public static class MenuBench
             else if (args[i] == "--rest") rest = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--content") content = args[++i];
             else if (args[i] == "--distinct-pictures") distinct = true;
+            else if (args[i] == "--idle-collector") idleCollector = true;
         }
         string data = Path.Combine(Path.GetTempPath(), $"heritagetour-menu-bench-{Environment.ProcessId}");
         string catalogueName = $"vr/bench-{places}-{Environment.ProcessId}.json";
-        try { return RunOneIn(places, rest, distinct, headless, content, data, catalogueName).GetAwaiter().GetResult(); }
+        try { return RunOneIn(places, rest, distinct, headless, idleCollector, content, data, catalogueName).GetAwaiter().GetResult(); }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -128,7 +137,7 @@ public static class MenuBench
         }
     }
 
-    static async Task<int> RunOneIn(int places, double rest, bool distinct, bool headless, string content, string data, string catalogueName)
+    static async Task<int> RunOneIn(int places, double rest, bool distinct, bool headless, bool idleCollector, string content, string data, string catalogueName)
     {
         await using var server = await ContentServer.StartAsync(content);
         var catalogue = CatalogueGenerator.Repeat(CatalogueGenerator.ReadDemo(content), places, distinct);
@@ -136,6 +145,10 @@ public static class MenuBench
 
         using var world = new World(new LiveClock()) { ScreenWidth = 1280, ScreenHeight = 720 };
         EngineSetup.Install(world, typeof(TourApp).Assembly);
+        // As the app starts it: the garbage of the build is collected once the app and its user go quiet.
+        // The benchmark's scroll stands for the user's wheel, so it counts as input.
+        long lastInput = Environment.TickCount64;
+        using var idle = idleCollector ? IdleCollector.Start(() => Volatile.Read(ref lastInput)) : null;
         TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(catalogueName), "", Sound: false));
         BuiltInScenes.Register(world);
         world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
@@ -148,18 +161,13 @@ public static class MenuBench
         if (renderer == null && !headless) return 1;
         using var rendererLifetime = renderer;
         var input = world.GetOrAddService<InputState>();
+        var frames = new SlowFrames(world, input.BeginFrame, renderer == null ? null : () => renderer.Render(world));
         double updateMs = 0, cpuMs = 0;
         double Frame()
         {
-            double cpu = ThreadCpu.Milliseconds();
-            var watch = Stopwatch.StartNew();
-            input.BeginFrame();
-            world.Update();
-            updateMs = watch.Elapsed.TotalMilliseconds;
-            renderer?.Render(world);
-            world.EndFrame();
-            double wall = watch.Elapsed.TotalMilliseconds;
-            cpuMs = ThreadCpu.Milliseconds() - cpu;
+            double wall = frames.Frame();
+            updateMs = frames.UpdateMs;
+            cpuMs = frames.CpuMs;
             if (renderer == null) Thread.Sleep(1); // let the downloads' threads run
             return wall;
         }
@@ -193,22 +201,17 @@ public static class MenuBench
         double worst = 0, worstCpu = 0;
         string worstWhen = "";
         var restingCpu = new List<double>();
-        // MENU_BENCH_FRAMES=1 prints every frame over 50 ms after the build (update part, CPU, collections).
-        bool printFrames = Environment.GetEnvironmentVariable("MENU_BENCH_FRAMES") == "1";
-        int noted = 0, gcsBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        // Every frame over 50 ms after the build is kept with what it went on, and printed as it comes.
+        frames.Restart();
+        frames.Print = true;
         void Note(double ms, string when)
         {
-            noted++;
-            int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-            if (printFrames && ms > 50)
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"frame {noted} ({when}, {built.Elapsed.TotalSeconds:0.00} s): {ms:0.0} ms, update {updateMs:0.0}, CPU {cpuMs:0.0}, collections {gcs - gcsBefore} (gen2 so far {GC.CollectionCount(2)})"));
-            gcsBefore = gcs;
             worstCpu = Math.Max(worstCpu, cpuMs);
             if (ms > worst) { worst = ms; worstWhen = string.Create(CultureInfo.InvariantCulture, $"{when}, {built.Elapsed.TotalSeconds:0.0} s after the build"); }
         }
 
         bool AllShown() { foreach (var img in watchdog.image) if (img == null || img.Sprite == null) return false; return true; }
+        frames.When = "pictures arriving";
         while (!AllShown() && built.Elapsed.TotalSeconds < 240) Note(Frame(), "pictures arriving");
         double picturesSeconds = built.Elapsed.TotalSeconds;
 
@@ -216,6 +219,7 @@ public static class MenuBench
         // after the build, and 15 s after each small walkthrough picture) have come and gone.
         var resting = new List<double>();
         var restClock = Stopwatch.StartNew();
+        frames.When = "resting";
         while (restClock.Elapsed.TotalSeconds < rest || built.Elapsed.TotalSeconds < MenuApi.WatchdogFirstCheckSeconds + 5)
         {
             double ms = Frame();
@@ -227,14 +231,17 @@ public static class MenuBench
         // Scrolling: the 360 grid, top to bottom and back over six seconds.
         world.Find("360OnlyGridButton")?.GetComponent<Button>()?.OnClick.Invoke();
         var settle = Stopwatch.StartNew();
+        frames.When = "switching to the 360 grid";
         while (settle.Elapsed.TotalSeconds < 1) Note(Frame(), "switching to the 360 grid");
         var scroll = world.Find("360OnlyGrid/Scroll")?.GetComponent<ScrollRect>();
         var scrolling = new List<double>();
         var scrollClock = Stopwatch.StartNew();
+        frames.When = "scrolling";
         while (scroll != null && scrollClock.Elapsed.TotalSeconds < 6)
         {
             double t = scrollClock.Elapsed.TotalSeconds / 3;
             scroll.VerticalNormalizedPosition = (float)(t < 1 ? 1 - t : t - 1);
+            Volatile.Write(ref lastInput, Environment.TickCount64);
             double ms = Frame();
             scrolling.Add(ms);
             Note(ms, "scrolling");
@@ -249,7 +256,7 @@ public static class MenuBench
             Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
             worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
             self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, buildGcs,
-            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated);
+            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated, frames.Summary(), IdleCollector.Compactions, IdleCollector.LastPause.TotalMilliseconds);
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }

@@ -23,47 +23,11 @@ public static class TourApp
 
     public static int Run(AppOptions options)
     {
-        // What the first frames need and no main thread has to do starts on workers now, while the world
-        // is set up and the window opens: the GL driver's libraries, the start scene's globe, and the fonts
-        // of its first captions (fontconfig's list, the font files, the shaper).
-        if (!options.Headless) GlDriverPreload.Start();
-        Scenes.GlobePicture.StartPainting();
-        ShapedText.Prepare(FirstCaptions);
         EngineSetup.Identify(Identity);
-        using var loggerFactory = CreateLoggerFactory(options);
-        using var world = new World(new LiveClock(), loggerFactory)
-        {
-            ScreenWidth = options.WindowWidth,
-            ScreenHeight = options.WindowHeight,
-        };
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"HeritageTour: cannot use data folder '{options.DataDir}': {ex.Message}");
-            return 2;
-        }
-        // SQLite's first open loads its library and the file; the world's flow goes with it, so what it logs is kept.
-        string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
-        var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
-
-        // The embedded content's port is taken and its content checked on a worker while the world is put
-        // together and the window opens; the first scene is chosen once the check is known. The server
-        // itself starts behind the port meanwhile, and only a request that comes first waits for it.
-        var contentReady = Task.Factory.StartNew(() => PrepareContent(options, options.Scene ?? DefaultScene),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        using var contentLifetime = new ContentLifetime(contentReady);
-
-        EngineSetup.Install(world, typeof(TourApp).Assembly);
-        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
-        var userInput = world.GetOrAddService<InputState>();
-        using var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
-        BuiltInScenes.Register(world);
-        // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
-        if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)
-            world.GetOrAddService<Engine.Services.Video.VideoSystem>().PrepareEngine();
-        if (options.Scene is { } asked && !world.Scenes.Exists(asked))
-        {
-            Console.Error.WriteLine($"HeritageTour: unknown scene '{asked}'. Built-in scenes: {string.Join(", ", world.Scenes.BuiltInScenes.Select(s => s.Name))}");
             return 2;
         }
         ScriptRunner? script = null;
@@ -75,6 +39,35 @@ public static class TourApp
                 foreach (var e in script.Script.Errors) Console.Error.WriteLine($"{options.ScriptFile}: {e}");
                 return 1;
             }
+        }
+
+        // The embedded content's port is taken and its content checked on a worker while the world is put
+        // together and the window opens; the first scene is chosen once the check is known. The server
+        // itself starts behind the port meanwhile, and only a request that comes first waits for it.
+        var contentReady = Task.Factory.StartNew(() => PrepareContent(options, options.Scene ?? DefaultScene),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        // The world is put together on a worker while this thread opens the window (the X server's round
+        // trips and the GL driver's start, a few hundred milliseconds with a software GL); the window, its
+        // context and every frame stay on this thread.
+        var worldReady = Task.Factory.StartNew(() => SetUpWorld(options),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var servicesReady = worldReady.ContinueWith(made => InstallServices(options, made.Result, contentReady),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        using var setUpLifetime = new SetUpLifetime(worldReady, servicesReady);
+        using var contentLifetime = new ContentLifetime(contentReady);
+        // What the first frames need and no main thread has to do starts on workers now, while the window
+        // opens: the start scene's globe, the fonts of its first captions (fontconfig's list, the font files,
+        // the shaper) and, last, because starting a thread waits while a library loads, the GL driver's libraries.
+        Scenes.GlobePicture.StartPainting();
+        ShapedText.Prepare(FirstCaptions);
+        if (!options.Headless) GlDriverPreload.Start();
+        // An unknown scene is told before any window opens: a name that is not a built-in scene (a scene
+        // file's path, or a mistake) waits for the world's list of scenes.
+        if (options.Scene is { } asked && !BuiltInScenes.Names.Contains(asked) && !worldReady.GetAwaiter().GetResult().World.Scenes.Exists(asked))
+        {
+            Console.Error.WriteLine($"HeritageTour: unknown scene '{asked}'. Built-in scenes: {string.Join(", ", worldReady.Result.World.Scenes.BuiltInScenes.Select(s => s.Name))}");
+            return 2;
         }
 
         IRenderer renderer;
@@ -95,27 +88,16 @@ public static class TourApp
         using var rendererLifetime = renderer;
         double windowAt = StartupTimer.SinceProcessStart();
 
-        var (content, built) = contentReady.GetAwaiter().GetResult();
-        if (content is { Failure: { } contentFailure })
+        // A failed set-up is thrown here, as it was when it ran on this thread.
+        var world = worldReady.GetAwaiter().GetResult().World;
+        var (first, failure) = servicesReady.GetAwaiter().GetResult();
+        // From here on this thread runs the world's frames.
+        world.RunOnThisThread();
+        if (failure != null)
         {
-            Console.Error.WriteLine($"HeritageTour: {contentFailure}");
+            Console.Error.WriteLine($"HeritageTour: {failure}");
             return 1;
         }
-        var first = options.Scene ?? DefaultScene;
-        // A build that is not done in a moment (the first start) is shown in the window.
-        if (!built) first = SceneNames.ContentBuild;
-        else if (content is { Status.Failure: { } buildFailure })
-        {
-            Console.Error.WriteLine($"HeritageTour: {buildFailure}");
-            return 1;
-        }
-        string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
-        TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
-            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
-            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
-            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L,
-            DecodeMemoryBytes: options.DecodeMemoryMegabytes * 1024L * 1024L, Settings: settings));
-        if (content != null) world.SetService(content.Status);
         Behaviours.FrameRateToggle.Install(world);
         // The VR view belongs to the scenes made for it; elsewhere its key and corner button do nothing.
         world.Scenes.SceneLoaded += _ => world.GetOrAddService<VrViewer>().Available = world.FindObjectOfType<VrViewerSupport>() != null;
@@ -162,14 +144,89 @@ public static class TourApp
         Log.Info($"HeritageTour started ({(options.Headless ? "headless" : "windowed")}, {options.WindowWidth}x{options.WindowHeight})");
         var code = loop.Run();
         if (script is { Finished: false }) code = 0; // stopped by --exit-after or the window before the script ended
-        if (script is { Failure: { } failure })
+        if (script is { Failure: { } scriptFailure })
         {
-            Console.Error.WriteLine($"{options.ScriptFile}: {failure}");
+            Console.Error.WriteLine($"{options.ScriptFile}: {scriptFailure}");
             code = 1;
         }
         awake?.Dispose();
         Log.Info("HeritageTour stopped");
         return code;
+    }
+
+    /// <summary>The world and what lives as long as it does, made on a worker while the window opens.</summary>
+    sealed class MadeWorld(ILoggerFactory loggerFactory, World world, IdleCollector idleCollector, Task<Engine.Services.SettingsStore> settings) : IDisposable
+    {
+        public World World => world;
+        public Task<Engine.Services.SettingsStore> Settings => settings;
+
+        public void Dispose()
+        {
+            idleCollector.Dispose();
+            // Closed on the thread that ends the run, which is the world's own thread once its frames ran.
+            world.RunOnThisThread();
+            world.Dispose();
+            loggerFactory.Dispose();
+        }
+    }
+
+    /// <summary>The log, the world, the engine's parts, the scenes and the intro's video engine: nothing here needs the window.</summary>
+    static MadeWorld SetUpWorld(AppOptions options)
+    {
+        var loggerFactory = CreateLoggerFactory(options);
+        var world = new World(new LiveClock(), loggerFactory)
+        {
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        };
+        // SQLite's first open loads its library and the file; the world's flow goes with it, so what it logs is kept.
+        string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
+        var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
+        EngineSetup.Install(world, typeof(TourApp).Assembly);
+        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
+        var userInput = world.GetOrAddService<InputState>();
+        var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
+        BuiltInScenes.Register(world);
+        // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
+        if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)
+            world.GetOrAddService<Engine.Services.Video.VideoSystem>().PrepareEngine();
+        return new MadeWorld(loggerFactory, world, idleCollector, settings);
+    }
+
+    /// <summary>
+    /// Once the content check is known: the app's services for its catalogue, and the first scene (the
+    /// build screen while a first build goes on). A failure is the message to print.
+    /// </summary>
+    static (string First, string? Failure) InstallServices(AppOptions options, MadeWorld made, Task<(EmbeddedContent? Content, bool Built)> contentReady)
+    {
+        var world = made.World;
+        World.Current = world;
+        var (content, built) = contentReady.GetAwaiter().GetResult();
+        if (content is { Failure: { } contentFailure }) return ("", contentFailure);
+        var first = options.Scene ?? DefaultScene;
+        // A build that is not done in a moment (the first start) is shown in the window.
+        if (!built) first = SceneNames.ContentBuild;
+        else if (content is { Status.Failure: { } buildFailure }) return ("", buildFailure);
+        string catalogueUrl = options.CatalogueUrl ?? content?.CatalogueUrl ?? "";
+        TourServices.Install(world, new TourServiceOptions(options.DataDir, TourServices.DefaultBuiltInFiles, catalogueUrl,
+            EmbeddedContent.IntroVideoFor(catalogueUrl), Sound: !options.Mute, ChromiumPath: options.ChromiumPath,
+            DebugKeys: options.Debug, CatalogueLimitBytes: options.CatalogueLimitMegabytes * 1024L * 1024L,
+            MapTilesUrl: options.MapTilesUrl, BundleCacheLimitBytes: options.BundleCacheLimitMegabytes * 1024L * 1024L,
+            DecodeMemoryBytes: options.DecodeMemoryMegabytes * 1024L * 1024L, Settings: made.Settings));
+        if (content != null) world.SetService(content.Status);
+        return (first, null);
+    }
+
+    /// <summary>Closes the world and its log however the run ends, once the set-up has finished.</summary>
+    sealed class SetUpLifetime(Task<MadeWorld> setUp, Task services) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { services.Wait(); }
+            catch (AggregateException) { } // its fault is thrown where the services are awaited
+            try { setUp.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) when (setUp.IsFaulted) { } // the fault is thrown where the set-up is awaited
+        }
     }
 
     /// <summary>Starts the embedded content where the options ask for it and waits a moment for its build; Built is false when it is still going.</summary>

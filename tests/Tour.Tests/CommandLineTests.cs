@@ -75,6 +75,37 @@ public class CommandLineTests
         Assert.Contains("--headless", r.Error);
     }
 
+    /// <summary>
+    /// The world is put together while the window opens, but what makes a run stop at once is still told
+    /// before any window: without a display, a window that opened first would end the run with its own error.
+    /// </summary>
+    [Theory]
+    [InlineData("scene", 2, "unknown scene 'Nowhere'")]
+    [InlineData("scene-file", 2, "unknown scene")]
+    [InlineData("data", 2, "cannot use data folder")]
+    [InlineData("script", 1, "line 1")]
+    public void A_run_that_cannot_start_says_why_before_it_opens_a_window(string fault, int code, string message)
+    {
+        var dir = AppProcess.TempDir();
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, fault == "script" ? "fly-to-moon\n" : "wait 0.1\nquit\n");
+        string[] args = fault switch
+        {
+            "scene" => ["--scene", "Nowhere"],
+            "scene-file" => ["--scene", Path.Combine(dir, "missing.json")],
+            "data" => ["--data-dir", Path.Combine(blocker, "data")],
+            _ => ["--script", script],
+        };
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            [.. (fault == "data" ? Array.Empty<string>() : ["--data-dir", dir]), "--exit-after", "1", .. args]);
+        Assert.True(code == r.ExitCode, r.Output + r.Error);
+        Assert.Contains(message, r.Error);
+        Assert.DoesNotContain("cannot open a window", r.Error);
+        if (fault.StartsWith("scene", StringComparison.Ordinal)) Assert.Contains("Showcase", r.Error); // the built-in scenes are named
+    }
+
     [Fact]
     public void Help_lists_the_options()
     {

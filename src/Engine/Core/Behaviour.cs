@@ -88,18 +88,35 @@ public abstract class Behaviour : Component
     }
 }
 
-/// <summary>Which lifecycle methods a behaviour type overrides, so the frame loop only calls the ones that do something.</summary>
+/// <summary>
+/// Which lifecycle methods a behaviour type overrides, so the world only calls the ones that do
+/// something: a menu of thousands of cards adds tens of thousands of pictures and captions at once,
+/// and most of them have nothing to do at Start, or at all between frames.
+/// </summary>
 internal sealed class BehaviourHooks
 {
     static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
 
     public bool Update, LateUpdate, FixedUpdate;
+    public bool Awake, OnEnable, Start, OnDisable, OnDestroy;
+
+    /// <summary>
+    /// Whether the start pass has anything to do for it: call Start, or let its frame calls begin (they
+    /// wait for the pass, so that one added during a frame is first called in the next). A behaviour
+    /// with neither never enters the pass.
+    /// </summary>
+    public bool NeedsStart => Start || Update || LateUpdate || FixedUpdate;
 
     public static BehaviourHooks For(Type t) => Cache.GetOrAdd(t, static type => new BehaviourHooks
     {
         Update = Overrides(type, nameof(Behaviour.Update)),
         LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
         FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+        Awake = Overrides(type, nameof(Behaviour.Awake)),
+        OnEnable = Overrides(type, nameof(Behaviour.OnEnable)),
+        Start = Overrides(type, nameof(Behaviour.Start)),
+        OnDisable = Overrides(type, nameof(Behaviour.OnDisable)),
+        OnDestroy = Overrides(type, nameof(Behaviour.OnDestroy)),
     });
 
     static bool Overrides(Type type, string name)

@@ -110,6 +110,13 @@ public sealed class World : IDisposable
     /// <summary>True on the thread that runs this world's frames (the one that made it, until a frame runs).</summary>
     public bool OnFrameThread => Environment.CurrentManagedThreadId == _frameThread;
 
+    /// <summary>Makes the calling thread this world's frame thread (and its flow's current world) before its first frame, for a world made on a worker.</summary>
+    public void RunOnThisThread()
+    {
+        Current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
+    }
+
     /// <summary>
     /// Queues work from any thread to run on the main thread at the start of the next frame's update
     /// (before Start and Update). Background downloads report back through this.
@@ -260,6 +267,9 @@ public sealed class World : IDisposable
 
     bool _runningStarts;
 
+    /// <summary>Behaviours waiting for a start pass (those whose type has neither Start nor frame calls never wait).</summary>
+    internal int StartsWaiting => _starting.Count;
+
     void RunStarts()
     {
         // Index loop: objects created inside Start get their Start in this same pass. The ones still
@@ -275,7 +285,7 @@ public sealed class World : IDisposable
                 if (b.IsDestroyed || b.StartCalled) continue;
                 if (!b.IsActiveAndEnabled || b.IsDestroyPending) { _starting[kept++] = b; continue; }
                 b.StartCalled = true;
-                Safe(b, static x => x.Start(), "Start");
+                if (b.Hooks.Start) Safe(b, static x => x.Start(), "Start");
             }
         }
         finally
@@ -304,6 +314,9 @@ public sealed class World : IDisposable
             Log.Error($"{b.GetType().Name} on '{SafeName(b)}' threw in {what ?? "a frame call"}: {ex.Message}", ex);
         }
     }
+
+    void CallOnDisable(Behaviour b) { if (b.Hooks.OnDisable) Safe(b, static x => x.OnDisable(), "OnDisable"); }
+    void CallOnDestroy(Behaviour b) { if (b.Hooks.OnDestroy) Safe(b, static x => x.OnDestroy(), "OnDestroy"); }
 
     static string SafeName(Component c) { try { return c.Name; } catch { return "?"; } }
 
@@ -385,7 +398,7 @@ public sealed class World : IDisposable
         if (b.Hooks.Update) _update.Add(b);
         if (b.Hooks.LateUpdate) _late.Add(b);
         if (b.Hooks.FixedUpdate) _fixed.Add(b);
-        _starting.Add(b);
+        if (b.Hooks.NeedsStart) _starting.Add(b);
         if (_deferDepth > 0) _deferredAwake.Add(b);
         else Wake(b);
     }
@@ -393,16 +406,17 @@ public sealed class World : IDisposable
     void Wake(Behaviour b)
     {
         if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return; // woken when first activated
+        bool awoke = false; // only code run here can have switched the object off since the check above
         if (!b.AwakeCalled)
         {
             b.AwakeCalled = true;
-            Safe(b, static x => x.Awake(), "Awake");
+            if (b.Hooks.Awake) { awoke = true; Safe(b, static x => x.Awake(), "Awake"); }
         }
-        if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+        if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed && (!awoke || b.GameObject.ActiveInHierarchy))
         {
             b.EnabledCalled = true;
             if (b.UpdateAsleep) SetUpdateAsleep(b, false); // a sleep of Update lasts until woken or enabled again
-            Safe(b, static x => x.OnEnable(), "OnEnable");
+            if (b.Hooks.OnEnable) Safe(b, static x => x.OnEnable(), "OnEnable");
         }
     }
 
@@ -414,7 +428,7 @@ public sealed class World : IDisposable
             if (b.Hooks.Update) _update.Add(b);
             if (b.Hooks.LateUpdate) _late.Add(b);
             if (b.Hooks.FixedUpdate) _fixed.Add(b);
-            _starting.Add(b);
+            if (b.Hooks.NeedsStart) _starting.Add(b);
             if (_deferDepth > 0) _deferredAwake.Add(b); else Wake(b);
         }
     }
@@ -426,12 +440,12 @@ public sealed class World : IDisposable
         {
             if (_deferDepth > 0 && !b.AwakeCalled) return;
             Wake(b);
-            if (!b.StartCalled && !_starting.Contains(b)) _starting.Add(b);
+            if (b.Hooks.NeedsStart && !b.StartCalled && !_starting.Contains(b)) _starting.Add(b);
         }
         else if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
-            Safe(b, static x => x.OnDisable(), "OnDisable");
+            CallOnDisable(b);
         }
     }
 
@@ -453,28 +467,68 @@ public sealed class World : IDisposable
         foreach (var child in go.Transform.ChildList) if (child.GameObject.ActiveSelf) QueueSubtree(child.GameObject);
     }
 
+    // The walks below go over the components and children each object had when the walk reached it
+    // (what OnEnable or OnDisable adds or moves meanwhile is not visited), copied into pooled arrays:
+    // switching a menu of thousands of cards on or off allocates nothing per object.
+
     void ActivateSubtree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray())
-            if (c is Behaviour b && !b.IsDestroyed) Wake(b);
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (child.GameObject.ActiveSelf) ActivateSubtree(child.GameObject);
+        var comps = Snapshot(go.ComponentList, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (comps[i] is Behaviour b && !b.IsDestroyed) Wake(b);
+        }
+        finally { Release(comps, count); }
+        var children = Snapshot(go.Transform.ChildList, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].GameObject.ActiveSelf) ActivateSubtree(children[i].GameObject);
+        }
+        finally { Release(children, count); }
     }
 
     void DeactivateSubtree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray())
+        var comps = Snapshot(go.ComponentList, out int count);
+        try
         {
-            if (c is not Behaviour b) continue;
-            Scheduler.StopAll(b); // tasks stop with their object
-            if (b.EnabledCalled)
+            for (int i = 0; i < count; i++)
             {
-                b.EnabledCalled = false;
-                Safe(b, static x => x.OnDisable(), "OnDisable");
+                if (comps[i] is not Behaviour b) continue;
+                Scheduler.StopAll(b); // tasks stop with their object
+                if (b.EnabledCalled)
+                {
+                    b.EnabledCalled = false;
+                    CallOnDisable(b);
+                }
             }
         }
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (child.GameObject.ActiveSelf) DeactivateSubtree(child.GameObject);
+        finally { Release(comps, count); }
+        var children = Snapshot(go.Transform.ChildList, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].GameObject.ActiveSelf) DeactivateSubtree(children[i].GameObject);
+        }
+        finally { Release(children, count); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count); // the pool must not keep objects alive
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     // ---- destruction ----
@@ -537,14 +591,14 @@ public sealed class World : IDisposable
                 if (c is Behaviour b && b.EnabledCalled)
                 {
                     b.EnabledCalled = false;
-                    Safe(b, static x => x.OnDisable(), "OnDisable");
+                    CallOnDisable(b);
                 }
         foreach (var o in all)
         {
             Scheduler.StopAllOf(o);
             foreach (var c in o.ComponentList)
             {
-                if (c is Behaviour b && b.AwakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+                if (c is Behaviour b && b.AwakeCalled) CallOnDestroy(b);
             }
         }
         foreach (var o in all)
@@ -578,8 +632,8 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             Scheduler.StopAll(b);
-            if (b.EnabledCalled) { b.EnabledCalled = false; Safe(b, static x => x.OnDisable(), "OnDisable"); }
-            if (b.AwakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+            if (b.EnabledCalled) { b.EnabledCalled = false; CallOnDisable(b); }
+            if (b.AwakeCalled) CallOnDestroy(b);
             Unlist(b);
         }
         c.IsDestroyed = true;

@@ -80,7 +80,10 @@ public abstract class Graphic : Behaviour
     {
         var rt = RectTransform;
         if (DrawsOutsideRect) rt.InvalidateExtent();
-        rt.Ui?.MarkLayoutDirty();
+        // Only a fitter on its object or a group on its parent reads its size (groups see their children
+        // switched on and off themselves): a picture switched elsewhere (the intro's loading line going,
+        // beside a menu of thousands of cards) costs no pass over every canvas.
+        MarkLayoutIfRead(rt);
     }
 
     /// <summary>True for graphics that may draw outside their own rectangle, so walks never skip them by it.</summary>
@@ -89,7 +92,7 @@ public abstract class Graphic : Behaviour
     protected internal override void OnDisable()
     {
         if (_fade != null) { StopCoroutine(_fade); _fade = null; }
-        RectTransform.Ui?.MarkLayoutDirty();
+        MarkLayoutIfRead(RectTransform);
     }
 
     /// <summary>
@@ -99,7 +102,11 @@ public abstract class Graphic : Behaviour
     protected void SetLayoutDirty()
     {
         if (IsDestroyed) return;
-        var rt = RectTransform;
+        MarkLayoutIfRead(RectTransform);
+    }
+
+    void MarkLayoutIfRead(RectTransform rt)
+    {
         if (HasController<ILayoutSelfController>(GameObject) || (rt.Parent is { } p && HasController<ILayoutGroup>(p.GameObject)))
             rt.Ui?.MarkLayoutDirty();
     }

@@ -7,6 +7,13 @@ namespace HeritageTour;
 /// <summary>The scenes and templates built into the app; the start scene is at list position 0.</summary>
 public static class BuiltInScenes
 {
+    /// <summary>The names <see cref="Register"/> gives its scenes, known before any world is made.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        SceneNames.MainMenu, SceneNames.FeaturedSiteMap, SceneNames.Video, SceneNames.PlacePage, SceneNames.LegacyPlacePage,
+        SceneNames.Showcase, SceneNames.PlacesMap, SceneNames.PhysicsShowcase, SceneNames.ContentBuild,
+    ];
+
     public static void Register(World world)
     {
         Localisation.InterfaceLanguages.Install(world);

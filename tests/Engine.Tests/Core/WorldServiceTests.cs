@@ -32,4 +32,30 @@ public class WorldServiceTests
         b.SetService(input);
         Assert.Same(input, b.GetOrAddService<InputState>());
     }
+
+    [Fact]
+    public async Task A_world_made_on_a_worker_runs_its_frames_on_the_thread_that_takes_it_over()
+    {
+        // The app makes its world on a worker while the window opens, then runs every frame on the window's thread.
+        var (world, workerOwns) = await Task.Factory.StartNew(() =>
+        {
+            var made = new World();
+            made.Post(() => { });
+            return (made, made.OnFrameThread);
+        }, TaskCreationOptions.LongRunning);
+        using var _ = world;
+        Assert.True(workerOwns);
+        Assert.False(world.OnFrameThread);
+
+        int ranOn = -1;
+        world.Post(() => ranOn = Environment.CurrentManagedThreadId);
+        world.RunOnThisThread();
+        Assert.True(world.OnFrameThread);
+        Assert.Same(world, World.Current);
+        Assert.False(await Task.Factory.StartNew(() => world.OnFrameThread, TaskCreationOptions.LongRunning));
+
+        world.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        Assert.True(world.OnFrameThread);
+    }
 }

@@ -303,6 +303,39 @@ public class LayoutDirtyTests
 public class LayoutChildrenTests
 {
     [Fact]
+    public void A_picture_switched_on_or_off_asks_for_a_layout_pass_only_where_a_group_or_fitter_reads_it()
+    {
+        using var ui = new UiWorld();
+        var canvas = ui.Canvas();
+        var loose = ui.Image(canvas, "Loose", new Vector2(20, 20));
+        var column = ui.Rect(canvas, "Column", new Vector2(200, 0), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        column.GameObject.AddComponent<VerticalLayoutGroup>();
+        var row = ui.Image(column, "Row", new Vector2(10, 40));
+        var fitted = ui.Image(canvas, "Fitted", new Vector2(20, 20));
+        fitted.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var cases = new (string What, Action Off, Action On, bool Asks)[]
+        {
+            ("picture outside any group, disabled", () => loose.Enabled = false, () => loose.Enabled = true, false),
+            ("picture outside any group, object switched", () => loose.GameObject.SetActive(false), () => loose.GameObject.SetActive(true), false),
+            ("picture under a group", () => row.Enabled = false, () => row.Enabled = true, true),
+            ("picture with a fitter", () => fitted.Enabled = false, () => fitted.Enabled = true, true),
+        };
+        foreach (var (what, off, on, asks) in cases)
+        {
+            ui.World.Step();
+            ui.Ui.ForceUpdateLayout();
+            off();
+            Assert.True(asks == ui.Ui.LayoutDirty, $"{what}: switched off");
+            ui.Ui.ForceUpdateLayout();
+            on();
+            Assert.True(asks == ui.Ui.LayoutDirty, $"{what}: switched on");
+        }
+        // The loose picture is still where its own values put it.
+        ui.World.Step();
+        Assert.Equal(20f, loose.RectTransform.Rect.Width);
+    }
+
+    [Fact]
     public void Switching_off_a_child_without_graphics_reflows_the_group()
     {
         using var ui = new UiWorld();
