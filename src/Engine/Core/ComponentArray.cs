@@ -22,6 +22,8 @@ public readonly struct ComponentArray : IReadOnlyList<Component>
 
     public Component[] ToArray() => _items.AsSpan(0, _count).ToArray();
 
+    public void CopyTo(Component[] destination) => Array.Copy(_items, destination, _count);
+
     public Enumerator GetEnumerator() => new(_items, _count);
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

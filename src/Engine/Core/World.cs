@@ -524,6 +524,15 @@ public sealed class World : IDisposable
         return copy;
     }
 
+    static Component[] Snapshot(ComponentArray list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
     static void Release<T>(T[] copy, int count)
     {
         if (count == 0) return;
