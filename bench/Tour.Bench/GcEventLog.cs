@@ -26,12 +26,15 @@ sealed class GcEventLog : EventListener
             "GCAllocationTick_V4" when Convert.ToInt32(e.Payload[1], System.Globalization.CultureInfo.InvariantCulture) == 1 => $"large allocation: {e.Payload[5]}",
             _ => null,
         };
+        if (e.EventName == "GCStart_V2") _started = e.TimeStamp;
+        if (e.EventName == "GCEnd_V1") line = $"  ... ended after {(e.TimeStamp - _started).TotalMilliseconds:0.0} ms";
         if (e.EventName == "GCAllocationTick_V4")
             lock (_lines) _byType[e.Payload[5]?.ToString() ?? "?"] = _byType.GetValueOrDefault(e.Payload[5]?.ToString() ?? "?") + 1;
         if (line != null) lock (_lines) _lines.Add(line);
     }
 
     readonly Dictionary<string, int> _byType = [];
+    DateTime _started;
 
     /// <summary>The types allocated most, by the runtime's samples (one about every 100 KB), most first.</summary>
     public List<string> TakeTypes(int top)
