@@ -331,3 +331,76 @@ public class PanoramaDecodeBenchmarks
     [Benchmark(Baseline = true, Description = "ImageDownloader from the disk cache, full decode only"), BenchmarkCategory("load")]
     public int CachedLoadWithoutPreview() => Load(previewAbove: 0);
 }
+
+/// <summary>
+/// What putting one picture into many targets costs: 2,000 images asking for one thumbnail, either all in
+/// the frame its job runs (they join it and get the picture when its decode is done) or after it is on
+/// show in another image (each takes that texture as it asks). One operation = all 2,000 loaded.
+/// </summary>
+[MinColumn, MedianColumn, MaxColumn]
+public class SharedPictureBenchmarks
+{
+    const int Targets = 2000;
+    DownloadContent _content = null!;
+    string _cache = null!;
+    World _world = null!;
+    Image[] _images = [];
+    int _loaded;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _content = new DownloadContent();
+        _cache = Path.Combine(_content.Root, "image-cache");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world?.Dispose();
+        _content.Dispose();
+    }
+
+    [IterationSetup(Target = nameof(Joined))]
+    public void JoinedSetup() => NewWorld(showFirst: false);
+
+    [IterationSetup(Target = nameof(OnShow))]
+    public void OnShowSetup() => NewWorld(showFirst: true);
+
+    void NewWorld(bool showFirst)
+    {
+        _world?.Dispose();
+        _world = new World();
+        _world.SetService(new ImageDownloaderService(_world, _cache));
+        _images = new Image[Targets];
+        for (int i = 0; i < _images.Length; i++) _images[i] = new GameObject(_world, $"Thumb{i}").AddComponent<Image>();
+        var first = new GameObject(_world, "First").AddComponent<Image>();
+        _world.Step();
+        if (!showFirst) return;
+        bool done = false;
+        ImageDownloader.Get(_world).Load(_content.ThumbnailUrls[0]).Into(first).WithLoadedAction(() => done = true).Start();
+        var clock = Stopwatch.StartNew();
+        while (!done && clock.Elapsed.TotalSeconds < 60) _world.Step();
+        _world.Step();
+    }
+
+    int LoadAll()
+    {
+        _loaded = 0;
+        for (int i = 0; i < _images.Length; i++)
+            ImageDownloader.Get(_world).Load(_content.ThumbnailUrls[0]).Into(_images[i]).WithLoadedAction(() => _loaded++).Start();
+        var clock = Stopwatch.StartNew();
+        while (_loaded < _images.Length)
+        {
+            _world.Step();
+            if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException($"{_loaded} of {_images.Length} after a minute");
+        }
+        return _loaded;
+    }
+
+    [Benchmark(Baseline = true, Description = "2,000 images join the job of one thumbnail")]
+    public int Joined() => LoadAll();
+
+    [Benchmark(Description = "2,000 images take one thumbnail on show")]
+    public int OnShow() => LoadAll();
+}

@@ -218,8 +218,39 @@ public sealed class MenuApi : Behaviour
         // One check chain per start-up build, whatever the pictures do: with no small walkthrough picture
         // arriving (none listed, or every download failing) the intro would never end.
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
+        if (_picturesToStart.Count > 0) StartCoroutine(StartPictures());
         menuBuilt = true;
+        IdleCollector.SettleBuild();
         Log.Info("Menu Loaded");
+    }
+
+    /// <summary>Most of a frame the cards' picture requests may take to start, in milliseconds (at least one starts each frame).</summary>
+    internal double PictureStartsPerFrameMs { get; set; } = 4;
+
+    readonly Queue<ImageDownloader> _picturesToStart = new();
+
+    /// <summary>
+    /// Starts the cards' picture requests in list order, from the frame after the build, a few
+    /// milliseconds' worth a frame: thousands of starts would otherwise add a tenth of a second or more
+    /// to the build frame, and no picture could arrive within it anyway. A request for a picture that
+    /// already came takes the texture the cards show (the downloader shares it), so a late start costs
+    /// no second decode.
+    /// </summary>
+    IEnumerator StartPictures()
+    {
+        yield return null;
+        while (_picturesToStart.Count > 0)
+        {
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(System.Diagnostics.Stopwatch.Frequency * PictureStartsPerFrameMs / 1000);
+            do
+            {
+                var request = _picturesToStart.Dequeue();
+                // A card destroyed meanwhile wants no picture.
+                if (request.Target is not { IsDestroyed: true }) request.Start();
+            }
+            while (_picturesToStart.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until);
+            if (_picturesToStart.Count > 0) yield return null;
+        }
     }
 
     static bool Has360(JsonNode place) => place["virtualtour"]["images"].Count > 0;
@@ -261,7 +292,8 @@ public sealed class MenuApi : Behaviour
                 var captured = place;
                 download.WithLoadedAction(() => onLoaded(captured));
             }
-            download.Start();
+            // Started over the next frames: the requests are made now, the network waits a frame anyway.
+            _picturesToStart.Enqueue(download);
 
             if (button != null) listener(button, place, (category, i));
             if (watch && imgChecker != null)

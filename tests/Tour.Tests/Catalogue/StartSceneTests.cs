@@ -120,6 +120,70 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void The_cards_pictures_are_asked_for_from_the_frame_after_the_build_in_list_order_and_all_arrive_decoded_once()
+    {
+        using var r = new StartRig();
+        var requests = new List<(int Frame, string Url)>();
+        var decodes = new List<(string Url, string Step)>();
+        var downloader = Engine.Services.Images.ImageDownloaderService.For(r.T.World)!;
+        downloader.Trace = (url, step) =>
+        {
+            if (step == "request") lock (requests) requests.Add((r.T.World.Time.FrameCount, url));
+            else if (step.StartsWith("decoded ", StringComparison.Ordinal) && !step.EndsWith("(preview)", StringComparison.Ordinal))
+                lock (decodes) decodes.Add((url, step));
+        };
+        // One start a frame: most requests then start after the job for their picture has ended.
+        r.Api.PictureStartsPerFrameMs = 0;
+        r.Skip();
+        Assert.True(r.T.StepUntil(() => r.MenuLoaded));
+        int buildFrame = r.T.World.LogSink.Snapshot().First(e => e.Message == "Menu Loaded").Frame;
+        var watchdog = r.T.World.FindObjectOfType<ImageLoadingErrorSolver>()!;
+        Assert.NotEmpty(watchdog.image);
+        Assert.All(watchdog.image, img => Assert.Null(img!.Sprite));
+
+        // Frames far apart, so that a picture has mostly come before the next card asks for it.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!watchdog.image.All(img => img!.Sprite != null) && wait.Elapsed.TotalSeconds < 60)
+        {
+            r.T.World.Step();
+            Thread.Sleep(25);
+        }
+        Assert.True(watchdog.image.All(img => img!.Sprite != null), "every card's picture arrives");
+        List<string> later;
+        lock (requests)
+        {
+            // In the build frame only the featured site's hidden image asks (its submenu's pictures); every card asks after.
+            int inBuild = requests.Count(q => q.Frame == buildFrame);
+            Assert.True(inBuild <= StoredCatalogue.Document["menu"]["Lumbini_Submenu"].Count, $"{inBuild} requests in the build frame");
+            later = requests.Where(q => q.Frame > buildFrame).Select(q => q.Url).ToList();
+        }
+        // The watched cards' requests come in the order the lists were built.
+        int at = 0;
+        foreach (var url in watchdog.imgUrl)
+        {
+            at = later.IndexOf(url, at);
+            Assert.True(at >= 0, $"{url} asked for in list order");
+            at++;
+        }
+        // Cards asking late for a picture that already came share it: one texture per picture and size,
+        // not a decode of its own each (only the featured site's hidden image lets its pictures go).
+        Assert.True(watchdog.imgUrl.Count > watchdog.imgUrl.Distinct().Count(), "the fixture has cards sharing a picture");
+        var copies = watchdog.imgUrl.Zip(watchdog.image, (url, img) => (url, img!.Sprite!.Texture))
+            .GroupBy(c => (c.url, c.Texture.Width, c.Texture.Height))
+            .Where(g => g.Select(c => c.Texture).Distinct().Count() > 1)
+            .Select(g => $"{g.Key}: {g.Select(c => c.Texture).Distinct().Count()} textures").ToList();
+        Assert.True(copies.Count == 0, string.Join("\n", copies));
+        lock (decodes)
+        {
+            var submenu = StoredCatalogue.Document["menu"]["Lumbini_Submenu"];
+            var hiddenOnly = Enumerable.Range(0, submenu.Count).Select(i => submenu[i]["thumbnail"].Text).ToHashSet();
+            var twice = decodes.Where(d => !hiddenOnly.Contains(d.Url)).GroupBy(d => d).Where(g => g.Count() > 1)
+                .Select(g => $"{g.Key.Url} {g.Key.Step} x{g.Count()}").ToList();
+            Assert.True(twice.Count == 0, string.Join("\n", twice));
+        }
+    }
+
+    [Fact]
     public void Any_featured_thumbnail_stores_the_featured_site_and_fades_to_its_map()
     {
         using var r = new StartRig();

@@ -134,6 +134,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>What the last frame asked of GL.</summary>
     public RenderStats LastStats => _stats;
 
+    /// <summary>
+    /// Whether the window was focused and shown at the last frame: someone may be watching its frames.
+    /// Readable from any thread (the idle collector waits for it to go to the back before pausing the app).
+    /// </summary>
+    public bool InFront => Volatile.Read(ref _inFront);
+    bool _inFront = true;
+
     RenderStats _stats;
     int _pass;
     LightState _light;
@@ -227,6 +234,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _text.EndFrame();
         _window.Sync(world);
+        Volatile.Write(ref _inFront, RL.IsWindowFocused() && !RL.IsWindowMinimized() && !RL.IsWindowHidden());
     }
 
     void DrawTargets(List<Camera> cameras, LightState light, World world)
