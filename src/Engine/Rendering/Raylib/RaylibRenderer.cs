@@ -763,7 +763,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var (w, h) = TextureScaler.FitSize(coming.Width, coming.Height, MaxTextureSize);
             if (w != t.Width || h != t.Height) _gpu.Reserve(w, h);
         }
-        if (t.Pixels == null) return;
+        if (t.Pixels == null)
+        {
+            // A picture that gave back its pixels before it was ever drawn: it is wanted now.
+            if (t.BackendHandle == null && t.PixelSource != null) t.AskPixelsBack(World.Current.Post);
+            return;
+        }
         if (t.BackendHandle is GpuTexture && t.BackendVersion == t.Version) return;
         try { _uploads.Request(t); }
         catch (Exception ex)
