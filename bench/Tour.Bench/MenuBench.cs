@@ -29,7 +29,7 @@ public static class MenuBench
         double ScrollMedianMs, double ScrollP95Ms, double ScrollMaxMs,
         double WorstAfterBuildMs, string WorstWhen, int Checks, int ChainsStarted,
         double ResidentMb, double PeakResidentMb, double ManagedMb, string BuildGcs = "", double BuildCpuMs = 0, double RestMedianCpuMs = 0, double WorstCpuMs = 0, double BuildAllocatedMb = 0,
-        string SlowFrames = "", int IdleCompactions = 0, double IdlePauseMs = 0);
+        string SlowFrames = "", int IdleCompactions = 0, double IdlePauseMs = 0, int IdleSweeps = 0, bool InFront = false);
 
     public static int Run(string[] args)
     {
@@ -75,10 +75,10 @@ public static class MenuBench
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {build} | {r.Places:N0} | {r.Thumbnails:N0} | {r.BuildFrameMs:0.0} | {r.BuildUpdateMs:0.0} | {r.BuildCpuMs:0.0} | {r.PicturesSeconds:0.0} | {r.RestMedianMs:0.0} / {r.RestP95Ms:0.0} / {r.RestMaxMs:0.0}, {r.RestMedianCpuMs:0.0} | {r.ScrollMedianMs:0.0} / {r.ScrollP95Ms:0.0} / {r.ScrollMaxMs:0.0} | {r.WorstAfterBuildMs:0.0}, {r.WorstCpuMs:0.0} | {r.WorstWhen} | {r.Checks} ({r.ChainsStarted}) | {r.ResidentMb:0} / {r.PeakResidentMb:0} | {r.ManagedMb:0} | {r.BuildGcs} | {r.BuildAllocatedMb:0} |"));
         table.AppendLine();
-        table.AppendLine("| build | places | frames after the build over 50 / 100 ms: the worst three, what they went on | idle compactions, last pause (ms) |");
+        table.AppendLine("| build | places | frames after the build over 50 / 100 ms: the worst three, what they went on | idle compactions, last pause (ms); background collections; window in front |");
         table.AppendLine("|---|---:|---|---|");
         foreach (var (build, r) in rows)
-            table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {build} | {r.Places:N0} | {r.SlowFrames} | {r.IdleCompactions}, {r.IdlePauseMs:0} |"));
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {build} | {r.Places:N0} | {r.SlowFrames} | {r.IdleCompactions}, {r.IdlePauseMs:0}; {r.IdleSweeps}; {(r.InFront ? "yes" : "no")} |"));
         Console.WriteLine(table);
         var artifacts = Path.Combine(CatalogueGenerator.BenchFolder, "artifacts");
         Directory.CreateDirectory(artifacts);
@@ -148,7 +148,8 @@ public static class MenuBench
         // As the app starts it: the garbage of the build is collected once the app and its user go quiet.
         // The benchmark's scroll stands for the user's wheel, so it counts as input.
         long lastInput = Environment.TickCount64;
-        using var idle = idleCollector ? IdleCollector.Start(() => Volatile.Read(ref lastInput)) : null;
+        RaylibRenderer? window = null;
+        using var idle = idleCollector ? IdleCollector.Start(() => Volatile.Read(ref lastInput), () => Volatile.Read(ref window)?.InFront ?? false) : null;
         TourServices.Install(world, new TourServiceOptions(data, TourServices.DefaultBuiltInFiles, server.Url(catalogueName), "", Sound: false));
         BuiltInScenes.Register(world);
         world.GetOrAddService<VideoSystem>().BackendFactory = _ => new ClockedFramesBackend(600, 30);
@@ -159,6 +160,7 @@ public static class MenuBench
             Msaa = RaylibWindowOptions.GpuDeviceFound(),
         });
         if (renderer == null && !headless) return 1;
+        Volatile.Write(ref window, renderer);
         using var rendererLifetime = renderer;
         var input = world.GetOrAddService<InputState>();
         var frames = new SlowFrames(world, input.BeginFrame, renderer == null ? null : () => renderer.Render(world));
@@ -256,7 +258,7 @@ public static class MenuBench
             Pct(scrolling, 0.5), Pct(scrolling, 0.95), scrolling.Count > 0 ? scrolling.Max() : 0,
             worst, worstWhen, world.LogSink.Snapshot().Count(e => e.Message == "images checked"), chains,
             self.WorkingSet64 / 1048576.0, self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, buildGcs,
-            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated, frames.Summary(), IdleCollector.Compactions, IdleCollector.LastPause.TotalMilliseconds);
+            buildCpu, Pct(restingCpu, 0.5), worstCpu, buildAllocated, frames.Summary(), IdleCollector.Compactions, IdleCollector.LastPause.TotalMilliseconds, IdleCollector.Sweeps, renderer?.InFront ?? false);
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }

@@ -50,7 +50,8 @@ public static class TourApp
         // The world is put together on a worker while this thread opens the window (the X server's round
         // trips and the GL driver's start, a few hundred milliseconds with a software GL); the window, its
         // context and every frame stay on this thread.
-        var worldReady = Task.Factory.StartNew(() => SetUpWorld(options),
+        var front = new FrontWindow();
+        var worldReady = Task.Factory.StartNew(() => SetUpWorld(options, front),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var servicesReady = worldReady.ContinueWith(made => InstallServices(options, made.Result, contentReady),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -77,7 +78,9 @@ public static class TourApp
             try
             {
                 var window = new RaylibWindowOptions { Width = options.WindowWidth, Height = options.WindowHeight };
-                renderer = new RaylibRenderer(options.Msaa is { } msaa ? window with { Msaa = msaa } : window);
+                var opened = new RaylibRenderer(options.Msaa is { } msaa ? window with { Msaa = msaa } : window);
+                Volatile.Write(ref front.Window, opened);
+                renderer = opened;
             }
             catch (Exception ex)
             {
@@ -171,8 +174,20 @@ public static class TourApp
     }
 
     /// <summary>The log, the world, the engine's parts, the scenes and the intro's video engine: nothing here needs the window.</summary>
-    static MadeWorld SetUpWorld(AppOptions options)
+    /// <summary>The app's window once it is open, for the idle collector's thread.</summary>
+    sealed class FrontWindow
     {
+        public RaylibRenderer? Window;
+
+        /// <summary>Focused and shown; false headless, where nobody watches the frames.</summary>
+        public bool InFront => Volatile.Read(ref Window)?.InFront ?? false;
+    }
+
+    static MadeWorld SetUpWorld(AppOptions options, FrontWindow front)
+    {
+        // The log's clock reads the time zone, and the start-up timer the process's start, once each: done
+        // here rather than on the window's thread.
+        StartupTimer.SinceProcessStart();
         var loggerFactory = CreateLoggerFactory(options);
         var world = new World(new LiveClock(), loggerFactory)
         {
@@ -182,10 +197,13 @@ public static class TourApp
         // SQLite's first open loads its library and the file; the world's flow goes with it, so what it logs is kept.
         string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
         var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
+        // The first line through the log also readies its code, here rather than on the window's thread.
+        Log.Info(world, $"Data folder: {options.DataDir}");
         EngineSetup.Install(world, typeof(TourApp).Assembly);
-        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after it.
+        // The garbage of a menu build or a big scene is collected once the app and its user go quiet after
+        // it; the pause of a compaction waits for the window to go to the back.
         var userInput = world.GetOrAddService<InputState>();
-        var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks);
+        var idleCollector = IdleCollector.Start(() => userInput.LastActivityTicks, () => front.InFront);
         BuiltInScenes.Register(world);
         // The intro clip plays from the start scene's first frames: libvlc's plugin scan runs beside the window's opening.
         if (!options.Headless && (options.Scene ?? DefaultScene) == SceneNames.MainMenu)

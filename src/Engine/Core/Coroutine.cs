@@ -58,6 +58,7 @@ public sealed class Coroutine
     internal IPendingOperation? Operation;
     internal Task? Task;
     internal Coroutine? Inner;
+    internal int Waiters; // tasks that yielded this one and wait for it (an ended waiter may still be counted)
 }
 
 internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, While, Operation, Task, Inner }

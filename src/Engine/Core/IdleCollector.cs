@@ -10,8 +10,10 @@ namespace HeritageTour.Engine.Core;
 /// compacting collection, unless a full collection already came during the quiet. A background
 /// collection would not do: it frees the dead objects but leaves the space they held scattered through
 /// the heap, still resident (at 10,000 places it gave back 18 MB of 140). The compacting one pauses the
-/// app (150 to 300 ms at 10,000 places, a few at a hundred), which is why it waits for a quiet spell
-/// in which the user did nothing either (no pointer, wheel, touch or key).
+/// app (100 to 300 ms at 10,000 places, a few at a hundred), which is why it waits for a quiet spell
+/// in which the user did nothing either (no pointer, wheel, touch or key), and, while the window is in
+/// front (focused and shown), for the window to go to the back: in front, a background collection frees
+/// the dead objects at once without a pause, and the compaction is owed until nobody watches the frames.
 /// A steady trickle (the menu at rest allocates a few megabytes a second, which the young collections
 /// take care of) never asks for one.
 /// </summary>
@@ -29,26 +31,52 @@ public sealed class IdleCollector : IDisposable
     readonly Func<int> _fullCollections;
     readonly Func<long>? _lastInput; // milliseconds since the user's last action
     readonly Action _collect;
+    readonly Func<bool>? _inFront; // the window is focused and shown: someone may be watching its frames
+    readonly Action? _sweep;
     readonly Timer? _timer;
     long _lastAllocated, _loud;
     int _fullAtLoud, _quiet;
+    bool _owed; // swept while in front; the compaction waits for the window to go to the back
 
     /// <summary>
     /// Watches this process's collector, checking once a second on a timer; <paramref name="lastInput"/>
     /// gives the milliseconds (<see cref="Environment.TickCount64"/>) of the user's last action.
     /// </summary>
-    public static IdleCollector Start(Func<long>? lastInput = null) => new(
+    public static IdleCollector Start(Func<long>? lastInput = null, Func<bool>? inFront = null) => new(
         () => GC.GetTotalAllocatedBytes(precise: false),
         () => GC.CollectionCount(GC.MaxGeneration),
         Compact,
         TimeSpan.FromSeconds(1),
-        lastInput == null ? null : () => Environment.TickCount64 - lastInput());
+        lastInput == null ? null : () => Environment.TickCount64 - lastInput(),
+        inFront,
+        Sweep);
 
     /// <summary>How long the last collection asked for here paused the app (zero before the first).</summary>
     public static TimeSpan LastPause { get; private set; }
 
     /// <summary>Collections asked for by every idle collector of the process.</summary>
     public static int Compactions { get; private set; }
+
+    /// <summary>Background collections asked for while the window was in front.</summary>
+    public static int Sweeps { get; private set; }
+
+    /// <summary>
+    /// Called by code that has just made a great many objects that stay (a menu of thousands of cards,
+    /// built in one frame): the young collection that follows such a build must look through all of them
+    /// for what they point at, and takes 100 to 200 ms at 10,000 places wherever it falls. Run now, in
+    /// the frame that is long anyway, it leaves the frames after it short. It neither compacts nor goes
+    /// past the young generations, so it costs about what that later collection would have.
+    /// </summary>
+    public static void SettleBuild()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
+
+    static void Sweep()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+        Sweeps++;
+    }
 
     static void Compact()
     {
@@ -60,12 +88,16 @@ public sealed class IdleCollector : IDisposable
     }
 
     /// <summary>
-    /// With the figures and the collection given: bytes allocated so far, full collections so far, and
-    /// optionally milliseconds since the user's last action. Without a period nothing runs by itself
+    /// With the figures and the collections given: bytes allocated so far, full collections so far, the
+    /// compaction, and optionally milliseconds since the user's last action, whether the window is in
+    /// front, and the collection without a pause used meanwhile. Without a period nothing runs by itself
     /// (tests call <see cref="Tick"/>).
     /// </summary>
-    public IdleCollector(Func<long> allocated, Func<int> fullCollections, Action collect, TimeSpan? period = null, Func<long>? sinceInput = null)
+    public IdleCollector(Func<long> allocated, Func<int> fullCollections, Action collect, TimeSpan? period = null, Func<long>? sinceInput = null,
+        Func<bool>? inFront = null, Action? sweep = null)
     {
+        _inFront = inFront;
+        _sweep = sweep;
         _lastInput = sinceInput;
         _allocated = allocated;
         _fullCollections = fullCollections;
@@ -75,10 +107,13 @@ public sealed class IdleCollector : IDisposable
         if (period is { } p) _timer = new Timer(_ => Tick(), null, p, p);
     }
 
-    /// <summary>Collections asked for so far.</summary>
+    /// <summary>Compactions asked for so far.</summary>
     public int Collections { get; private set; }
 
-    /// <summary>One second's look; true when it asked for a collection.</summary>
+    /// <summary>Collections without a pause asked for so far (the window being in front).</summary>
+    public int BackgroundCollections { get; private set; }
+
+    /// <summary>One second's look; true when it asked for a compaction.</summary>
     public bool Tick()
     {
         lock (this)
@@ -86,6 +121,12 @@ public sealed class IdleCollector : IDisposable
             long now = _allocated();
             long step = Math.Max(0, now - _lastAllocated);
             _lastAllocated = now;
+            if (_owed && step <= QuietBytesPerSecond && !InFront())
+            {
+                // The window went to the back after a sweep: nobody waits for its frames now.
+                _owed = false;
+                return AskCompaction();
+            }
             int full = _fullCollections();
             if (step > QuietBytesPerSecond)
             {
@@ -105,10 +146,25 @@ public sealed class IdleCollector : IDisposable
             if (_lastInput != null && _lastInput() < QuietSeconds * 1000L) return false; // the user is busy: a later quiet second
             _loud = 0;
             _quiet = 0;
-            Collections++;
-            _collect();
-            return true;
+            if (InFront() && _sweep != null)
+            {
+                BackgroundCollections++;
+                _owed = true;
+                _sweep();
+                return false;
+            }
+            _owed = false;
+            return AskCompaction();
         }
+    }
+
+    bool InFront() => _inFront?.Invoke() ?? false;
+
+    bool AskCompaction()
+    {
+        Collections++;
+        _collect();
+        return true;
     }
 
     public void Dispose() => _timer?.Dispose();

@@ -155,6 +155,9 @@ public sealed class Scheduler
     /// <summary>A task waiting for another carries on in the same step in which the other ends.</summary>
     void ResumeWaitersOf(Coroutine done)
     {
+        // Most tasks have no waiter: thousands of colour fades ending in one frame each looked through
+        // every running task for one, which was quadratic.
+        if (done.Waiters == 0) return;
         for (int i = 0; i < _running.Count; i++)
         {
             var c = _running[i];
@@ -171,7 +174,8 @@ public sealed class Scheduler
     bool SetWait(Coroutine co, object? yielded)
     {
         co.SetFrame = _world.Time.FrameCount;
-        co.Condition = null; co.Operation = null; co.Task = null; co.Inner = null;
+        co.Condition = null; co.Operation = null; co.Task = null;
+        if (co.Inner != null) { co.Inner.Waiters--; co.Inner = null; }
         switch (yielded)
         {
             case null: co.Kind = WaitKind.NextFrame; break;
@@ -180,7 +184,7 @@ public sealed class Scheduler
             case WaitForEndOfFrame: co.Kind = WaitKind.EndOfFrame; break;
             case WaitUntil w: co.Kind = WaitKind.Until; co.Condition = w.Condition; break;
             case WaitWhile w: co.Kind = WaitKind.While; co.Condition = w.Condition; break;
-            case Coroutine inner: co.Kind = WaitKind.Inner; co.Inner = inner; break;
+            case Coroutine inner: co.Kind = WaitKind.Inner; co.Inner = inner; inner.Waiters++; break;
             case IPendingOperation op: co.Kind = WaitKind.Operation; co.Operation = op; break;
             case Task t: co.Kind = WaitKind.Task; co.Task = t; break;
             case IEnumerator nested: co.Stack.Push(nested); return false;

@@ -220,6 +220,7 @@ public sealed class MenuApi : Behaviour
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         if (_picturesToStart.Count > 0) StartCoroutine(StartPictures());
         menuBuilt = true;
+        IdleCollector.SettleBuild();
         Log.Info("Menu Loaded");
     }
 

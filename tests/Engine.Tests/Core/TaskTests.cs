@@ -158,6 +158,46 @@ public class TaskTests
     sealed class ManualOp : IPendingOperation { public bool IsDone { get; set; } }
 
     [Fact]
+    public void Tasks_waiting_for_another_carry_on_in_the_step_it_ends_however_many_end_beside_it()
+    {
+        using var w = TestWorld.New();
+        var host = w.Add<TaskHost>("Host");
+        var order = new List<string>();
+        bool xGo = false, yGo = false;
+        IEnumerator Until(string name, Func<bool> go) { yield return new WaitUntil(go); order.Add($"{name} ends@{w.Time.FrameCount}"); }
+        IEnumerator Short() { yield return null; }
+        Coroutine? x = null, y = null;
+        // The waiters come first in the list, so only the end of what they wait for can resume them in that step.
+        IEnumerator WaitX(string name, bool thenY)
+        {
+            yield return null;
+            yield return x;
+            order.Add($"{name} after X@{w.Time.FrameCount}");
+            if (!thenY) yield break;
+            yield return y;
+            order.Add($"{name} after Y@{w.Time.FrameCount}");
+        }
+        host.StartCoroutine(WaitX("A", thenY: true));
+        var stopped = host.StartCoroutine(WaitX("S", thenY: false));
+        host.StartCoroutine(WaitX("B", thenY: false));
+        x = host.StartCoroutine(Until("X", () => xGo));
+        y = host.StartCoroutine(Until("Y", () => yGo));
+        // Thousands of tasks without waiters end in the same steps as X and Y.
+        for (int i = 0; i < 3000; i++) host.StartCoroutine(Short());
+        w.Step();
+        host.StopCoroutine(stopped);
+        for (int i = 0; i < 3000; i++) host.StartCoroutine(Short());
+        xGo = true;
+        w.Step();
+        Assert.Equal(["X ends@2", "A after X@2", "B after X@2"], order);
+        order.Clear();
+        yGo = true;
+        w.Step();
+        Assert.Equal(["Y ends@3", "A after Y@3"], order);
+        Assert.Equal(0, w.Scheduler.Count);
+    }
+
+    [Fact]
     public void Thousands_of_tasks_ending_and_stopped_in_one_pass_each_run_as_told_and_the_count_follows()
     {
         // Ended tasks leave the list in one sweep after the pass; meanwhile none may run again, and a
