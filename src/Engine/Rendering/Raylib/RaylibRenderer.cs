@@ -82,17 +82,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         MaxTextureSize = limit;
         _uploads = new TextureUploadQueue(_gpu) { MaxSize = limit };
 
-        if (!_meshShaders.TryStart())
-        {
-            if (ownsWindow) window.Dispose();
-            throw new InvalidOperationException("The mesh shader did not compile");
-        }
+        // The mesh programs compile at their first draw (a scene's meshes, not the window's opening, pay
+        // for them); one that GL refuses is reported and its meshes left out. A GL that compiles no shader
+        // at all is told here by the lens shader.
         _meshMaterial = RL.LoadMaterialDefault();
 
         _distortShader = LoadFragmentShader(Shaders.DistortionFragment);
         if (!RL.IsShaderValid(_distortShader) || _distortShader.Id == Rlgl.GetShaderIdDefault())
         {
-            _meshShaders.Dispose();
             if (ownsWindow) window.Dispose();
             throw new InvalidOperationException("The lens distortion shader did not compile");
         }
