@@ -149,7 +149,11 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
         {
             if (_leases == 0 && _generation == generation && !_disposed) { idle = _engine; _engine = null; }
         }
+        if (idle == null) return;
         FreeEngine(idle);
+        // libvlc's decoders and threads leave freed pages in the C heap's arenas; the allocator keeps
+        // them unless asked.
+        NativeHeap.Trim();
     }
 
     /// <summary>The latest meaningful error libvlc logged within the last two seconds, if any.</summary>
