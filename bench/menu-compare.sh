@@ -23,6 +23,11 @@ cp src/Tour/ReadyToRun.targets "$before/bench/Tour.Bench/ReadyToRun.targets"
 if ! grep -q 'ReadyToRun.targets' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"; then
   sed -i 's#</Project>#  <Import Project="ReadyToRun.targets" />\n</Project>#' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"
 fi
+# Both run the app's collector settings too (the JIT settings stay each build's own).
+if [[ -f src/Tour/GarbageCollection.props ]] && ! grep -q 'GarbageCollection.props' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"; then
+  cp src/Tour/GarbageCollection.props "$before/bench/Tour.Bench/GarbageCollection.props"
+  sed -i 's#</Project>#  <Import Project="GarbageCollection.props" />\n</Project>#' "$before/bench/Tour.Bench/HeritageTour.Tour.Bench.csproj"
+fi
 dotnet build "$before/bench/Tour.Bench" -c Release -nologo -clp:ErrorsOnly
 dotnet build bench/Tour.Bench -c Release -nologo -clp:ErrorsOnly
 dotnet bench/Tour.Bench/bin/Release/net10.0/HeritageTour.Tour.Bench.dll menu \

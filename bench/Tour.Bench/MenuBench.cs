@@ -182,8 +182,11 @@ public static class MenuBench
         var clock = Stopwatch.StartNew();
         double buildFrame = 0, buildUpdate = 0, buildCpu = 0, buildAllocated = 0;
         string buildGcs = "";
+        // MENU_BENCH_GCS=1 prints the build frame's collections with their reasons.
+        using var gcLog = Environment.GetEnvironmentVariable("MENU_BENCH_GCS") == "1" ? new GcEventLog() : null;
         while (clock.Elapsed.TotalSeconds < 300)
         {
+            if (gcLog != null) { gcLog.Take(); gcLog.On = true; }
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -196,6 +199,15 @@ public static class MenuBench
             if (world.LogSink.Contains("Menu Loaded") && Environment.GetEnvironmentVariable("MENU_BENCH_MARK") == "1")
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"build frame on the monotonic clock: {frameStart / (double)Stopwatch.Frequency:0.000000},{Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}"));
+            if (gcLog != null)
+            {
+                gcLog.On = false;
+                if (world.LogSink.Contains("Menu Loaded"))
+                {
+                    foreach (var line in gcLog.TakeTypes(40)) Console.Error.WriteLine("build frame allocated: " + line);
+                    foreach (var line in gcLog.Take()) Console.Error.WriteLine("build frame: " + line);
+                }
+            }
             if (world.LogSink.Contains("Menu Loaded")) { buildFrame = ms; buildUpdate = updateMs; buildCpu = cpuMs; buildAllocated = allocated / 1048576.0; break; }
         }
         if (buildFrame == 0) { Console.WriteLine("the menu did not load"); return 1; }

@@ -188,6 +188,9 @@ public static class TourApp
 
     static MadeWorld SetUpWorld(AppOptions options, FrontWindow front)
     {
+        // The log's clock reads the time zone, and the start-up timer the process's start, once each: done
+        // here rather than on the window's thread.
+        StartupTimer.SinceProcessStart();
         var loggerFactory = CreateLoggerFactory(options);
         var world = new World(new LiveClock(), loggerFactory)
         {
@@ -197,6 +200,8 @@ public static class TourApp
         // SQLite's first open loads its library and the file; the world's flow goes with it, so what it logs is kept.
         string settingsFile = Path.Combine(options.DataDir, Engine.Services.SettingsStore.FileName);
         var settings = Task.Run(() => new Engine.Services.SettingsStore(settingsFile));
+        // The first line through the log also readies its code, here rather than on the window's thread.
+        Log.Info(world, $"Data folder: {options.DataDir}");
         EngineSetup.Install(world, typeof(TourApp).Assembly);
         // The garbage of a menu build or a big scene is collected once the app and its user go quiet after
         // it; the pause of a compaction waits for a still picture or for the window to go to the back.

@@ -39,6 +39,41 @@ public class StoredCatalogueTests
     }
 
     [Fact]
+    public void After_a_scene_change_the_document_is_held_only_weakly_and_parsed_again_once_collected()
+    {
+        // The menu and the place pages each read the catalogue at their start: between scenes a parse of
+        // tens of megabytes need not stay in memory, but while a reader still holds it, it is reused.
+        using var t = new TourWorld();
+        t.World.Scenes.RegisterBuiltIn("Empty", _ => { });
+        var reader = t.World.GetOrAddService<StoredCatalogue>();
+        Settings.SetString(StoredKeys.MainJSON, Two);
+        int parses = reader.Parses + 1;
+        var weak = ReadAcrossSceneChanges(t, reader, parses);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive, "the catalogue reader still holds the document after a scene change");
+        Assert.Equal("Pashupatinath", StoredCatalogue.Document["menu"]["worldheritage"][1]["name"].Text);
+        Assert.Equal(parses + 1, reader.Parses);
+        // Read again in the same scene: held, not parsed a third time.
+        Assert.Equal(2, StoredCatalogue.Document["menu"]["worldheritage"].Count);
+        Assert.Equal(parses + 1, reader.Parses);
+    }
+
+    // In a method of its own, so no hidden local of the test keeps the document alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference ReadAcrossSceneChanges(TourWorld t, StoredCatalogue reader, int parses)
+    {
+        var held = StoredCatalogue.Document;
+        Assert.Equal(parses, reader.Parses);
+        t.Load("Empty");
+        Assert.Same(held, StoredCatalogue.Document);
+        Assert.Equal(parses, reader.Parses);
+        t.Load("Empty");
+        return new WeakReference(held);
+    }
+
+    [Fact]
     public void Stored_text_that_is_not_json_reads_as_absent_with_a_warning_at_each_read_but_not_when_only_tried()
     {
         using var t = new TourWorld();

@@ -3,9 +3,14 @@ namespace HeritageTour.Engine.Core;
 /// <summary>A scene object: a name, a tag, an activation flag, a transform, and its components in order.</summary>
 public sealed class GameObject
 {
-    // Most objects keep the two or three components they are made with: the list grows one place at a
-    // time rather than doubling, which would leave room for components that never come.
-    internal readonly List<Component> ComponentList = new(1);
+    // Most objects keep the two or three components they are made with: the array grows one place at a
+    // time rather than doubling, which would leave room for components that never come, and is held
+    // without a list object around it.
+    Component[] _components;
+    int _componentCount;
+
+    /// <summary>The components in order (the transform first), as a view that allocates nothing.</summary>
+    internal ComponentArray ComponentList => new(_components, _componentCount);
     bool _activeSelf = true;
     Transform _transform;
     string _name;
@@ -29,7 +34,8 @@ public sealed class GameObject
         _name = name ?? "";
         _transform = transform ?? new Transform();
         _transform.Attach(this);
-        ComponentList.Add(_transform);
+        _components = [_transform];
+        _componentCount = 1;
         world.Index.AddObject(this);
         world.Index.AddComponent(_transform);
         Scene = scene ?? world.CreationScene;
@@ -52,7 +58,7 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform => _transform;
     public Scene Scene { get; internal set; }
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ComponentArray Components => ComponentList;
 
     /// <summary>True once Destroy has been asked; the object stays reachable until the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -86,8 +92,18 @@ public sealed class GameObject
     /// <summary>Makes room for this many more components (a copy knows how many it will add).</summary>
     internal void ReserveComponents(int more)
     {
-        int need = ComponentList.Count + more;
-        if (ComponentList.Capacity < need) ComponentList.Capacity = need;
+        int need = _componentCount + more;
+        if (_components.Length < need) Array.Resize(ref _components, need);
+    }
+
+    /// <summary>Takes a component out of the list (it was destroyed), keeping the order of the others.</summary>
+    internal void RemoveComponent(Component c)
+    {
+        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        if (i < 0) return;
+        _componentCount--;
+        Array.Copy(_components, i + 1, _components, i, _componentCount - i);
+        _components[_componentCount] = null!;
     }
 
     /// <summary>Renderers, cameras and lights on this object and beneath it; the renderer's walk skips subtrees without any.</summary>
@@ -114,7 +130,7 @@ public sealed class GameObject
         }
         c.Attach(this);
         ReserveComponents(1);
-        ComponentList.Add(c);
+        _components[_componentCount++] = c;
         if (c.SeenByRendererWalk) CountRendererItems(1);
         World.Index.AddComponent(c);
         if (c is Behaviour b) World.OnBehaviourAdded(b);
@@ -135,7 +151,7 @@ public sealed class GameObject
         }
         foreach (var child in old.ChildList) { t.OwnChildList.Add(child); child.AttachParentRaw(t); }
         if (old.ChildCount > 0) old.OwnChildList.Clear();
-        ComponentList[0] = t;
+        _components[0] = t;
         _transform = t;
         World.Index.RemoveComponent(old);
         World.Index.AddComponent(t);

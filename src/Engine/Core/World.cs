@@ -524,6 +524,15 @@ public sealed class World : IDisposable
         return copy;
     }
 
+    static Component[] Snapshot(ComponentArray list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
     static void Release<T>(T[] copy, int count)
     {
         if (count == 0) return;
@@ -640,7 +649,7 @@ public sealed class World : IDisposable
         if (c.SeenByRendererWalk) c.GameObject.CountRendererItems(-1);
         Index.RemoveComponent(c);
         if (c is IDisposable d) d.Dispose();
-        c.GameObject.ComponentList.Remove(c);
+        c.GameObject.RemoveComponent(c);
     }
 
     void Unlist(Behaviour b)

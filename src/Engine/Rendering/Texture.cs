@@ -111,6 +111,57 @@ public class Texture : IDisposable
     /// <summary>Marks the pixels as changed in place.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// Makes the pixels again (the picture read and decoded anew, at this size) for a texture that gave
+    /// back its CPU copy before anything drew it; null when they cannot be made again. Runs on a worker.
+    /// </summary>
+    public Func<Task<byte[]?>>? PixelSource { get; set; }
+
+    bool _askedBack;
+
+    /// <summary>
+    /// Lets go of the CPU copy of a picture nothing has drawn yet, when its pixels can be made again (a
+    /// card in a list nobody has opened, say): they come back when the renderer first wants to draw it.
+    /// Only pictures too small for the pixel pool, which never holds them while an upload reads them.
+    /// </summary>
+    public bool GiveBackPixels()
+    {
+        var px = Pixels;
+        if (PixelSource == null || px == null || BackendHandle != null || IsDisposed || Streamed || px.Length >= PixelBufferPool.MinPooledBytes) return false;
+        DropPixels();
+        return true;
+    }
+
+    /// <summary>True while the pixels given back are being made again.</summary>
+    public bool PixelsAskedBack => _askedBack;
+
+    /// <summary>
+    /// For the renderer, which wants to draw a texture with neither pixels nor a GPU copy: asks once for
+    /// the pixels given back, and puts them in through <paramref name="post"/> (the main thread) when made.
+    /// </summary>
+    public void AskPixelsBack(Action<Action> post)
+    {
+        var source = PixelSource;
+        if (_askedBack || source == null || IsDisposed || Pixels != null || BackendHandle != null) return;
+        _askedBack = true;
+        int width = Width, height = Height, version = Version;
+        Task<byte[]?> making;
+        try { making = source(); }
+        catch (Exception ex) { making = Task.FromException<byte[]?>(ex); }
+        making.ContinueWith(done => post(() =>
+        {
+            _askedBack = false;
+            if (IsDisposed || Pixels != null || Version != version) return;
+            if (done.IsCompletedSuccessfully && done.Result is { } px && px.Length >= width * height * 4 && Width == width && Height == height)
+                SetPixels(px, width, height);
+            else
+            {
+                PixelSource = null; // asked once in vain: not again at every frame
+                Core.Log.Warning($"The picture '{Name}' could not be made again: {(done.Exception?.GetBaseException().Message ?? "its file is gone")}");
+            }
+        }), TaskScheduler.Default);
+    }
+
     /// <summary>Called by the renderer after upload; drops the CPU copy when it is not wanted.</summary>
     public void OnUploaded()
     {

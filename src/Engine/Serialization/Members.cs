@@ -39,22 +39,20 @@ internal sealed class MemberAccessor
     public Type Type { get; }
     public ValueCodec Codec { get; }
 
-    // Worked out on first use; NoDirectCopy marks a member the general road serves.
-    static readonly object NoDirectCopy = new();
-    object? _directCopy;
+    // Worked out on first use (a copy asks for it once per member of every object it makes, so no cast here).
+    DirectMemberCopy? _directCopy;
+    volatile bool _directCopyKnown;
 
     /// <summary>The typed copy of this member, where its values can be copied so; null otherwise.</summary>
     public DirectMemberCopy? DirectCopy
     {
         get
         {
-            var d = _directCopy;
-            if (d == null)
-            {
-                d = (_property != null ? DirectMemberCopy.For(_property, Codec) : null) ?? NoDirectCopy;
-                _directCopy = d;
-            }
-            return d as DirectMemberCopy;
+            if (_directCopyKnown) return _directCopy;
+            var d = _property != null ? DirectMemberCopy.For(_property, Codec) : null;
+            _directCopy = d;
+            _directCopyKnown = true;
+            return d;
         }
     }
 

@@ -11,7 +11,15 @@ namespace HeritageTour.Engine.Ui;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    Coroutine? _fade;
+    // A renderer tint other than white, and a fade towards one, are for the few graphics that a control
+    // tints or that fade: kept aside, made when first needed.
+    GraphicTint? _tint;
+
+    Coroutine? _fade
+    {
+        get => _tint?.Fade;
+        set { if (value != null || _tint != null) (_tint ??= new GraphicTint()).Fade = value; }
+    }
 
     /// <summary>Base colour; pictures are tinted by it.</summary>
     public virtual Color Color { get; set; } = Color.White;
@@ -25,7 +33,11 @@ public abstract class Graphic : Behaviour
     public Canvas? Canvas => RectTransform.Canvas;
 
     /// <summary>Tint applied on top of <see cref="Color"/> by fades (a selectable's state colours, a toggle's check mark).</summary>
-    public Color CanvasRendererColor { get; private set; } = Color.White;
+    public Color CanvasRendererColor
+    {
+        get => _tint?.Color ?? Color.White;
+        private set { if (_tint != null || value != Color.White) (_tint ??= new GraphicTint()).Color = value; }
+    }
 
     /// <summary>Fades the renderer tint towards a colour; duration 0 sets it at once.</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
@@ -117,8 +129,10 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite or plain colour rectangle, optionally partly filled (progress bars, radial timers) or with rounded corners.</summary>
 public class Image : Graphic, ILayoutElement
 {
-    float _fillAmount = 1f;
     Sprite? _sprite;
+    ImageFill? _fill; // the fill settings, kept aside until one differs from its default
+
+    ImageFill Fill => _fill ??= new ImageFill();
 
     public Sprite? Sprite
     {
@@ -134,15 +148,35 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Fits the sprite inside the rectangle at its own aspect ratio, placed by the pivot.</summary>
     public bool PreserveAspect { get; set; }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    public FillMethod FillMethod
+    {
+        get => _fill?.Method ?? FillMethod.Radial360;
+        set { if (_fill != null || value != FillMethod.Radial360) Fill.Method = value; }
+    }
 
     /// <summary>How much of a filled image shows, 0..1 (values outside are clamped).</summary>
-    public float FillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public float FillAmount
+    {
+        get => _fill?.Amount ?? 1f;
+        set
+        {
+            value = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (_fill != null || BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(1f)) Fill.Amount = value;
+        }
+    }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin { get; set; }
+    public int FillOrigin
+    {
+        get => _fill?.Origin ?? 0;
+        set { if (_fill != null || value != 0) Fill.Origin = value; }
+    }
 
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise
+    {
+        get => _fill?.Clockwise ?? true;
+        set { if (_fill != null || !value) Fill.Clockwise = value; }
+    }
 
     /// <summary>Corner radius in canvas units, for rounded panels and buttons.</summary>
     public float CornerRadius { get; set; }
@@ -168,8 +202,8 @@ public class Image : Graphic, ILayoutElement
         int origin = 0;
         if (Type == ImageType.Filled)
         {
-            if (_fillAmount <= 0f) return;
-            amount = _fillAmount;
+            amount = FillAmount;
+            if (amount <= 0f) return;
             fill = FillMethod switch { FillMethod.Horizontal => UiFill.Horizontal, FillMethod.Vertical => UiFill.Vertical, _ => UiFill.Radial360 };
             origin = Math.Clamp(FillOrigin, 0, fill == UiFill.Radial360 ? 3 : 1);
         }
@@ -223,4 +257,20 @@ public class RawImage : Graphic
         var down = new Rect(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height);
         ctx.AddQuad(ctx.Rect, Color * CanvasRendererColor, Texture, down, 0, UiFill.None, 1, 0, true);
     }
+}
+
+/// <summary>A graphic's renderer tint and the fade running towards one.</summary>
+sealed class GraphicTint
+{
+    public Color Color = Color.White;
+    public Coroutine? Fade;
+}
+
+/// <summary>How a filled image fills.</summary>
+sealed class ImageFill
+{
+    public FillMethod Method = FillMethod.Radial360;
+    public float Amount = 1f;
+    public int Origin;
+    public bool Clockwise = true;
 }

@@ -45,7 +45,28 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public RectTransform RectTransform => UiNodes.RectOf(GameObject);
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>The tints by state; controls given the same tints one after another (the cards of a list) share one copy of them.</summary>
+    public ColorBlock Colors
+    {
+        get => _colors?.Value ?? DefaultColors;
+        set
+        {
+            if (Same(value, DefaultColors)) { _colors = null; return; }
+            var last = t_lastColors;
+            _colors = last != null && Same(last.Value, value) ? last : (t_lastColors = new ColorBlockCopy(value));
+        }
+    }
+
+    static readonly ColorBlock DefaultColors = ColorBlock.Default;
+    [ThreadStatic] static ColorBlockCopy? t_lastColors;
+    ColorBlockCopy? _colors;
+
+    sealed record ColorBlockCopy(ColorBlock Value);
+
+    // Bit for bit (floats only, no padding), so what is read back is exactly what was set.
+    static bool Same(in ColorBlock a, in ColorBlock b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<ColorBlock>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<ColorBlock>(in b)));
 
     /// <summary>The graphic tinted by state; the object's own graphic when not set.</summary>
     public Graphic? TargetGraphic { get; set; }

@@ -227,7 +227,10 @@ public sealed class MenuApi : Behaviour
     /// <summary>Most of a frame the cards' picture requests may take to start, in milliseconds (at least one starts each frame).</summary>
     internal double PictureStartsPerFrameMs { get; set; } = 4;
 
-    readonly Queue<ImageDownloader> _picturesToStart = new();
+    /// <summary>A card's picture request, made when it starts: the build frame then allocates nothing for it.</summary>
+    readonly record struct PictureStart(string? Url, Image? Image, JsonNode? Place, Action<JsonNode>? OnLoaded);
+
+    readonly Queue<PictureStart> _picturesToStart = new();
 
     /// <summary>
     /// Starts the cards' picture requests in list order, from the frame after the build, a few
@@ -244,9 +247,12 @@ public sealed class MenuApi : Behaviour
             long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(System.Diagnostics.Stopwatch.Frequency * PictureStartsPerFrameMs / 1000);
             do
             {
-                var request = _picturesToStart.Dequeue();
+                var (url, image, place, onLoaded) = _picturesToStart.Dequeue();
                 // A card destroyed meanwhile wants no picture.
-                if (request.Target is not { IsDestroyed: true }) request.Start();
+                if (image is { IsDestroyed: true }) continue;
+                var download = Into(ImageDownloader.Get(GameObject.World).Load(url).SetDownloadOnly(false), image);
+                if (onLoaded != null) download.WithLoadedAction(() => onLoaded(place!));
+                download.Start();
             }
             while (_picturesToStart.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until);
             if (_picturesToStart.Count > 0) yield return null;
@@ -286,14 +292,8 @@ public sealed class MenuApi : Behaviour
 
             var key = picture == Picture.Featured || (featuredAtZero && i == 0) ? "thumbnailfeatured" : "thumbnail";
             string? url = place[key].Text;
-            var download = Into(ImageDownloader.Get().Load(url).SetDownloadOnly(false), image);
-            if (onLoaded != null)
-            {
-                var captured = place;
-                download.WithLoadedAction(() => onLoaded(captured));
-            }
-            // Started over the next frames: the requests are made now, the network waits a frame anyway.
-            _picturesToStart.Enqueue(download);
+            // Asked for over the next frames: the network would wait a frame anyway.
+            _picturesToStart.Enqueue(new PictureStart(url, image, onLoaded != null ? place : null, onLoaded));
 
             if (button != null) listener(button, place, (category, i));
             if (watch && imgChecker != null)

@@ -37,9 +37,6 @@ sealed class MeshShaderSet : IDisposable
 {
     readonly MeshProgram?[] _programs = new MeshProgram?[16];
 
-    /// <summary>Compiles the most common program; false when GL refuses it.</summary>
-    public bool TryStart() => TryGet(MeshVariant.Lit | MeshVariant.Opaque) != null;
-
     public static MeshVariant VariantOf(Material m)
     {
         var v = MeshVariant.None;

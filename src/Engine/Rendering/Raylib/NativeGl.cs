@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace HeritageTour.Engine.Rendering;
 
 /// <summary>The few GL entry points the raylib bindings do not cover (or cover with the wrong signature).</summary>
-static partial class NativeGl
+static unsafe partial class NativeGl
 {
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
@@ -14,13 +14,9 @@ static partial class NativeGl
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
-    delegate void GetIntegerv(int name, out int value);
-
-    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
-    delegate void Finish();
-
-    static Finish? _finish;
+    // Called through plain function pointers: a marshalled delegate would have its stub compiled on the
+    // window's thread at start, for one call.
+    static delegate* unmanaged<void> _finish;
     static bool _finishLooked;
 
     /// <summary>glFinish of the current context: returns once GL has drawn everything asked of it (a software GL rasterises then).</summary>
@@ -29,9 +25,9 @@ static partial class NativeGl
         if (!_finishLooked)
         {
             _finishLooked = true;
-            if (Export("glFinish") is { } fn) _finish = Marshal.GetDelegateForFunctionPointer<Finish>(fn);
+            if (Export("glFinish") is { } fn) _finish = (delegate* unmanaged<void>)fn;
         }
-        _finish?.Invoke();
+        if (_finish != null) _finish();
     }
 
     static IntPtr? Export(string entry)
@@ -49,8 +45,8 @@ static partial class NativeGl
     public static int? MaxTextureSize()
     {
         if (Export("glGetIntegerv") is not { } fn) return null;
-        var get = Marshal.GetDelegateForFunctionPointer<GetIntegerv>(fn);
-        get(GlMaxTextureSize, out var size);
+        int size = 0;
+        ((delegate* unmanaged<int, int*, void>)fn)(GlMaxTextureSize, &size);
         return size > 0 ? size : null;
     }
 }

@@ -82,17 +82,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         MaxTextureSize = limit;
         _uploads = new TextureUploadQueue(_gpu) { MaxSize = limit };
 
-        if (!_meshShaders.TryStart())
-        {
-            if (ownsWindow) window.Dispose();
-            throw new InvalidOperationException("The mesh shader did not compile");
-        }
+        // The mesh programs compile at their first draw (a scene's meshes, not the window's opening, pay
+        // for them); one that GL refuses is reported and its meshes left out. A GL that compiles no shader
+        // at all is told here by the lens shader.
         _meshMaterial = RL.LoadMaterialDefault();
 
         _distortShader = LoadFragmentShader(Shaders.DistortionFragment);
         if (!RL.IsShaderValid(_distortShader) || _distortShader.Id == Rlgl.GetShaderIdDefault())
         {
-            _meshShaders.Dispose();
             if (ownsWindow) window.Dispose();
             throw new InvalidOperationException("The lens distortion shader did not compile");
         }
@@ -798,7 +795,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var (w, h) = TextureScaler.FitSize(coming.Width, coming.Height, MaxTextureSize);
             if (w != t.Width || h != t.Height) _gpu.Reserve(w, h);
         }
-        if (t.Pixels == null) return;
+        if (t.Pixels == null)
+        {
+            // A picture that gave back its pixels before it was ever drawn: it is wanted now.
+            if (t.BackendHandle == null && t.PixelSource != null) t.AskPixelsBack(World.Current.Post);
+            return;
+        }
         if (t.BackendHandle is GpuTexture && t.BackendVersion == t.Version) return;
         try { _uploads.Request(t); }
         catch (Exception ex)

@@ -40,6 +40,17 @@ internal sealed class DecodeWorkers
 
     void Loop()
     {
-        foreach (var item in _work.GetConsumingEnumerable()) item();
+        while (RunNext()) { }
+    }
+
+    // One item per call, so that nothing of it is left on the waiting thread: a loop over the queue's
+    // enumerator kept the last item (and through its task the last decoded picture) alive until the next
+    // one came, on every one of the workers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    bool RunNext()
+    {
+        if (!_work.TryTake(out var item, Timeout.Infinite)) return false;
+        item();
+        return true;
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class ImageDownloaderService
         job.Texture = null;
         if (job.HadPreview || job.KeepAfter) Keep(job.Url, texture, job.DecodedBound);
         DownloadedTexture.Release(texture); // frees it when no target took it
-        if (Shareable(job, texture)) _shared.Add(job.Url, texture, job.DecodedBound, job.Reduced);
+        if (Shareable(job, texture)) { _shared.Add(job.Url, texture, job.DecodedBound, job.Reduced); MayGiveBack(job, texture); }
     }
 
     /// <summary>

@@ -10,9 +10,10 @@ namespace HeritageTour.Engine.Services.Images;
 /// (a few at once through the shared HTTP client), decodes run on decode threads of their own (at
 /// most one per core), and everything that touches objects or calls back into the app runs on the main thread
 /// through <see cref="World.Post"/>. Requests for the same URL that overlap share one fetch, one decode
-/// and one texture; so does a later request for a picture of thumbnail size still on show in another
-/// target at the same decode size (it takes that texture at once). Pictures are put into their targets within a byte budget per frame, so a burst of
-/// finished thumbnails spreads over a few frames instead of stalling one.
+/// and one texture; a later request for a picture of thumbnail size still on show in another target,
+/// decoded at least as big as it needs, takes that texture at once. Pictures are put into their targets
+/// within a byte budget per frame, so a burst of finished thumbnails spreads over a few frames instead of
+/// stalling one.
 /// </summary>
 public sealed partial class ImageDownloaderService : IDisposable
 {
@@ -149,7 +150,7 @@ public sealed partial class ImageDownloaderService : IDisposable
         request.Bound = request.DownloadOnly ? 0 : BoundFor(request);
         if (!request.DownloadOnly && request.Cached && !request.Urgent && _shared.TryGet(uri.AbsoluteUri, request.Bound) is { } shown)
         {
-            // On show in another target at this size: shown now, reported on the next turn, as a kept picture is.
+            // On show in another target, at least this sharp: shown now, reported on the next turn, as a kept picture is.
             Note(request.Url, "shared picture");
             if (request.KeepAfter) Keep(uri.AbsoluteUri, shown, request.Bound);
             if (Put(request, shown, final: true)) PostComplete(request);

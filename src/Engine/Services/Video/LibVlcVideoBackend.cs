@@ -42,6 +42,9 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
     Media? _media;
     MediaPlayer? _player;
     bool _started;          // played since opening, a stop or the end
+    bool _parked;           // stopped: player, source and libvlc let go of; the next play opens them again
+    Uri? _sourceUri;        // what the source was opened from, for opening it again after a stop
+    string? _sourcePath;
     long _pendingSeekMs = -1;
     readonly ManualResetEventSlim _playingSignal = new(false);
     volatile bool _inputRunning; // libvlc said Playing since the last start from a standstill (set on its event thread)
@@ -135,7 +138,11 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
             _baseStamp = Stopwatch.GetTimestamp();
         }
         _wantPlaying = true;
-        Enqueue(PlayOnChain);
+        Enqueue(() =>
+        {
+            if (_parked && !ReopenOnChain()) return;
+            PlayOnChain();
+        });
     }
 
     public void Pause()
@@ -162,6 +169,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
             _pendingSeekMs = -1;
             _stopsDone = stop;
             ReleaseIdleOnChain(); // a stopped player keeps one picture, not a playback's worth
+            ParkOnChain();
         });
     }
 
@@ -189,7 +197,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         long ms = (long)Math.Round(seconds * 1000);
         Enqueue(() =>
         {
-            if (_player == null) return;
+            if (_player == null) { if (_parked) _pendingSeekMs = ms; return; }
             // libvlc drops a position set before its input runs: keep it until the input says Playing.
             if (_started && !_endReached && _inputRunning) ApplySeekOnChain(ms);
             else _pendingSeekMs = ms;
@@ -421,6 +429,14 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         double duration = Math.Max(0, media.Duration / 1000.0);
 
         var frames = new FrameExchange(width, height);
+        (_sourceUri, _sourcePath) = (uri, uri == null ? LocalPath(url) : null);
+        _player = CreatePlayer(media, frames);
+        Volatile.Write(ref _frames, frames);
+        Push(ReportKind.Prepared, info: new VideoInfo(width, height, fps, duration));
+    }
+
+    MediaPlayer CreatePlayer(Media media, FrameExchange frames)
+    {
         var player = new MediaPlayer(media);
         _lockCb = (opaque, planes) =>
         {
@@ -430,7 +446,7 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         };
         _unlockCb = (opaque, picture, planes) => frames.Unlock((int)picture);
         _displayCb = (opaque, picture) => frames.Publish((int)picture);
-        player.SetVideoFormat("RGBA", (uint)width, (uint)height, (uint)frames.Pitch);
+        player.SetVideoFormat("RGBA", (uint)frames.Width, (uint)frames.Height, (uint)frames.Pitch);
         player.SetVideoCallbacks(_lockCb, _unlockCb, _displayCb);
         if (_soundEnabled && !SoundDevices.Available()) player.SetAudioOutput("adummy");
 
@@ -438,10 +454,51 @@ internal sealed class LibVlcVideoBackend : IVideoBackend
         player.TimeChanged += (_, e) => Push(ReportKind.Time, e.Time / 1000.0);
         player.EndReached += (_, _) => { _endReached = true; Push(ReportKind.Ended); };
         player.EncounteredError += (_, _) => { _playingSignal.Set(); Push(ReportKind.Error, text: $"video playback of '{_url}' failed{Detail()}"); };
+        return player;
+    }
 
-        _player = player;
-        Volatile.Write(ref _frames, frames);
-        Push(ReportKind.Prepared, info: new VideoInfo(width, height, fps, duration));
+    /// <summary>
+    /// A stopped player lets go of its libvlc player, its source and its share of libvlc (so libvlc can
+    /// be unloaded while no clip plays); it keeps the picture it shows and what it knows of the clip.
+    /// </summary>
+    void ParkOnChain()
+    {
+        if (_player == null || _parked) return;
+        var player = _player;
+        var media = _media;
+        _player = null;
+        _media = null;
+        _parked = true;
+        player.Dispose();
+        media?.Dispose();
+        if (_engine != null) { _engine = null; _system.ReleaseEngine(); }
+    }
+
+    /// <summary>Opens the source of a parked player again, the same size as before; false (with an error reported) when that fails.</summary>
+    bool ReopenOnChain()
+    {
+        var frames = Volatile.Read(ref _frames);
+        if (frames == null) return false;
+        var engine = _system.AcquireEngine(out var engineError);
+        if (engine == null)
+        {
+            Push(ReportKind.Error, text: engineError ?? LibVlcRuntime.MissingMessage);
+            return false;
+        }
+        _engine = engine;
+        Media media;
+        if (_sourceUri != null) media = new Media(engine, _sourceUri);
+        else if (_sourcePath != null && File.Exists(_sourcePath)) media = new Media(engine, _sourcePath, FromType.FromPath);
+        else
+        {
+            Push(ReportKind.Error, text: $"video file not found: {_sourcePath ?? _url}");
+            return false;
+        }
+        if (!_soundEnabled) media.AddOption(":no-audio");
+        _media = media;
+        _player = CreatePlayer(media, frames);
+        _parked = false; // the sound level goes to libvlc again once it says Playing
+        return true;
     }
 
     /// <summary>Queues the main thread's sound level for libvlc.</summary>

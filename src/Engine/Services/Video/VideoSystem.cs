@@ -33,6 +33,7 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
     LibVLC? _engine;
     string? _engineError;
     int _leases;
+    int _generation; // bumped at every first lease, so a release planned while idle is called off by a new user
     bool _disposed;
     readonly ManualResetEventSlim _allReleased = new(true);
     EngineMessage? _lastEngineError;
@@ -59,6 +60,19 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
     /// </summary>
     public Func<string, IVideoBackend>? BackendFactory { get; set; }
 
+    /// <summary>
+    /// How long libvlc stays loaded after the last player let go of it (a stopped player lets go): its
+    /// plugins, their decoder libraries and threads cost memory all the time the app runs, while the
+    /// next clip can make a new instance in a few milliseconds. Zero or less keeps it until shut-down.
+    /// </summary>
+    public TimeSpan IdleEngineRelease { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>True while a libvlc instance is loaded.</summary>
+    public bool EngineLoaded { get { lock (_gate) return _engine != null; } }
+
+    /// <summary>Counts libvlc instances made (one per load; a release while idle means a new one later).</summary>
+    public int EnginesMade { get; private set; }
+
     /// <summary>Creates the libvlc instance; replaceable so a machine without libvlc can be imitated.</summary>
     internal Func<string[], LibVLC> EngineFactory { get; set; } = static options => new LibVLC(options);
 
@@ -84,6 +98,7 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
                     {
                         _engine = EngineFactory(EngineOptions);
                         _engine.Log += OnEngineLog;
+                        EnginesMade++;
                     }
                     catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or VLCException or TypeInitializationException)
                     {
@@ -94,7 +109,7 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
             }
             error = _engineError;
             if (_engine == null) return null;
-            if (_leases++ == 0) _allReleased.Reset();
+            if (_leases++ == 0) { _allReleased.Reset(); _generation++; }
             return _engine;
         }
     }
@@ -112,15 +127,33 @@ public sealed class VideoSystem : IDisposable, IWorldService<VideoSystem>
     internal void ReleaseEngine()
     {
         LibVLC? last = null;
+        int generation = -1;
+        var wait = IdleEngineRelease;
         lock (_gate)
         {
             if (--_leases == 0)
             {
                 if (_disposed) { last = _engine; _engine = null; }
+                else if (wait > TimeSpan.Zero && _engine != null) generation = _generation;
                 _allReleased.Set();
             }
         }
         FreeEngine(last);
+        if (generation >= 0) _ = Task.Delay(wait).ContinueWith(_ => FreeIfStillIdle(generation), TaskScheduler.Default);
+    }
+
+    void FreeIfStillIdle(int generation)
+    {
+        LibVLC? idle = null;
+        lock (_gate)
+        {
+            if (_leases == 0 && _generation == generation && !_disposed) { idle = _engine; _engine = null; }
+        }
+        if (idle == null) return;
+        FreeEngine(idle);
+        // libvlc's decoders and threads leave freed pages in the C heap's arenas; the allocator keeps
+        // them unless asked.
+        NativeHeap.Trim();
     }
 
     /// <summary>The latest meaningful error libvlc logged within the last two seconds, if any.</summary>

@@ -52,6 +52,42 @@ public sealed class SharedPicturesTests
         public bool Holds;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shared_picture_nothing_draws_gives_back_its_pixels_and_makes_the_same_ones_again_when_wanted(bool fileGone)
+    {
+        // Cards of lists nobody has opened hold pictures the renderer never uploads: their CPU copy goes,
+        // and the first draw asks for it back (read from the cache and decoded at the same size).
+        using var rig = new ImageRig("img-give-back");
+        rig.Images.GiveBackUndrawnSeconds = 0.2;
+        var url = rig.Folder.Write("p.jpg", Pictures.Noise(200, 120));
+        var image = rig.NewImage("Card");
+        bool loaded = false;
+        ImageDownloader.Get(rig.World).Load(url).SetFadeTime(0).WithLoadedAction(() => loaded = true).Into(image).Start();
+        Assert.True(rig.StepUntil(() => loaded));
+        var texture = image.Sprite!.Texture;
+        var first = texture.Pixels!.ToArray();
+        Assert.True(rig.StepUntil(() => texture.Pixels == null), "the undrawn picture kept its pixels");
+        if (fileGone) rig.Images.Cache.Clear();
+
+        // Asked twice in a frame, as two draws would: one decode.
+        texture.AskPixelsBack(rig.World.Post);
+        texture.AskPixelsBack(rig.World.Post);
+        Assert.True(texture.PixelsAskedBack);
+        Assert.True(rig.StepUntil(() => !texture.PixelsAskedBack));
+        Assert.Same(texture, image.Sprite!.Texture);
+        if (fileGone)
+        {
+            // Nothing to make them from: the picture stays empty and is not asked for at every frame.
+            Assert.Null(texture.Pixels);
+            Assert.Null(texture.PixelSource);
+            return;
+        }
+        Assert.Equal(first, texture.Pixels);
+        Assert.Equal((200, 120), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void Many_targets_share_one_decode_per_address_and_size_and_each_texture_goes_with_its_last_holder_in_any_order()
     {

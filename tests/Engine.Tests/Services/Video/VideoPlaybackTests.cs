@@ -202,6 +202,35 @@ public sealed class VideoPlaybackTests
         Assert.Equal(started + 1, rig.StartedCount);
     }
 
+    [VideoTheory]
+    [InlineData("at once", 0.0, 1)]
+    [InlineData("after libvlc went", 0.0, 2)]
+    [InlineData("sent to 1.5 s after libvlc went", 1.5, 2)]
+    public void A_stopped_player_lets_libvlc_go_when_idle_and_plays_again(string when, double sentTo, int enginesMade)
+    {
+        // A stopped player gives up its libvlc player, source and share of libvlc; with no clip left
+        // playing libvlc itself goes after a while, and the next play opens everything again.
+        using var rig = new VideoRig(TestClips.ThreeSeconds);
+        var system = rig.World.GetOrAddService<VideoSystem>();
+        system.IdleEngineRelease = TimeSpan.FromMilliseconds(enginesMade == 1 ? 3000 : 200);
+        rig.Prepare();
+        rig.PlayUntilPictures();
+        rig.Player.Stop();
+        var shown = rig.Player.Texture;
+        if (enginesMade == 2) Assert.True(rig.WaitUntil(() => !system.EngineLoaded, 5), $"{when}: libvlc stayed loaded with no player left");
+        else Assert.True(system.EngineLoaded);
+        Assert.Same(shown, rig.Player.Texture);
+        Assert.NotNull(shown!.Pixels);
+
+        if (sentTo > 0) rig.Player.SeekTime(sentTo);
+        rig.PlayUntilPictures();
+        rig.AssertPlaysOnFrom((long)(sentTo * 30), 5);
+        Assert.True(system.EngineLoaded);
+        Assert.Equal(enginesMade, system.EnginesMade);
+        Assert.Equal(1, rig.PreparedCount); // opening again after a stop is not a new preparation
+        Assert.Empty(rig.Errors);
+    }
+
     [VideoFact]
     public void Play_on_awake_starts_by_itself_and_disabling_stops_it()
     {
