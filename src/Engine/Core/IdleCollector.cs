@@ -48,7 +48,9 @@ public sealed class IdleCollector : IDisposable
     /// </summary>
     public static IdleCollector Start(Func<long>? lastInput = null, Func<bool>? inFront = null, Func<long>? lastMotion = null) => new(
         () => GC.GetTotalAllocatedBytes(precise: false),
-        () => GC.CollectionCount(GC.MaxGeneration),
+        // Only a blocking full collection counts as one that came by itself: a background one frees the
+        // garbage but leaves its space scattered and resident, which is what the compaction is for.
+        () => (int)GC.GetGCMemoryInfo(GCKind.FullBlocking).Index,
         Compact,
         TimeSpan.FromSeconds(1),
         lastInput == null ? null : () => Environment.TickCount64 - lastInput(),
