@@ -6,6 +6,7 @@ using HeritageTour.Engine.Tests.Support;
 using HeritageTour.Engine.Ui;
 using SkiaSharp;
 using Color = HeritageTour.Engine.Core.Color;
+using static HeritageTour.Engine.Tests.Services.Images.Targets;
 
 namespace HeritageTour.Engine.Tests.Services.Images;
 
@@ -18,21 +19,6 @@ public sealed class ImageDownloaderTests
         TargetKind.Image => rig.NewImage(),
         TargetKind.RawImage => rig.NewRawImage(),
         _ => rig.NewRenderer(),
-    };
-
-    static ImageDownloader Into(ImageDownloader request, Component target) => target switch
-    {
-        Image i => request.Into(i),
-        RawImage r => request.Into(r),
-        _ => request.Into((Renderer)target),
-    };
-
-    static Texture? Shown(Component target) => target switch
-    {
-        Image i => i.Sprite?.Texture,
-        RawImage r => r.Texture,
-        Renderer m => m.SharedMaterial?.MainTexture,
-        _ => null,
     };
 
     /// <summary>What one request reported, and on which thread.</summary>

@@ -64,6 +64,25 @@ internal sealed class ImageRig : IDisposable
     }
 }
 
+/// <summary>The downloader's three kinds of target, asked for and read alike.</summary>
+internal static class Targets
+{
+    public static ImageDownloader Into(ImageDownloader request, Component target) => target switch
+    {
+        Image i => request.Into(i),
+        RawImage r => request.Into(r),
+        _ => request.Into((Renderer)target),
+    };
+
+    public static Texture? Shown(Component target) => target switch
+    {
+        Image i => i.Sprite?.Texture,
+        RawImage r => r.Texture,
+        Renderer m => m.SharedMaterial?.MainTexture,
+        _ => null,
+    };
+}
+
 internal static class Frames
 {
     public static bool StepUntil(World world, Func<bool> condition, double seconds = 20)

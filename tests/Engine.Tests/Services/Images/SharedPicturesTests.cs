@@ -4,6 +4,7 @@ using HeritageTour.Engine.Rendering;
 using HeritageTour.Engine.Services.Images;
 using HeritageTour.Engine.Ui;
 using Color = HeritageTour.Engine.Core.Color;
+using static HeritageTour.Engine.Tests.Services.Images.Targets;
 
 namespace HeritageTour.Engine.Tests.Services.Images;
 
@@ -30,21 +31,6 @@ public sealed class SharedPicturesTests
         0 => rig.NewImage($"Image{i}"),
         1 => rig.NewRawImage($"Raw{i}"),
         _ => rig.NewRenderer($"Renderer{i}"),
-    };
-
-    static ImageDownloader Into(ImageDownloader request, Component target) => target switch
-    {
-        Image i => request.Into(i),
-        RawImage r => request.Into(r),
-        _ => request.Into((Renderer)target),
-    };
-
-    static Texture? Shown(Component target) => target switch
-    {
-        Image i => i.Sprite?.Texture,
-        RawImage r => r.Texture,
-        Renderer m => m.SharedMaterial?.MainTexture,
-        _ => null,
     };
 
     sealed record Holder(Component Target, string File, int Size)
