@@ -68,13 +68,19 @@ public sealed class IdleCollector : IDisposable
     /// Called by code that has just made a great many objects that stay (a menu of thousands of cards,
     /// built in one frame): the young collection that follows such a build must look through all of them
     /// for what they point at, and takes 100 to 200 ms at 10,000 places wherever it falls. Run now, in
-    /// the frame that is long anyway, it leaves the frames after it short. It neither compacts nor goes
-    /// past the young generations, so it costs about what that later collection would have.
+    /// the frame that is long anyway, it leaves the frames after it short. It does not compact. After a
+    /// big build the collector may widen it to a full collection, which a small build would pay for with
+    /// nothing to gain: below <see cref="SettleBuildBytes"/> made in the build it is left out.
     /// </summary>
-    public static void SettleBuild()
+    public static bool SettleBuild(long bytesMade)
     {
+        if (bytesMade < SettleBuildBytes) return false;
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        return true;
     }
+
+    /// <summary>What a build must allocate before its end pays for a collection (a 1,000-place menu makes ~7 MB, 10,000 places ~70).</summary>
+    public const long SettleBuildBytes = 32L << 20;
 
     static void Compact()
     {

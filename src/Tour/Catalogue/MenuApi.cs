@@ -181,6 +181,7 @@ public sealed class MenuApi : Behaviour
     /// <summary>Builds every list from document <paramref name="d"/> within this frame.</summary>
     void Build(JsonNode d)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         if (aboutUsText != null) aboutUsText.Text = d["general"]["about"]["desc"].Text ?? "";
 
         var submenu = d["menu"]["Lumbini_Submenu"];
@@ -220,7 +221,7 @@ public sealed class MenuApi : Behaviour
         if (isStart && imgChecker != null) StartCoroutine(imgChecker.CheckAllImageAfter(WatchdogFirstCheckSeconds));
         if (_picturesToStart.Count > 0) StartCoroutine(StartPictures());
         menuBuilt = true;
-        IdleCollector.SettleBuild();
+        IdleCollector.SettleBuild(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         Log.Info("Menu Loaded");
     }
 

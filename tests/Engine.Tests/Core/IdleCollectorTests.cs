@@ -68,4 +68,15 @@ public class IdleCollectorTests
         Assert.Equal(asked.Count(a => a[0] == 'c'), collector.Collections);
         Assert.Equal(asked.Count(a => a[0] == 's'), collector.BackgroundCollections);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(IdleCollector.SettleBuildBytes - 1, false)]
+    [InlineData(IdleCollector.SettleBuildBytes, true)]
+    public void The_end_of_a_build_collects_only_after_a_big_one(long bytesMade, bool collects)
+    {
+        int before = GC.CollectionCount(1);
+        Assert.Equal(collects, IdleCollector.SettleBuild(bytesMade));
+        if (collects) Assert.True(GC.CollectionCount(1) > before, "a young collection should have run");
+    }
 }
