@@ -97,8 +97,6 @@ public sealed class BuildManifest
                 .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             dirty = false;
         }
-        string temp = path + ".tmp";
-        BuildOutput.WriteFile(temp, System.Text.Encoding.UTF8.GetBytes(text));
-        File.Move(temp, path, overwrite: true);
+        BuildOutput.ReplaceFile(path, System.Text.Encoding.UTF8.GetBytes(text));
     }
 }

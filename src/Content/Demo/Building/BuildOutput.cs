@@ -29,6 +29,14 @@ public sealed record BuildOutput(string RelativePath, string Stamp, Action<strin
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
+
+    /// <summary>Writes a file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
+    public static void ReplaceFile(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        WriteFile(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
 }
 
 /// <summary>

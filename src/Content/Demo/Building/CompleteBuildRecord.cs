@@ -81,10 +81,7 @@ public static class CompleteBuildRecord
             ["builder"] = BuilderVersion,
             ["files"] = files,
         }.ToJsonString();
-        string path = Path.Combine(root, FileName);
-        string temp = path + ".tmp";
-        BuildOutput.WriteFile(temp, System.Text.Encoding.UTF8.GetBytes(text));
-        File.Move(temp, path, overwrite: true);
+        BuildOutput.ReplaceFile(Path.Combine(root, FileName), System.Text.Encoding.UTF8.GetBytes(text));
     }
 
     // The builder's own build: another builder may plan other outputs or write other bytes.
